@@ -1,0 +1,2 @@
+Console.Error.WriteLine("PatchServer: not built yet");
+return 1;
