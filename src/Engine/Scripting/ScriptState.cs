@@ -171,7 +171,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         ArgumentNullException.ThrowIfNull(name);
         IntPtr L = Enter();
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 5);
+        EnsureStack(L, args.Length + 5);
         PushRef(L, _msghRef);
         PushRef(L, _callFieldRef);
         lua_rawgeti(L, REGISTRYINDEX, RIDX_GLOBALS);
@@ -317,6 +317,11 @@ public sealed unsafe partial class ScriptState : IDisposable
             throw new InvalidOperationException("The Lua state is used from a thread other than the one that created it.");
     }
 
+    private static void EnsureStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new InvalidOperationException($"The Lua stack cannot take {n} more values.");
+    }
+
     private static int LoadChunk(IntPtr L, byte[] bytes, string chunkName)
     {
         byte[] name = NullTerminated(chunkName);
@@ -395,7 +400,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = fn.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 3);
+        EnsureStack(L, (args?.Length ?? 0) + 3);
         PushRef(L, _msghRef);
         PushRef(L, reference);
         PushArgs(L, args, top);
@@ -408,7 +413,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = fn.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 3);
+        EnsureStack(L, (args?.Length ?? 0) + 3);
         PushRef(L, _msghRef);
         PushRef(L, reference);
         PushArgs(L, args, top);
@@ -458,7 +463,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = table.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 5);
+        EnsureStack(L, (args?.Length ?? 0) + 5);
         PushRef(L, _msghRef);
         PushRef(L, _callFieldRef);
         PushRef(L, reference);
