@@ -62,6 +62,12 @@ public class SampleHost
     public static int Forward(Transformer t, int v) => t(v);
     public static bool SameDelegate(Action a, Action b) => a == b;
 
+    public static readonly SampleHost[] Pool = Enumerable.Range(0, 50).Select(i => new SampleHost("pooled" + i)).ToArray();
+    public static SampleHost Pooled(int i) => Pool[i];
+
+    public static ScriptState? Runner;
+    public static object? RunNested(string code) => Runner!.DoString(code, "@nested.lua").FirstOrDefault();
+
     public static object? CallBack(ScriptFunction f, int v)
     {
         using (f) return f.Call(v).FirstOrDefault();

@@ -127,6 +127,22 @@ public class ScriptErrorTests : IDisposable
         Assert.Equal(ex.Message, inner.Message);
     }
 
+    [Fact]
+    public void A_chunk_run_from_inside_a_host_call_fails_into_the_calling_script()
+    {
+        SampleHost.Runner = _lua;
+        try
+        {
+            var results = _lua.DoString("""
+                local ok, err = pcall(SampleHost.RunNested, "local x = 1\nerror('nested failed')")
+                return ok, err, SampleHost.RunNested("return 40 + 2")
+                """, "@patcher.lua");
+
+            Assert.Equal(new object?[] { false, "nested.lua:2: nested failed", 42L }, results);
+        }
+        finally { SampleHost.Runner = null; }
+    }
+
     [Theory]
     [InlineData("SampleHost.Int32Identity('7')", "bad argument #1 to 'SampleHost.Int32Identity' (integer expected, got string)")]
     [InlineData("SampleHost.Int32Identity()", "wrong number of arguments to 'SampleHost.Int32Identity' (expected 1, got 0)")]

@@ -129,6 +129,27 @@ public class ScriptValueTests : IDisposable
         Assert.Equal("held", _lua.GetGlobal<SampleHost>("held")!.Name);
     }
 
+    [Fact]
+    public void Identity_holds_while_Lua_collects_and_objects_come_back()
+    {
+        var result = _lua.DoString("""
+            local bad = 0
+            for i = 1, 20000 do
+              local k = i % 50
+              local a = SampleHost.Pooled(k)
+              if a ~= SampleHost.Pooled(k) or a.Name ~= 'pooled' .. k then bad = bad + 1 end
+              if i % 7 == 0 then collectgarbage('step', 0) end
+              if i % 997 == 0 then collectgarbage('collect') end
+            end
+            return bad
+            """, "chunk");
+        _lua.CollectGarbage();
+        _lua.CollectGarbage();
+
+        Assert.Equal(0L, result[0]);
+        Assert.Equal(0, _lua.ObjectCount);
+    }
+
     private sealed class Probe : EngineObject;
 
     [Fact]
