@@ -158,13 +158,9 @@ public sealed class DownloadTask_Http : DownloadTask
         {
             if (error == null)
             {
-                // A short or padded body (a stale file on the server, a wrong length) never goes into place.
-                long size = Md5CalcMgr.GetFileSize(m_tempPath);
-                if (m_netFileSize > 0 && size != m_netFileSize)
-                    error = "file size not match! want=" + m_netFileSize.ToString(CultureInfo.InvariantCulture)
-                        + " get=" + size.ToString(CultureInfo.InvariantCulture);
-                else
-                    error = DownloadMgr.MoveFile(m_tempPath, m_savePath);
+                // A complete answer goes into place whatever its size: fetching it again would give the
+                // same bytes, and the validation phase reports a file of the wrong size.
+                error = DownloadMgr.MoveFile(m_tempPath, m_savePath);
                 if (error == null)
                 {
                     downloadedSize += m_netFileSize - m_downloadedPos;

@@ -42,8 +42,10 @@ public sealed class Md5CalcMgr : IDisposable
 
     public Md5CalcMgr()
     {
-        // A background thread: a manager that nobody disposed must not keep the process alive.
-        m_workThread = new Thread(work, 10240) { IsBackground = true, Name = "Md5CalcMgr" };
+        // A background thread: a manager that nobody disposed must not keep the process alive. The
+        // stack is small but not tiny: the digest goes through the platform's crypto library, whose
+        // calls overflow a 10 KiB stack.
+        m_workThread = new Thread(work, 256 * 1024) { IsBackground = true, Name = "Md5CalcMgr" };
         m_workThread.Start();
     }
 
