@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -38,11 +40,13 @@ public sealed class NetServer : IDisposable
     /// <summary>Range headers seen by the file endpoints ("" for none).</summary>
     public readonly ConcurrentQueue<string> SeenRanges = new();
 
-    public NetServer()
+    /// <param name="certificate">When given, the server speaks only HTTPS (and wss) with this certificate.</param>
+    public NetServer(X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (certificate == null) builder.WebHost.UseUrls("http://127.0.0.1:0");
+        else builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
         _app = builder.Build();
         _app.UseWebSockets();
         // WebSocket requests are served on any path, so an address without a path (host and port only) works too.
@@ -62,14 +66,28 @@ public sealed class NetServer : IDisposable
         var address = _app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         BaseUrl = address.TrimEnd('/');
         WsUrl = "ws" + BaseUrl["http".Length..];
+        IsTls = certificate != null;
         Port = new Uri(BaseUrl).Port;
     }
 
     public string BaseUrl { get; }
+    public bool IsTls { get; }
     public string WsUrl { get; }
     public int Port { get; }
 
     public string Url(string path) => BaseUrl + path;
+
+    /// <summary>A certificate for 127.0.0.1 signed by itself, which no platform trusts.</summary>
+    public static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
+    }
 
     public static byte[] MakeBytes(int count, int seed)
     {
