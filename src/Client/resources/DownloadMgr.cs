@@ -177,13 +177,29 @@ public sealed class DownloadMgr : IDisposable
         {
             string url = m_taskUrlQueue.Dequeue();
             CommonTask task = m_mapUrl2Req[url];
-            if (string.IsNullOrEmpty(task.m_md5)) continue;
+            if (string.IsNullOrEmpty(task.m_md5))
+            {
+                CheckSizeOnly(task, errorCB);
+                continue;
+            }
             m_md5CalcMgr.AppendTask(url, task.m_netFileSize, task.m_savePath, m_bFirstValideTask, m_validateGeneration);
             m_bFirstValideTask = false;
             m_mapDoingUrl[url] = true;
         }
         m_finishedDataSize = m_md5CalcMgr.m_processedSize;
         return (int)ErrorCode.OK;
+    }
+
+    // A file without a digest still has a size to check; it is never taken unchecked.
+    private static void CheckSizeOnly(CommonTask task, Action<string, int, string>? errorCB)
+    {
+        log("StepValidate no md5, size check only! url=" + task.m_url);
+        if (task.m_netFileSize <= 0) return;
+        long found = Md5CalcMgr.GetFileSize(task.m_savePath);
+        if (found == task.m_netFileSize) return;
+        errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
+            + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
+        DeleteFile(task.m_savePath);
     }
 
     public bool IsFinished() => m_mapDoingUrl.Count == 0 && m_taskUrlQueue.Count == 0;

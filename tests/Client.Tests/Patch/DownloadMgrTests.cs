@@ -107,14 +107,17 @@ public sealed class DownloadMgrTests : IAsyncLifetime
         m_mgr.AppendTask("bad", badPath, wrongMd5, bad.Length, false);
         m_mgr.AppendTask("upper", upperPath, PatchTestEnv.Md5(upper).ToUpperInvariant(), upper.Length, false);
         m_mgr.AppendTask("nodigest", nodigest, "", 99, false);
+        m_mgr.AppendTask("sized", Local("sized", new byte[5]), "", 5, false);
         m_mgr.AppendTask("missing", missing, wrongMd5, 1234, false);
 
         Assert.Equal(0, m_mgr.StartValidate());
         Assert.Equal(2000f + 1000 + 500 + 1234, m_mgr.m_totalDataSize);
         m_env.RunValidate(m_mgr, 2, OnError);
 
-        Assert.Equal(3, m_errors.Count);
+        Assert.Equal(4, m_errors.Count);
         var byUrl = m_errors.ToDictionary(e => e.url);
+        Assert.Equal((12, "CheckFileSizeFailed!want=[99] get=[7]"), (byUrl["nodigest"].code, byUrl["nodigest"].text));
+        Assert.Contains("StepValidate no md5, size check only! url=nodigest", m_env.Lines);
         Assert.Equal(13, byUrl["bad"].code);
         Assert.Equal(wrongMd5 + "!=" + PatchTestEnv.Md5(bad), byUrl["bad"].text);
         Assert.Equal(13, byUrl["upper"].code);
@@ -124,7 +127,8 @@ public sealed class DownloadMgrTests : IAsyncLifetime
         Assert.Equal(byUrl["missing"].text, m_mgr.m_strErrorMsg);
 
         Assert.True(File.Exists(goodPath));
-        Assert.True(File.Exists(nodigest));
+        Assert.False(File.Exists(nodigest));
+        Assert.True(File.Exists(m_env.SavePath("sized")));
         Assert.False(File.Exists(badPath));
         Assert.False(File.Exists(upperPath));
         Assert.Equal(m_mgr.m_totalDataSize, m_mgr.m_finishedDataSize);
