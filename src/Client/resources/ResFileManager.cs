@@ -46,7 +46,18 @@ public static class ResFileManager
     public static string GetMappedFilePath(string filePath) => filePath;
 
     public static void AsyncCacheFile2Local(string relativePath, Action<eFileLoc, string> callback) =>
-        ResFileManager_QelPatcher.AsyncCacheFile2Local_QelPatcher(relativePath, callback);
+        ResFileManager_QelPatcher.AsyncCacheFile2Local_QelPatcher(relativePath, (loc, path) => callback((eFileLoc)loc, path));
+
+    /// <summary>The downloads the patch file table starts through this manager.</summary>
+    internal static readonly IResFileDownloads Downloads = new DownloadsSeam();
+
+    private sealed class DownloadsSeam : IResFileDownloads
+    {
+        public int current_downloading_cnt => ResFileManager.current_downloading_cnt;
+        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool> cb) =>
+            ResFileManager.AsyncDownload(maxRetryCount, downloadURL, localSavePath, cb);
+        public string GetStreamingAssetsUri(string relativePath) => ResFileManager.GetStreamingAssetsUri(relativePath);
+    }
 
     public static void AsyncCacheFile2LocalForce(string relativePath, Action<eFileLoc, string> callback) =>
         AsyncCacheFile2Local(relativePath, callback);
@@ -88,6 +99,12 @@ public static class ResFileManager
                 callback(File.ReadAllBytes(path), null);
                 return;
             }
+            if (loc == eFileLoc.invalid)
+            {
+                // The table refused the file (it failed its check): its text says why; nothing unchecked is read.
+                callback(null, path);
+                return;
+            }
             StartRoutine(coReadBytes(path, callback), () => callback(null, "no host to run the read on"));
         });
     }
@@ -100,6 +117,11 @@ public static class ResFileManager
             if (loc == eFileLoc.cached)
             {
                 callback(File.ReadAllText(path, Encoding.UTF8), null);
+                return;
+            }
+            if (loc == eFileLoc.invalid)
+            {
+                callback(null, path);
                 return;
             }
             StartRoutine(coReadText(path, callback), () => callback(null, "no host to run the read on"));

@@ -153,6 +153,7 @@ public static class ResFileManager_QelPatcher
         {
             if (info.state == FILE_STATE_OUTER)
             {
+                VerifiedDownloads.Forget(GetLocalSavePath(relativePath));
                 string? err = TryDelete(GetLocalSavePath(relativePath));
                 if (err != null)
                     Log.Warning("[MarkFileCorrupted] delete file failed: relativePath=" + relativePath + " fullPath=" + fullPath + " err=" + err);
@@ -175,6 +176,9 @@ public static class ResFileManager_QelPatcher
         if (failure != null)
             Log.Warning("[MarkFileCorrupted] delete unmanaged file failed: fullPath=" + fullPath + " err=" + failure);
     }
+
+    /// <summary>Whether the file at <paramref name="fullPath"/> is a download whose digest was checked and still matches.</summary>
+    public static bool IsVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.IsVerified(fullPath, out reason);
 
     public static void FlushIgdModifyRecord()
     {
@@ -329,6 +333,7 @@ public static class ResFileManager_QelPatcher
             fileInfo.errStr = null;
             fileInfo.downloadFailed = false;
             fileInfo.state = FILE_STATE_OUTER;
+            if (!string.IsNullOrEmpty(fileInfo.md5)) VerifiedDownloads.Record(local, fileInfo.md5, new System.IO.FileInfo(local).Length);
             return true;
         }
         catch (Exception ex)
@@ -450,6 +455,5 @@ public static class ResFileManager_QelPatcher
         return sb.ToString();
     }
 
-    private static IResFileDownloads RequireDownloads() =>
-        Downloads ?? throw new InvalidOperationException("the resource file manager has not plugged in its downloads");
+    private static IResFileDownloads RequireDownloads() => Downloads ?? ResFileManager.Downloads;
 }
