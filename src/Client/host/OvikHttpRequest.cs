@@ -223,7 +223,6 @@ public sealed class OvikHttpRequest
         Body = body;
         BytesReceived = received;
         IsDone = true;
-        _abort.Dispose();
     }
 }
 

@@ -116,6 +116,26 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         Assert.True(r.OnMainThread);
     }
 
+    public const string CutShortReply = "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly part of it";
+    public const string GarbageReply = "THIS IS NOT HTTP\r\n\r\n";
+
+    [Theory]
+    [InlineData(CutShortReply, 200L)]
+    [InlineData(GarbageReply, 0L)]
+    public void A_reply_cut_short_or_malformed_is_never_a_success(string reply, long code)
+    {
+        using var raw = new RawServer(reply);
+        File.WriteAllBytes(Save("raw.bin"), "good"u8.ToArray());
+        var got = new List<Report>();
+        var downloaded = new List<Report>();
+        OvikHttpLuaTool.Get(raw.Url("/x"), Into(got));
+        OvikHttpLuaTool.Download(raw.Url("/x"), Save("raw.bin"), Into(downloaded));
+
+        AssertFailure(Await(got), "", true, false, code);
+        AssertFailure(Await(downloaded), "", true, false, code);
+        Assert.Equal("good"u8.ToArray(), File.ReadAllBytes(Save("raw.bin")));
+    }
+
     [Fact]
     public void A_time_out_is_a_connection_error_and_zero_means_none()
     {

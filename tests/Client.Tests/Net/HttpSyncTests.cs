@@ -70,6 +70,20 @@ public sealed class HttpSyncTests : IClassFixture<NetServerFixture>, IDisposable
     }
 
     [Theory]
+    [InlineData(HttpAsyncTests.CutShortReply)]
+    [InlineData(HttpAsyncTests.GarbageReply)]
+    public void Sync_forms_never_take_a_reply_cut_short_or_malformed_for_success(string reply)
+    {
+        using var raw = new RawServer(reply);
+        Assert.False(OvikHttpLuaTool.TimeOutSyncGet(5, raw.Url("/x"), out var ret));
+        Assert.NotEmpty(ret!);
+
+        File.WriteAllBytes(Save("raw.bin"), "good"u8.ToArray());
+        Assert.NotNull(OvikHttpLuaTool.TimeOutSyncDownload(5, 0, false, raw.Url("/x"), Save("raw.bin")));
+        Assert.Equal("good"u8.ToArray(), File.ReadAllBytes(Save("raw.bin")));
+    }
+
+    [Theory]
     [InlineData("/slow")]
     [InlineData("/stall-body")]
     public void Sync_get_gives_up_after_its_time_out(string path)

@@ -183,7 +183,7 @@ public sealed class NetServer : IDisposable
                 await ws.SendAsync("one"u8.ToArray(), WebSocketMessageType.Text, true, aborted);
                 await ws.SendAsync("two"u8.ToArray(), WebSocketMessageType.Binary, true, aborted);
             }
-            if (mode == "close4001")
+            if (mode.EndsWith("close4001", StringComparison.Ordinal))
             {
                 await ws.CloseAsync((WebSocketCloseStatus)4001, "bye", aborted);
                 return;
@@ -269,5 +269,70 @@ public sealed class SilentServer : IDisposable
         _listener.Stop();
         lock (_clients)
             foreach (var c in _clients) c.Dispose();
+    }
+}
+
+/// <summary>A TCP server that answers every request with the same raw bytes and closes: for malformed and cut-short replies.</summary>
+public sealed class RawServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly byte[] _reply;
+
+    public RawServer(string reply)
+    {
+        _reply = Encoding.ASCII.GetBytes(reply);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    public string Url(string path) => "http://127.0.0.1:" + Port + path;
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                _ = Task.Run(() => Answer(client));
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { }
+    }
+
+    private async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var seen = new List<byte>();
+                var buffer = new byte[4096];
+                while (!EndsWithBlankLine(seen))
+                {
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
+                    if (n == 0) return;
+                    seen.AddRange(buffer.AsSpan(0, n).ToArray());
+                }
+                await stream.WriteAsync(_reply, _stop.Token);
+                await stream.FlushAsync(_stop.Token);
+                client.Client.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException) { }
+        }
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
     }
 }

@@ -159,13 +159,15 @@ public sealed class WebSockTests : IClassFixture<NetServerFixture>, IDisposable
     }
 
     [Fact]
-    public void Reconnect_after_a_server_close_works_and_uses_the_new_callback()
+    public void Reconnect_after_a_server_close_drops_the_unread_messages_and_uses_the_new_callback()
     {
         var old = new List<int>();
-        Assert.True(_sock.Connect(_server.WsUrl + "/ws?mode=close4001", (s, _, _) => old.Add(s)));
+        Assert.True(_sock.Connect(_server.WsUrl + "/ws?mode=push-close4001", (s, _, _) => old.Add(s)));
         Assert.True(Frames.PumpUntil(() => old.Contains(2)));
+        Assert.Equal(2, _sock.PendingMessageCount);
 
         ConnectOpen();
+        Assert.Null(_sock.recv(out _));
         Assert.Equal(3, _sock.send([7, 8, 9]));
         Assert.True(Frames.PumpUntil(() => _sock.PendingMessageCount == 1));
         Assert.Equal([7, 8, 9], _sock.recv(out _));
