@@ -8,9 +8,9 @@ public class GameMainUpdate1 : Behaviour
 {
     public OvikGameMain? m_gameMain;
 
-    protected internal override void Awake() => m_gameMain = SceneObject.GetComponent<OvikGameMain>();
+    protected override void Awake() => m_gameMain = SceneObject.GetComponent<OvikGameMain>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsAlive(m_gameMain)) m_gameMain.Update1();
     }

@@ -8,9 +8,9 @@ public class GameMainUpdate2 : Behaviour
 {
     public OvikGameMain? m_gameMain;
 
-    protected internal override void Awake() => m_gameMain = SceneObject.GetComponent<OvikGameMain>();
+    protected override void Awake() => m_gameMain = SceneObject.GetComponent<OvikGameMain>();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (IsAlive(m_gameMain)) m_gameMain.LateUpdate2();
     }

@@ -62,7 +62,7 @@ public partial class OvikGameMain
         func = null;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // This host's own boards: a newer host may already be the static instance.
         m_nameBoard3D?.Reset();
@@ -107,13 +107,13 @@ public partial class OvikGameMain
         state.Dispose();
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         Log.Info("OvikGamemain OnApplicationQuit {0}", Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
         luaDelegate_OnApplicationQuit?.Call();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {

@@ -87,7 +87,7 @@ public partial class OvikGameMain : Behaviour
     /// <summary>The patcher script calls it when its work is done.</summary>
     public void OnQelPatcherStartFinished() => startPreloadMain(null);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_audioMgr = SceneObject.GetComponent<OvikAudioMgr>();
         m_startUpSceneName = SceneObject.Scene.Name;
@@ -131,7 +131,7 @@ public partial class OvikGameMain : Behaviour
         return SceneObject.Find(name);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
         m_abLoader = SceneObject.AddComponent<ABLoader>();
@@ -312,7 +312,7 @@ public partial class OvikGameMain : Behaviour
         });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Screen.Width != m_screenWidth)
         {
@@ -333,14 +333,14 @@ public partial class OvikGameMain : Behaviour
         m_luaState?.ReleaseDroppedReferences();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         luaDelegate_LateUpdate?.Call();
         TransformSync.LateUpdate();
         m_effectManager.LateUpdate();
     }
 
-    protected internal override void FixedUpdate() => luaDelegate_FixedUpdate?.Call();
+    protected override void FixedUpdate() => luaDelegate_FixedUpdate?.Call();
 
     internal void Update1()
     {

@@ -249,7 +249,7 @@ public static class ResFileManager
                     return false;
                 }
             }
-            string? writeErr = OvikIO.FileWriteAllBytes(localSavePath, data);
+            string? writeErr = OvikIO.WriteBytesToFile(localSavePath, data);
             if (writeErr != null)
             {
                 Log.Error("Download write file failed: " + localSavePath + ", error: " + writeErr);

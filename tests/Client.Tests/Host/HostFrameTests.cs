@@ -34,6 +34,7 @@ public class HostFrameTests : IDisposable
 
         _env.Start();
         var afterStart = _env.Lua.GetGlobal("main_calls");
+        _env.RunUntil(() => _env.Lua.GetGlobal("main_calls") != null);
         _env.Frames(3);
 
         if (fromPersistentDebugCopy) Assert.Equal(1L, afterStart);
@@ -47,7 +48,7 @@ public class HostFrameTests : IDisposable
     {
         _env.WriteStreaming("src/boot/qelpatcher.lua", FinishingPatcher);
         _env.Start();
-        _env.Frames(3);
+        _env.RunUntil(() => _env.Logged.Any(l => l.Type == LogType.Error));
         Assert.Contains(_env.Logged, l => l.Type == LogType.Error && l.Message.Contains("src/boot/preload.lua", StringComparison.Ordinal));
     }
 

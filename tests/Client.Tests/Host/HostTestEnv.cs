@@ -108,6 +108,19 @@ public sealed class HostTestEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds: reads of package files finish on a worker thread, so the
+    /// frames that deliver them come after real time has passed.
+    /// </summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 500)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Thread.Sleep(2);
+            Frames(1);
+        }
+    }
+
     public bool LoggedLine(string text) => Logged.Any(l => l.Message == text);
 
     public void Dispose()

@@ -52,7 +52,7 @@ public class PatcherChoiceTests : IDisposable
             Assert.DoesNotContain("outer:", _env.Lua.GetGlobal("inits") as string ?? "");
         if (expected == null)
         {
-            _env.Frames(2);
+            _env.RunUntil(() => _env.Lua.GetGlobal("main_calls") != null);
             Assert.Equal(1L, _env.Lua.GetGlobal("main_calls"));
         }
     }
@@ -62,7 +62,7 @@ public class PatcherChoiceTests : IDisposable
     {
         _env.WriteStreaming("src/boot/preload.lua", HostTestEnv.PreloadCountingMain);
         _env.Start();
-        _env.Frames(2);
+        _env.RunUntil(() => _env.Lua.GetGlobal("main_calls") != null);
 
         int versions = _env.Logged.FindIndex(l => l.Message == "_initLua  inner_qelpatcher_version=-1  out_qelpatcher_version=-1");
         int failed = _env.Logged.FindIndex(l => l.Message == "_initLua Failed to get QelPatcher! StartLuaMain Directly");
@@ -100,6 +100,6 @@ public class PatcherChoiceTests : IDisposable
         File.AppendAllText(path, "\n-- tampered");
         _env.Start();
         Assert.Equal("inner", _env.Lua.GetGlobal("started"));
-        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.Contains("md5", StringComparison.Ordinal));
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("locateBootLuaFile ignores", StringComparison.Ordinal));
     }
 }
