@@ -59,6 +59,7 @@ public static class Window
         IsHeadless = false;
         s_width = Raylib.GetRenderWidth();
         s_height = Raylib.GetRenderHeight();
+        Screen.SetSize(s_width, s_height);
         s_device = new GLDevice(GLContext.CreateApi());
         Graphics.SetDevice(s_device);
         Log.Info($"Window {s_width}x{s_height} on {s_device.Capabilities.DeviceName} ({s_device.Capabilities.DeviceVersion})");
@@ -73,6 +74,7 @@ public static class Window
         IsHeadless = true;
         s_width = width;
         s_height = height;
+        Screen.SetSize(width, height);
         Graphics.SetDevice(new NullDevice());
     }
 
@@ -105,6 +107,7 @@ public static class Window
             if (w > 0 && h > 0)
             {
                 WasResized = true;
+                Screen.SetSize(w, h);
                 Resized?.Invoke(w, h);
             }
         }
@@ -138,6 +141,7 @@ public static class Window
             bool changed = width != s_width || height != s_height;
             s_width = width;
             s_height = height;
+            Screen.SetSize(width, height);
             if (changed) Resized?.Invoke(width, height);
             return;
         }
