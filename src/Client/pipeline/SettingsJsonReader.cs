@@ -52,6 +52,7 @@ internal sealed class SettingsJsonReader
             string reason = ex.Message;
             int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) reason = reason[..cut];
+            reason = reason.TrimEnd('.', ' ');
             Error("", string.Format(CultureInfo.InvariantCulture,
                 "malformed JSON {0} (line {1}, byte {2}): {3}; the defaults stand for the whole document",
                 near.Length == 0 ? "at the top level" : "in field '" + near + "'",
@@ -206,8 +207,8 @@ internal sealed class SettingsJsonReader
 
     private static string Describe(JsonElement e) => e.ValueKind switch
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
+        JsonValueKind.Object or JsonValueKind.Array when e.GetRawText().Length > 40 =>
+            e.ValueKind == JsonValueKind.Object ? "an object" : "an array",
         JsonValueKind.String => "\"" + Shorten(e.GetString()!) + "\"",
         JsonValueKind.Null => "null",
         _ => e.GetRawText(),

@@ -32,6 +32,7 @@ public class RuntimeQualityAssetSettingTests
         var profile = new ZynPipelineEffectProfile { bloomThreshold = 0.25f };
         preset.effectSetting = profile;
         var runtime = new RuntimeQualityAssetSetting();
+        SettingsParity.SetOtherThan(preset, runtime.overridableSettings);
 
         runtime.CopyFrom(preset);
 

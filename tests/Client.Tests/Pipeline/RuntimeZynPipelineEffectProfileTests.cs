@@ -43,6 +43,7 @@ public class RuntimeZynPipelineEffectProfileTests
         var profile = new ZynPipelineEffectProfile();
         SettingsParity.ChangeEverything(profile);
         var runtime = new RuntimeZynPipelineEffectProfile();
+        SettingsParity.SetOtherThan(profile, runtime.overridableSettings);
 
         runtime.CopyFrom(profile);
 

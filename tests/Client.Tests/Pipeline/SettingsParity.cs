@@ -49,6 +49,20 @@ internal static class SettingsParity
         }
     }
 
+    /// <summary>
+    /// Gives every runtime setting a value other than the stored one (not as an override), so that a
+    /// setting a copy step misses is seen to keep the wrong value.
+    /// </summary>
+    public static void SetOtherThan(object stored, IEnumerable<(string name, Overridable setting)> runtime)
+    {
+        foreach (var (name, setting) in runtime)
+        {
+            var field = stored.GetType().GetField(name)!;
+            object? other = Other(field.GetValue(stored), field.FieldType);
+            setting.GetType().GetMethod("Set")!.Invoke(setting, new[] { other, false });
+        }
+    }
+
     public static Overridable Setting(object runtime, string name) =>
         (Overridable)runtime.GetType().GetField(name)!.GetValue(runtime)!;
 }
