@@ -203,7 +203,7 @@ public class ZynRenderPipelineAsset : EngineObject
         if (clearAllOverrides) currentSettings.ClearAllOverrides();
         qualityLevel = slot >= 0 ? (QualityLevel)slot : level;
         currentSettings.CopyFrom(slot >= 0 ? qualityAssetSettings[slot] : null);
-        if (sceneEffectProfile is not null) effectSetting.CopyFrom(sceneEffectProfile);
+        if (hasSceneEffect) effectSetting.CopyFrom(sceneEffectProfile);
         PipelineEnvironment?.EnvironmentCheck();
     }
 

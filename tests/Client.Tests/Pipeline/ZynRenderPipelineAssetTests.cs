@@ -88,6 +88,18 @@ public class ZynRenderPipelineAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_scene_profile_gives_way_to_the_level_profile_at_the_next_level_change()
+    {
+        var scene = new ZynPipelineEffectProfile { bloomIntensity = 3f };
+        _asset.SetSceneEffectProfile(scene, false);
+        EngineObject.DestroyImmediate(scene);
+        _asset.SetQualityLevel(QualityLevel.High, false);
+        Assert.True(_asset.effectSetting.enabled);
+        Assert.Equal(1f, _asset.effectSetting.bloomIntensity.value);
+        Assert.Equal(_levelProfile.InstanceId, _asset.effectSetting.GetInstanceID());
+    }
+
+    [Fact]
     public void Scene_profile_changes_keep_overrides_unless_asked_to_clear_them()
     {
         var night = new ZynPipelineEffectProfile { bloomIntensity = 3f };
