@@ -1,4 +1,3 @@
-using Client.Resources;
 using Engine.Scripting;
 
 namespace Client.Host;
@@ -9,7 +8,8 @@ public static class HostScriptBindings
     public static void Register(ScriptState state)
     {
         state.RegisterClass("OvikGameMain", typeof(OvikGameMain));
-        state.RegisterClass("ResFileManager", typeof(ResFileManager));
         state.RegisterClass("OvikUtil", typeof(OvikUtil));
+        state.RegisterClass("OvikHttpLuaTool", typeof(OvikHttpLuaTool));
+        state.RegisterClass("WebSock", typeof(WebSock));
     }
 }

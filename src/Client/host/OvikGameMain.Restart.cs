@@ -88,6 +88,7 @@ public partial class OvikGameMain
         m_qelpatcherHttpDownloadMgr?.Dispose();
         m_qelpatcherHttpDownloadMgr = null;
         if (s_instance == this) s_instance = null;
+        if (OvikHttpLuaTool.RoutineRunner == this) OvikHttpLuaTool.RoutineRunner = null;
         Application.UnloadUnusedAssets();
         ReleaseLuaState();
     }

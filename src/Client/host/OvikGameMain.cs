@@ -5,6 +5,7 @@ using Client.Resources;
 using Client.UI;
 using Client.World;
 using Engine;
+using Engine.Rendering;
 using Engine.Scripting;
 using QelPatcherUpdate;
 
@@ -121,6 +122,7 @@ public partial class OvikGameMain : Behaviour
         else Log.Warning("OvikGameMain: the start-up scene has no \"bg_cavas\"");
 
         OvikAutoDitherAlphaMgr.Init();
+        OvikHttpLuaTool.RoutineRunner = this;
         s_instance = this;
     }
 
@@ -133,6 +135,8 @@ public partial class OvikGameMain : Behaviour
 
     protected override void Start()
     {
+        Graphics.Device.SetRenderTarget(null);
+        Graphics.Device.Clear(clearDepth: false, clearColor: true, Color.Black);
         Screen.SleepTimeout = Screen.NeverSleep;
         m_abLoader = SceneObject.AddComponent<ABLoader>();
         m_luaState = new ScriptState();
