@@ -19,6 +19,7 @@ public static class Benchmarks
     public static readonly IReadOnlyList<IBenchmark> All =
     [
         new Scripting.LuaCallStaticBenchmark(),
+        new PatchBenchmark(),
     ];
 
     /// <summary>

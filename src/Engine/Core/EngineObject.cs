@@ -52,6 +52,12 @@ public abstract class EngineObject
     internal virtual void DestroyNow()
     {
         if (IsDestroyed) return;
+        MarkDestroyed();
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed) return;
         IsDestroyed = true;
         IsDestroyPending = false;
         OnDestroyed();

@@ -1,0 +1,70 @@
+namespace ContentBuilder;
+
+/// <summary>A content problem the build cannot go past; the message names the file.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+}
+
+public sealed class BuildReport
+{
+    public int Written;
+    public int Unchanged;
+    public int Removed;
+}
+
+/// <summary>
+/// Turns <c>content/</c> into the streaming folder. Output files are written only when their bytes
+/// change, so repeated builds are cheap and the same input always gives the same output.
+/// </summary>
+public static class Builder
+{
+    public static BuildReport Build(string contentDir, string outDir)
+    {
+        if (!Directory.Exists(contentDir)) throw new ContentException($"content folder \"{contentDir}\" does not exist");
+        Directory.CreateDirectory(outDir);
+        var report = new BuildReport();
+        var produced = new HashSet<string>(StringComparer.Ordinal);
+
+        // Lua scripts are shipped as they are under "src/".
+        CopyTree(Path.Combine(contentDir, "src"), Path.Combine(outDir, "src"), report, produced);
+
+        RemoveStale(outDir, produced, report);
+        return report;
+    }
+
+    private static void CopyTree(string from, string to, BuildReport report, HashSet<string> produced)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            WriteIfChanged(Path.Combine(to, rel), File.ReadAllBytes(file), report, produced);
+        }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> unless the file already holds exactly them.</summary>
+    public static void WriteIfChanged(string path, byte[] bytes, BuildReport report, HashSet<string> produced)
+    {
+        path = Path.GetFullPath(path);
+        produced.Add(path);
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            report.Unchanged++;
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        report.Written++;
+    }
+
+    private static void RemoveStale(string outDir, HashSet<string> produced, BuildReport report)
+    {
+        foreach (var file in Directory.EnumerateFiles(outDir, "*", SearchOption.AllDirectories))
+        {
+            if (produced.Contains(Path.GetFullPath(file))) continue;
+            File.Delete(file);
+            report.Removed++;
+        }
+    }
+}
