@@ -231,10 +231,13 @@ public sealed unsafe partial class ScriptState : IDisposable
         return true;
     }
 
+    /// <summary>Closes the state. Refused while Lua code of this state is running (from a host method it called).</summary>
     public void Dispose()
     {
         if (_disposed) return;
         CheckThread();
+        if (_depth > 0 || _current != _main)
+            throw new InvalidOperationException("The Lua state cannot be closed while its own code is running.");
         _disposed = true;
         lua_close(_main);
         foreach (var handle in _binderHandles) handle.Free();

@@ -66,6 +66,7 @@ public class SampleHost
     public static SampleHost Pooled(int i) => Pool[i];
 
     public static ScriptState? Runner;
+    public static void DisposeRunner() => Runner!.Dispose();
     public static object? RunNested(string code) => Runner!.DoString(code, "@nested.lua").FirstOrDefault();
 
     public static object? CallBack(ScriptFunction f, int v)

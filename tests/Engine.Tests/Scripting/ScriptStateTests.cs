@@ -204,6 +204,22 @@ public class ScriptStateTests : IDisposable
     }
 
     [Fact]
+    public void A_state_cannot_be_closed_by_its_own_running_code()
+    {
+        _lua.RegisterClass("SampleHost", typeof(SampleHost));
+        SampleHost.Runner = _lua;
+        try
+        {
+            var results = _lua.DoString("return pcall(SampleHost.DisposeRunner)", "chunk");
+
+            Assert.Equal(false, results[0]);
+            Assert.Contains("cannot be closed while its own code is running", (string)results[1]!);
+            Assert.False(_lua.IsDisposed);
+        }
+        finally { SampleHost.Runner = null; }
+    }
+
+    [Fact]
     public void A_disposed_state_refuses_calls_and_its_wrappers_are_released()
     {
         var lua = new ScriptState();
