@@ -72,9 +72,10 @@ public sealed unsafe partial class ScriptState : IDisposable
         int top = lua_gettop(L);
         PushRef(L, _msghRef);
         byte[] support = Encoding.UTF8.GetBytes(BindingSupport.Code);
-        LoadChunk(L, support, BindingSupport.ChunkName);
+        int status = LoadChunk(L, support, BindingSupport.ChunkName);
+        if (status != OK) throw BuildException(L, status);
         PushRef(L, _sentinelRef);
-        int status = lua_pcallk(L, 1, 1, top + 1, 0, 0);
+        status = lua_pcallk(L, 1, 1, top + 1, 0, 0);
         if (status != OK) throw BuildException(L, status);
         int b = lua_gettop(L);
         _tostringRef = RefField(L, b, "tostring");

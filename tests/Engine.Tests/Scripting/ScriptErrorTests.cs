@@ -64,6 +64,7 @@ public class ScriptErrorTests : IDisposable
         Assert.StartsWith("stack traceback:", ex.LuaTraceback);
         Assert.Contains("test.lua:1: in function 'FailDeep'", ex.LuaTraceback);
         Assert.Contains("test.lua:2: in function 'Outer'", ex.LuaTraceback);
+        Assert.StartsWith(ex.LuaTraceback, ex.StackTrace);
         Assert.Null(ex.InnerException);
     }
 
