@@ -183,6 +183,29 @@ public class GLRenderingTests : GLTestBase
     }
 
     [Fact]
+    public void ChangedMeshIsUploadedAgainBeforeItsNextDraw()
+    {
+        var rt = new RenderTexture(16, 16, 0);
+        var mesh = PrimitiveMeshes.Quad();
+        mesh.MarkDynamic();
+        var material = Unlit(Color.White);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixVP, Matrix4x4.Identity);
+        Graphics.SetRenderTarget(rt);
+        Graphics.Clear(false, true, Color.Black);
+        Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
+        AssertNear(new Color32(255, 255, 255, 255), Pixel(7, 7));
+
+        // Moved into the upper-right quarter and tinted green by vertex colours.
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0.5f, 0.5f, 0)).ToArray();
+        mesh.Colors = [Color.Green, Color.Green, Color.Green, Color.Green];
+        Graphics.Clear(false, true, Color.Black);
+        Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
+
+        AssertNear(new Color32(0, 0, 0, 255), Pixel(3, 3));
+        AssertNear(new Color32(0, 255, 0, 255), Pixel(12, 12));
+    }
+
+    [Fact]
     public void ReleasedRenderTextureIsMadeAgainOnNextUse()
     {
         int before = Device.LiveObjectCount;
