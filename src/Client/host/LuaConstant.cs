@@ -1,0 +1,6 @@
+namespace Client.Host;
+
+public static class LuaConstant
+{
+    public static int atlas_icon = 60;
+}
