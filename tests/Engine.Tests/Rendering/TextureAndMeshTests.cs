@@ -42,6 +42,17 @@ public class TextureAndMeshTests : NullDeviceTestBase
         Assert.Equal(tex.GetPixels32(), again.GetPixels32());
     }
 
+    [Fact]
+    public void JpgLoadsAsRgbaWithItsTopHalfUp()
+    {
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(File.ReadAllBytes(RenderingFixtures.PathOf("red-over-blue-16.jpg"))));
+        Assert.Equal((16, 16, TextureFormat.RGBA32), (tex.Width, tex.Height, tex.Format));
+        Color32 top = tex.GetPixel(8, 13), bottom = tex.GetPixel(8, 2);
+        Assert.True(top.r > 200 && top.b < 90, $"top {top}");
+        Assert.True(bottom.b > 200 && bottom.r < 40, $"bottom {bottom}");
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
