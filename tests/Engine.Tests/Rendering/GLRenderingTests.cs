@@ -167,8 +167,11 @@ public class GLRenderingTests : GLTestBase
         texture.Apply();
         var rt = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGB32, 24, 4) { SampleableDepth = true });
         Assert.True(rt.Create());
+        var boundOnly = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGBHalf, 24) { SampleableDepth = true });
         var material = new Material(shader) { MainTexture = texture };
         material.EnableKeyword("ENGINE_TEXTURED");
+        Graphics.SetRenderTarget(boundOnly);
+        material.SetTexture("_MainTex", boundOnly.DepthTexture);
         Graphics.SetRenderTarget(rt);
         Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
         Graphics.SetRenderTarget(null);
@@ -177,6 +180,7 @@ public class GLRenderingTests : GLTestBase
         EngineObject.DestroyImmediate(mesh);
         EngineObject.DestroyImmediate(texture);
         EngineObject.DestroyImmediate(rt);
+        EngineObject.DestroyImmediate(boundOnly);
         EngineObject.DestroyImmediate(shader);
         EngineObject.DestroyImmediate(material);
         Assert.Equal(before, Device.LiveObjectCount);
