@@ -52,9 +52,6 @@ public static class OvikCrash
 
     internal static ICrashBackend Backend { get; set; } = new OvikCrash_Android();
 
-    /// <summary>Whether the test-crash hooks are open; only development builds open them, scripts cannot.</summary>
-    internal static bool DevelopmentBuild { get; set; }
-
     /// <summary>The engine's text of the current call stack (tests replace it).</summary>
     internal static Func<string> CurrentStackTrace { get; set; } = () => new StackTrace(1, true).ToString();
 
@@ -110,7 +107,7 @@ public static class OvikCrash
     /// <summary>Developer hook: provokes a failure of kind <paramref name="nCase"/> one second later. Development builds only.</summary>
     public static void TestCrash(int nCase)
     {
-        if (!DevelopmentBuild)
+        if (!Application.IsDevelopmentBuild)
         {
             Log.Warning("TestCrash is available in development builds only");
             return;
@@ -122,7 +119,7 @@ public static class OvikCrash
     /// <summary>Developer hook: asks the SDK for a test crash ("anr", "java" or "native"). Development builds only.</summary>
     public static void SdkTestCrash(string type)
     {
-        if (!DevelopmentBuild)
+        if (!Application.IsDevelopmentBuild)
         {
             Log.Warning("SdkTestCrash is available in development builds only");
             return;
@@ -273,7 +270,7 @@ public static class OvikCrash
         }
         catch
         {
-            if (DevelopmentBuild) Log.Info("CrashAgent: Failed to report uncaught exception");
+            if (Application.IsDevelopmentBuild) Log.Info("CrashAgent: Failed to report uncaught exception");
             return;
         }
         if (type != typeof(Exception)) return;
@@ -399,7 +396,6 @@ public static class OvikCrash
         IsInited = false;
         _autoReportLogLevel = LogSeverity.LogError;
         Backend = new OvikCrash_Android();
-        DevelopmentBuild = false;
         t_busy = false;
     }
 }
