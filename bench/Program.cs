@@ -1,1 +1,2 @@
+Bench.PatchBench.Run();
 return 0;

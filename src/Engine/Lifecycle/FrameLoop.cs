@@ -52,6 +52,7 @@ public static class FrameLoop
             Time.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
             AsyncOperation.PollAll();
+            MainThreadDispatcher.Drain();
             Guard(EarlyUpdate);
 
             foreach (var b in Lifecycle.Snapshot())

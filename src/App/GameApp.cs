@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Numerics;
+using Client;
+using Client.Host;
+using Client.World;
+using Engine;
+using Engine.Rendering;
+
+namespace App;
+
+/// <summary>The program: folders, log, window, the start-up scene and the frame loop until the window closes.</summary>
+public static class GameApp
+{
+    public const string StartUpScene = "startup";
+    public const string Title = "Ovik";
+
+    public static int Run(AppOptions options)
+    {
+        ConfigureFolders(options);
+        Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "log", "client.log"));
+        Application.ProductName = Title;
+        Application.IsDevelopmentBuild = options.Dev;
+
+        try
+        {
+            if (options.Headless) Window.OpenHeadless(1280, 720);
+            else Window.Open(1280, 720, Title, resizable: true);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine($"OvikClient: {ex.Message}");
+            return 1;
+        }
+        if (!options.Headless) Input.Backend = new RaylibInput();
+        Screen.SetSize(Window.Width, Window.Height);
+        Window.Resized += (w, h) => Screen.SetSize(w, h);
+
+        FrameLoop.RenderStep = RenderSystem.RenderFrame;
+        OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
+        SceneManager.Register(StartUpScene, BuildStartUpScene);
+        SceneManager.LoadScene(StartUpScene);
+
+        RunLoop(options);
+
+        FrameLoop.Quit();
+        Preferences.Save();
+        Window.Close();
+        Log.OpenFile(null);
+        return 0;
+    }
+
+    private static void ConfigureFolders(AppOptions options)
+    {
+        Folders.DataPath = AppContext.BaseDirectory;
+        Folders.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(home, ".local", "share");
+        string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+        Folders.PersistentDataPath = options.Persistent ?? Path.Combine(data, "ovik-client");
+        // Preferences sit beside, not inside, the persistent folder: clearing the cache keeps them.
+        Folders.PreferencesFile = options.Persistent != null
+            ? Path.Combine(Path.GetFullPath(options.Persistent) + ".preferences.json")
+            : Path.Combine(config, "ovik-client", "preferences.json");
+        Directory.CreateDirectory(Folders.PersistentDataPath);
+    }
+
+    private static void RunLoop(AppOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        while (!Window.ShouldClose && !Application.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+
+            if (Screen.TakePendingResolution() is { } res) Window.SetSize(res.Width, res.Height);
+            bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
+            if (lastFrame && options.Screenshot != null) Window.CaptureScreenshot(options.Screenshot);
+
+            Window.BeginFrame();
+            FrameLoop.RunFrame(dt);
+            Window.EndFrame();
+
+            frames++;
+            if (lastFrame) break;
+            Pace(clock, now);
+        }
+    }
+
+    /// <summary>Sleeps off what is left of the frame's share of a second at the target frame rate.</summary>
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps <= 0) return;
+        double left = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+    }
+
+    /// <summary>The start-up scene: a camera and a light, the UI root, the event system and the host's object.</summary>
+    internal static void BuildStartUpScene(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camera.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.12f, 0.16f, 0.24f, 1f);
+        cam.FieldOfView = 50f;
+        camera.Transform.Position = new Vector3(0f, 1.6f, -5f);
+        camera.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
+
+        var light = new SceneObject("Directional Light");
+        var sun = light.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.1f;
+        light.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        RenderSettings.Sun = sun;
+
+        // A placeholder to look at until the game's own content draws the world.
+        var cube = new SceneObject("Placeholder Cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        var material = new Material(Shader.Find("Engine/Lit") ?? Shader.ErrorShader);
+        material.SetColor("_Color", new Color(0.85f, 0.55f, 0.2f, 1f));
+        cube.AddComponent<MeshRenderer>().SharedMaterial = material;
+        cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        cube.AddComponent<Spinner>();
+
+        new SceneObject("bg_cavas") { Layer = Layers.UI };
+        new SceneObject("EventSystem");
+
+        var host = new SceneObject("GameMain");
+        host.AddComponent<OvikAudioMgr>();
+        host.AddComponent<OvikGameMain>();
+        host.AddComponent<GameMainUpdate1>();
+        host.AddComponent<GameMainUpdate2>();
+    }
+}
+
+/// <summary>Turns its object slowly about the vertical axis.</summary>
+public sealed class Spinner : Behaviour
+{
+    public float DegreesPerSecond = 30f;
+
+    protected override void Update() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f), relativeToSelf: false);
+}

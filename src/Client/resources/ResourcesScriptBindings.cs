@@ -1,0 +1,16 @@
+using Engine.Scripting;
+using QelPatcherUpdate;
+
+namespace Client.Resources;
+
+/// <summary>The resource and patch classes scripts reach by name, registered in one place.</summary>
+public static class ResourcesScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        state.RegisterClass("ResFileManager", typeof(ResFileManager));
+        state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
+        state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
+        state.RegisterClass("ErrorCode", typeof(ErrorCode));
+    }
+}

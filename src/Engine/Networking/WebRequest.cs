@@ -1,0 +1,141 @@
+namespace Engine;
+
+public enum WebRequestResult
+{
+    InProgress = 0,
+    Success = 1,
+    ConnectionError = 2,
+    ProtocolError = 3,
+    DataProcessingError = 4,
+}
+
+/// <summary>
+/// One GET of a URI, finished on the main thread: http and https through the shared HTTP client, "file://" URIs
+/// and plain local paths read from disk off the main thread. The answer is polled by the frame loop, so
+/// completion (and anything waiting on it) always comes in a later frame.
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
+
+    private readonly CancellationTokenSource _cancel = new();
+    private Task<(WebRequestResult, long, byte[]?, string?)>? _task;
+
+    private WebRequest(string uri) => Uri = uri;
+
+    public string Uri { get; }
+
+    /// <summary>Seconds before the request is abandoned as a connection error; 0 means no limit.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>The HTTP status (200 for a local file that was read, 404 for one that is missing), 0 when there was none.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The body on success; null otherwise.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>What went wrong, or null on success.</summary>
+    public string? Error { get; private set; }
+
+    public string? Text => Data == null ? null : System.Text.Encoding.UTF8.GetString(Data);
+
+    public static WebRequest Get(string uri) => new(uri);
+
+    /// <summary>Starts the request; the returned operation (this request) is done in a later frame.</summary>
+    public WebRequest Send()
+    {
+        if (_task != null) return this;
+        var token = _cancel.Token;
+        int timeout = TimeoutSeconds;
+        _task = Task.Run(() => Fetch(Uri, timeout, token), token);
+        StartPolling();
+        return this;
+    }
+
+    protected override void Poll()
+    {
+        if (_task == null || !_task.IsCompleted) return;
+        if (_task.IsCompletedSuccessfully)
+        {
+            (Result, ResponseCode, Data, Error) = _task.Result;
+        }
+        else
+        {
+            Result = WebRequestResult.ConnectionError;
+            Error = _task.Exception?.GetBaseException().Message ?? "Request aborted";
+        }
+        SetDone();
+    }
+
+    /// <summary>Abandons the request; it will not complete.</summary>
+    public void Abort() => _cancel.Cancel();
+
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        _cancel.Dispose();
+    }
+
+    private static async Task<(WebRequestResult, long, byte[]?, string?)> Fetch(string uri, int timeoutSeconds, CancellationToken token)
+    {
+        string? local = LocalPath(uri);
+        if (local != null)
+        {
+            if (!File.Exists(local)) return (WebRequestResult.ProtocolError, 404, null, $"File not found: {local}");
+            try
+            {
+                return (WebRequestResult.Success, 200, await File.ReadAllBytesAsync(local, token).ConfigureAwait(false), null);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return (WebRequestResult.ConnectionError, 0, null, ex.Message);
+            }
+        }
+        if (!System.Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || (parsed.Scheme != "http" && parsed.Scheme != "https"))
+            return (WebRequestResult.DataProcessingError, 0, null, $"Unsupported URI: {uri}");
+
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (timeoutSeconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            using var response = await s_client.Value.GetAsync(parsed, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            long code = (long)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+                return (WebRequestResult.ProtocolError, code, null, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long expected && expected != body.Length)
+                return (WebRequestResult.ConnectionError, code, null, $"Body ended after {body.Length} of {expected} bytes");
+            return (WebRequestResult.Success, code, body, null);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            return (WebRequestResult.ConnectionError, 0, null, "Request timeout");
+        }
+        catch (HttpRequestException ex)
+        {
+            return (WebRequestResult.ConnectionError, ex.StatusCode is { } s ? (long)s : 0, null, ex.Message);
+        }
+    }
+
+    /// <summary>The local file a "file://" URI or a plain path names, or null for a network URI.</summary>
+    internal static string? LocalPath(string uri)
+    {
+        if (uri.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            return System.Uri.TryCreate(uri, UriKind.Absolute, out var u) ? u.LocalPath : uri.Substring("file://".Length);
+        }
+        if (uri.Contains("://", StringComparison.Ordinal)) return null;
+        return uri;
+    }
+
+    /// <summary>A "file://" URI for a local folder or file.</summary>
+    public static string FileUri(string localPath) => new System.Uri(Path.GetFullPath(localPath)).AbsoluteUri;
+
+}

@@ -1,0 +1,500 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Engine.Rendering;
+
+public sealed unsafe partial class GLDevice
+{
+    private abstract class NativeRecord
+    {
+        public abstract void ClearOwner();
+    }
+
+    private sealed class GLMesh(Mesh owner) : NativeRecord
+    {
+        public readonly WeakReference<Mesh> Owner = new(owner);
+        public uint Vao, Vbo, Ibo;
+        public DrawElementsType IndexType;
+        public int IndexSize;
+        public (PrimitiveType Primitive, int Start, int Count)[] SubMeshes = [];
+        public bool HasNormals, HasTangents, HasColors, HasUV, HasUV2;
+        public override void ClearOwner()
+        {
+            if (Owner.TryGetTarget(out var m) && m.Native == this) { m.Native = null; m.NativeDevice = null; }
+        }
+    }
+
+    private sealed class GLTexture(Texture owner) : NativeRecord
+    {
+        public readonly WeakReference<Texture> Owner = new(owner);
+        public uint Id;
+        public int SamplerVersion = -1;
+        public bool HasMips;
+        public override void ClearOwner()
+        {
+            if (Owner.TryGetTarget(out var t) && t.Native == this) { t.Native = null; t.NativeDevice = null; }
+        }
+    }
+
+    private sealed class GLRenderTexture(RenderTexture owner) : NativeRecord
+    {
+        public readonly WeakReference<RenderTexture> Owner = new(owner);
+        public uint Fbo, ColorTex, ColorRb, DepthRb, DepthTex, ResolveFbo;
+        public int Samples = 1;
+        public int SamplerVersion = -1;
+        public int DepthSamplerVersion = -1;
+        public override void ClearOwner()
+        {
+            if (!Owner.TryGetTarget(out var t) || t.Native != this) return;
+            t.Native = null;
+            t.NativeDevice = null;
+            if (t.DepthTexture != null) { t.DepthTexture.Native = null; t.DepthTexture.NativeDevice = null; }
+        }
+    }
+
+    // ---- meshes ----
+
+    public void UploadMesh(Mesh mesh) => EnsureMesh(mesh);
+
+    private GLMesh EnsureMesh(Mesh mesh)
+    {
+        if (mesh.NativeDevice == this && mesh.Native is GLMesh current && mesh.NativeVersion == mesh.Version) return current;
+        if (mesh.NativeDevice != null && mesh.NativeDevice != this)
+        {
+            mesh.Native = null;
+            mesh.NativeDevice = null;
+        }
+        var rec = mesh.Native as GLMesh;
+        if (rec == null)
+        {
+            rec = new GLMesh(mesh) { Vao = _gl.GenVertexArray(), Vbo = _gl.GenBuffer(), Ibo = _gl.GenBuffer() };
+            _live += 3;
+            _records.Add(rec);
+            mesh.Native = rec;
+            mesh.NativeDevice = this;
+        }
+        FillMesh(mesh, rec);
+        mesh.NativeVersion = mesh.Version;
+        return rec;
+    }
+
+    private void FillMesh(Mesh mesh, GLMesh rec)
+    {
+        int n = mesh.VertexCount;
+        rec.HasNormals = mesh.RawNormals.Length == n && n > 0;
+        rec.HasTangents = mesh.RawTangents.Length == n && n > 0;
+        rec.HasColors = mesh.RawColors.Length == n && n > 0;
+        rec.HasUV = mesh.RawUV.Length == n && n > 0;
+        rec.HasUV2 = mesh.RawUV2.Length == n && n > 0;
+
+        // One buffer with each attribute in its own block, in attribute-location order.
+        int size = n * 12 + (rec.HasNormals ? n * 12 : 0) + (rec.HasTangents ? n * 16 : 0) + (rec.HasColors ? n * 16 : 0)
+            + (rec.HasUV ? n * 8 : 0) + (rec.HasUV2 ? n * 8 : 0);
+        var data = new byte[size];
+        int offset = 0;
+        var offsets = new int[6];
+        offsets[0] = Copy(MemoryMarshal.AsBytes(mesh.RawVertices), data, ref offset);
+        offsets[1] = rec.HasNormals ? Copy(MemoryMarshal.AsBytes(mesh.RawNormals), data, ref offset) : -1;
+        offsets[2] = rec.HasTangents ? Copy(MemoryMarshal.AsBytes(mesh.RawTangents), data, ref offset) : -1;
+        offsets[3] = rec.HasColors ? Copy(MemoryMarshal.AsBytes(mesh.RawColors), data, ref offset) : -1;
+        offsets[4] = rec.HasUV ? Copy(MemoryMarshal.AsBytes(mesh.RawUV), data, ref offset) : -1;
+        offsets[5] = rec.HasUV2 ? Copy(MemoryMarshal.AsBytes(mesh.RawUV2), data, ref offset) : -1;
+
+        var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
+        _gl.BindVertexArray(rec.Vao);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
+        fixed (byte* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)data.Length, p, usage);
+        int[] components = [3, 3, 4, 4, 2, 2];
+        for (uint loc = 0; loc < 6; loc++)
+        {
+            if (offsets[loc] < 0)
+            {
+                _gl.DisableVertexAttribArray(loc);
+                continue;
+            }
+            _gl.EnableVertexAttribArray(loc);
+            _gl.VertexAttribPointer(loc, components[loc], VertexAttribPointerType.Float, false, (uint)(components[loc] * 4), (void*)offsets[loc]);
+        }
+
+        // Quads are not a core-profile primitive: each becomes two triangles.
+        var indices = new List<int>();
+        var subs = new (PrimitiveType, int, int)[mesh.SubMeshCount];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var src = mesh.RawIndices(s);
+            var topology = mesh.GetTopology(s);
+            int start = indices.Count;
+            if (topology == MeshTopology.Quads)
+            {
+                for (int q = 0; q + 3 < src.Length; q += 4)
+                    indices.AddRange([src[q], src[q + 1], src[q + 2], src[q], src[q + 2], src[q + 3]]);
+            }
+            else indices.AddRange(src);
+            var primitive = topology switch
+            {
+                MeshTopology.Lines => PrimitiveType.Lines,
+                MeshTopology.LineStrip => PrimitiveType.LineStrip,
+                MeshTopology.Points => PrimitiveType.Points,
+                _ => PrimitiveType.Triangles,
+            };
+            subs[s] = (primitive, start, indices.Count - start);
+        }
+        rec.SubMeshes = subs;
+        bool wide = mesh.IndexFormat == IndexFormat.UInt32 || n > 65536;
+        rec.IndexType = wide ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort;
+        rec.IndexSize = wide ? 4 : 2;
+        _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, rec.Ibo);
+        if (wide)
+        {
+            var idx = indices.Select(i => (uint)i).ToArray();
+            fixed (uint* p = idx) _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 4), p, usage);
+        }
+        else
+        {
+            var idx = indices.Select(i => (ushort)i).ToArray();
+            fixed (ushort* p = idx) _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, usage);
+        }
+        _gl.BindVertexArray(0);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+        CheckErrors($"upload of mesh \"{mesh.Name}\"");
+    }
+
+    private static int Copy(ReadOnlySpan<byte> src, byte[] dst, ref int offset)
+    {
+        int at = offset;
+        src.CopyTo(dst.AsSpan(at));
+        offset += src.Length;
+        return at;
+    }
+
+    /// <summary>Attributes a mesh lacks read a constant; that value is context state, not part of the vertex array.</summary>
+    private void SetMissingAttributes(GLMesh rec)
+    {
+        if (!rec.HasNormals) _gl.VertexAttrib4(1, 0f, 0f, -1f, 0f);
+        if (!rec.HasTangents) _gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
+        if (!rec.HasColors) _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        if (!rec.HasUV) _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
+        if (!rec.HasUV2) _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
+    }
+
+    public void ReleaseMesh(Mesh mesh)
+    {
+        if (mesh.NativeDevice != this || mesh.Native is not GLMesh rec) return;
+        Free(rec);
+    }
+
+    // ---- textures ----
+
+    public void UploadTexture(Texture2D texture, bool updateMipmaps)
+    {
+        if (texture.NativeDevice != null && texture.NativeDevice != this)
+        {
+            texture.Native = null;
+            texture.NativeDevice = null;
+        }
+        if (texture.Native is not GLTexture rec)
+        {
+            rec = new GLTexture(texture) { Id = _gl.GenTexture() };
+            _live++;
+            _records.Add(rec);
+            texture.Native = rec;
+            texture.NativeDevice = this;
+        }
+        var (internalFormat, format, type) = GLFormats.ForTexture(texture.Format);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.BindTexture(TextureTarget.Texture2D, rec.Id);
+        _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = texture.RawData)
+            _gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)texture.Width, (uint)texture.Height, 0, format, type, p);
+        if (texture.Format == TextureFormat.Alpha8)
+        {
+            // Alpha-only pixels live in the red channel; show them as white with that alpha, as the CPU copy reads.
+            _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleR, (int)GLEnum.One);
+            _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleG, (int)GLEnum.One);
+            _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleB, (int)GLEnum.One);
+            _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureSwizzleA, (int)GLEnum.Red);
+        }
+        rec.HasMips = texture.HasMipChain;
+        if (rec.HasMips && (updateMipmaps || texture.UploadedVersion == 0)) _gl.GenerateMipmap(TextureTarget.Texture2D);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, rec.HasMips ? 1000 : 0);
+        rec.SamplerVersion = -1;
+        ApplySampler(texture, ref rec.SamplerVersion, rec.HasMips);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        CheckErrors($"upload of texture \"{texture.Name}\"");
+    }
+
+    /// <summary>Sets filter and wrap on the texture bound to the active unit, when they changed since last applied.</summary>
+    private void ApplySampler(Texture texture, ref int appliedVersion, bool hasMips)
+    {
+        if (appliedVersion == texture.SamplerVersion) return;
+        appliedVersion = texture.SamplerVersion;
+        var (min, mag) = texture.FilterMode switch
+        {
+            FilterMode.Point => (hasMips ? TextureMinFilter.NearestMipmapNearest : TextureMinFilter.Nearest, TextureMagFilter.Nearest),
+            FilterMode.Bilinear => (hasMips ? TextureMinFilter.LinearMipmapNearest : TextureMinFilter.Linear, TextureMagFilter.Linear),
+            _ => (hasMips ? TextureMinFilter.LinearMipmapLinear : TextureMinFilter.Linear, TextureMagFilter.Linear),
+        };
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLFormats.ToWrap(texture.WrapModeU));
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLFormats.ToWrap(texture.WrapModeV));
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureLodBias, texture.MipMapBias);
+        if (texture.AnisoLevel > 1) _gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, (float)texture.AnisoLevel);
+    }
+
+    public nint GetNativeTextureId(Texture texture) => texture.Native switch
+    {
+        GLTexture t when texture.NativeDevice == this => (nint)t.Id,
+        GLRenderTexture r when texture.NativeDevice == this => (nint)r.ColorTex,
+        GLRenderTexture r when texture is RenderTextureDepth => (nint)r.DepthTex,
+        _ => 0,
+    };
+
+    public void ReleaseTexture(Texture texture)
+    {
+        if (texture.NativeDevice != this) return;
+        switch (texture.Native)
+        {
+            case GLTexture t: Free(t); break;
+            case GLRenderTexture r when texture is RenderTexture: Free(r); break;
+        }
+    }
+
+    /// <summary>The GL texture a draw samples for <paramref name="texture"/>, made or refreshed as needed.</summary>
+    private uint BindableTexture(Texture texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t2:
+            {
+                if (t2.NativeDevice != this || t2.Native is not GLTexture rec)
+                {
+                    if (!t2.IsReadable) return 0;
+                    UploadTexture(t2, true);
+                    rec = (GLTexture)t2.Native!;
+                }
+                _gl.BindTexture(TextureTarget.Texture2D, rec.Id);
+                ApplySampler(t2, ref rec.SamplerVersion, rec.HasMips);
+                return rec.Id;
+            }
+            case RenderTexture rt:
+            {
+                var rec = EnsureRenderTexture(rt);
+                if (rec == null) return 0;
+                if (rt.NeedsResolve && rec.Samples > 1 && rt != _target) Resolve(rt, rec);
+                uint id = TextureFormatInfo.IsDepthOnly(rt.Format) ? rec.DepthTex : rec.ColorTex;
+                _gl.BindTexture(TextureTarget.Texture2D, id);
+                ApplySampler(rt, ref rec.SamplerVersion, rt.UseMipMap);
+                return id;
+            }
+            case RenderTextureDepth depth:
+            {
+                var rec = EnsureRenderTexture(depth.Owner);
+                if (rec == null || rec.DepthTex == 0) return 0;
+                if (depth.Owner.NeedsResolve && rec.Samples > 1 && depth.Owner != _target) Resolve(depth.Owner, rec);
+                _gl.BindTexture(TextureTarget.Texture2D, rec.DepthTex);
+                ApplySampler(depth, ref rec.DepthSamplerVersion, false);
+                return rec.DepthTex;
+            }
+        }
+        return 0;
+    }
+
+    // ---- render textures ----
+
+    public bool CreateRenderTexture(RenderTexture texture) => EnsureRenderTexture(texture) != null;
+
+    private GLRenderTexture? EnsureRenderTexture(RenderTexture texture)
+    {
+        if (texture.NativeDevice == this && texture.Native is GLRenderTexture existing) return existing;
+        if (texture.NativeDevice != null && texture.NativeDevice != this)
+        {
+            texture.Native = null;
+            texture.NativeDevice = null;
+        }
+        var desc = texture.Descriptor;
+        var format = TextureFormatInfo.Resolve(desc.ColorFormat);
+        if (!Capabilities.SupportsRenderTextureFormat(format)) return null;
+        if (desc.SampleableDepth && desc.DepthBufferBits > 0 && texture.DepthTexture == null) texture.Create();
+
+        int samples = Math.Clamp(desc.MsaaSamples, 1, Capabilities.MaxRenderTextureSamples);
+        var rec = new GLRenderTexture(texture) { Samples = samples };
+        uint w = (uint)desc.Width, h = (uint)desc.Height;
+        bool depthOnly = TextureFormatInfo.IsDepthOnly(format);
+        int depthBits = depthOnly && desc.DepthBufferBits == 0 ? 24 : desc.DepthBufferBits;
+
+        rec.Fbo = Gen(_gl.GenFramebuffer());
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, rec.Fbo);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+
+        if (!depthOnly)
+        {
+            var (internalFormat, pixelFormat, pixelType) = GLFormats.ForRenderTexture(format);
+            rec.ColorTex = Gen(_gl.GenTexture());
+            _gl.BindTexture(TextureTarget.Texture2D, rec.ColorTex);
+            _gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, w, h, 0, pixelFormat, pixelType, null);
+            _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, desc.UseMipMap ? 1000 : 0);
+            ApplySampler(texture, ref rec.SamplerVersion, desc.UseMipMap);
+            if (samples > 1)
+            {
+                rec.ColorRb = Gen(_gl.GenRenderbuffer());
+                _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, rec.ColorRb);
+                _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, internalFormat, w, h);
+                _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, rec.ColorRb);
+            }
+            else
+            {
+                _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, rec.ColorTex, 0);
+            }
+        }
+        else
+        {
+            _gl.DrawBuffer(DrawBufferMode.None);
+            _gl.ReadBuffer(ReadBufferMode.None);
+        }
+
+        if (depthBits > 0)
+        {
+            var (depthFormat, attachment) = GLFormats.ForDepth(depthBits);
+            bool sampleable = depthOnly || desc.SampleableDepth;
+            if (sampleable)
+            {
+                rec.DepthTex = Gen(_gl.GenTexture());
+                _gl.BindTexture(TextureTarget.Texture2D, rec.DepthTex);
+                var (pf, pt) = depthBits >= 24 ? (PixelFormat.DepthStencil, PixelType.UnsignedInt248) : (PixelFormat.DepthComponent, PixelType.UnsignedShort);
+                _gl.TexImage2D(TextureTarget.Texture2D, 0, depthFormat, w, h, 0, pf, pt, null);
+                _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, 0);
+                int unused = -1;
+                ApplySampler(texture.DepthTexture ?? (Texture)texture, ref unused, false);
+                if (format == RenderTextureFormat.Shadowmap)
+                {
+                    _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareMode, (int)GLEnum.CompareRefToTexture);
+                    _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureCompareFunc, (int)GLEnum.Lequal);
+                }
+            }
+            if (samples > 1)
+            {
+                rec.DepthRb = Gen(_gl.GenRenderbuffer());
+                _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, rec.DepthRb);
+                _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, depthFormat, w, h);
+                _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, attachment, RenderbufferTarget.Renderbuffer, rec.DepthRb);
+            }
+            else if (sampleable)
+            {
+                _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, attachment, TextureTarget.Texture2D, rec.DepthTex, 0);
+            }
+            else
+            {
+                rec.DepthRb = Gen(_gl.GenRenderbuffer());
+                _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, rec.DepthRb);
+                _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, depthFormat, w, h);
+                _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, attachment, RenderbufferTarget.Renderbuffer, rec.DepthRb);
+            }
+        }
+
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (samples > 1)
+        {
+            // Multisampled pixels cannot be sampled or read directly; a second framebuffer holds the resolved copy.
+            rec.ResolveFbo = Gen(_gl.GenFramebuffer());
+            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, rec.ResolveFbo);
+            if (rec.ColorTex != 0) _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, rec.ColorTex, 0);
+            if (rec.DepthTex != 0) _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, GLFormats.ForDepth(depthBits).Attachment, TextureTarget.Texture2D, rec.DepthTex, 0);
+        }
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        RestoreAfterRead();
+
+        _records.Add(rec);
+        texture.Native = rec;
+        texture.NativeDevice = this;
+        if (texture.DepthTexture != null)
+        {
+            texture.DepthTexture.Native = rec;
+            texture.DepthTexture.NativeDevice = this;
+        }
+        if (status != GLEnum.FramebufferComplete)
+        {
+            Log.Error($"RenderTexture \"{texture.Name}\" ({desc.Width}x{desc.Height} {format}, depth {depthBits}, {samples} samples) is incomplete: {status}");
+            Free(rec);
+            return null;
+        }
+        CheckErrors($"creation of render texture \"{texture.Name}\"");
+        return rec;
+    }
+
+    private void Resolve(RenderTexture texture, GLRenderTexture rec)
+    {
+        if (rec.ResolveFbo == 0) return;
+        ClearBufferMask mask = 0;
+        if (rec.ColorTex != 0) mask |= ClearBufferMask.ColorBufferBit;
+        if (rec.DepthTex != 0) mask |= ClearBufferMask.DepthBufferBit;
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rec.Fbo);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, rec.ResolveFbo);
+        _gl.BlitFramebuffer(0, 0, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height, mask, BlitFramebufferFilter.Nearest);
+        texture.NeedsResolve = false;
+        if (texture.UseMipMap && texture.Descriptor.AutoGenerateMips)
+        {
+            _gl.BindTexture(TextureTarget.Texture2D, rec.ColorTex);
+            _gl.GenerateMipmap(TextureTarget.Texture2D);
+        }
+        RestoreAfterRead();
+    }
+
+    private uint Gen(uint name)
+    {
+        _live++;
+        return name;
+    }
+
+    // ---- freeing ----
+
+    private void Free(NativeRecord record)
+    {
+        if (!_records.Remove(record)) return;
+        switch (record)
+        {
+            case GLMesh m:
+                _gl.DeleteVertexArray(m.Vao);
+                _gl.DeleteBuffer(m.Vbo);
+                _gl.DeleteBuffer(m.Ibo);
+                _live -= 3;
+                break;
+            case GLTexture t:
+                _gl.DeleteTexture(t.Id);
+                _live--;
+                break;
+            case GLRenderTexture r:
+                if (_target != null && _target.Native == r)
+                {
+                    _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+                    _target = null;
+                }
+                DeleteIf(r.Fbo, _gl.DeleteFramebuffer);
+                DeleteIf(r.ResolveFbo, _gl.DeleteFramebuffer);
+                DeleteIf(r.ColorTex, _gl.DeleteTexture);
+                DeleteIf(r.DepthTex, _gl.DeleteTexture);
+                DeleteIf(r.ColorRb, _gl.DeleteRenderbuffer);
+                DeleteIf(r.DepthRb, _gl.DeleteRenderbuffer);
+                break;
+            case GLProgram p:
+                if (_boundProgram == p.Id)
+                {
+                    _gl.UseProgram(0);
+                    _boundProgram = 0;
+                }
+                _gl.DeleteProgram(p.Id);
+                _live--;
+                break;
+        }
+        record.ClearOwner();
+    }
+
+    private void DeleteIf(uint name, Action<uint> delete)
+    {
+        if (name == 0) return;
+        delete(name);
+        _live--;
+    }
+}

@@ -1,0 +1,407 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+using GLStencilOp = Silk.NET.OpenGL.StencilOp;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The graphics device on the window's GL context (3.3 core or later). Every GL object it makes is counted in
+/// <see cref="LiveObjectCount"/> and freed when its engine object is destroyed, or at the latest when the
+/// device is disposed. Engine matrices are uploaded as they are laid out in memory, so a shader's
+/// <c>M * v</c> computes the engine's row-vector <c>v * M</c>.
+/// </summary>
+public sealed unsafe partial class GLDevice : IGraphicsDevice
+{
+    private readonly GL _gl;
+    private int _live;
+    private bool _disposed;
+    private RectInt _viewport;
+    private RenderTexture? _target;
+    private RenderState? _appliedState;
+    private uint _boundProgram;
+
+    // Native records of everything alive, so Dispose can free what was never destroyed.
+    private readonly HashSet<NativeRecord> _records = new();
+
+    public GLDevice(GL gl, DeviceCapabilities? capabilities = null)
+    {
+        _gl = gl;
+        Capabilities = capabilities ?? QueryCapabilities(gl);
+        _viewport = new RectInt(0, 0, Window.Width, Window.Height);
+    }
+
+    public string Name => "OpenGL";
+    public DeviceCapabilities Capabilities { get; }
+    public int LiveObjectCount => _live;
+    public RenderTexture? RenderTarget => _target;
+    public RectInt Viewport => _viewport;
+
+    /// <summary>The GL API, for engine code that needs a call the device does not wrap.</summary>
+    internal GL Api => _gl;
+
+    private static DeviceCapabilities QueryCapabilities(GL gl)
+    {
+        gl.GetInteger(GetPName.MajorVersion, out int major);
+        gl.GetInteger(GetPName.MinorVersion, out int minor);
+        gl.GetInteger(GetPName.MaxTextureSize, out int maxTex);
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out int maxSamples);
+        gl.GetInteger(GetPName.MaxColorAttachments, out int maxAttachments);
+        string version = gl.GetStringS(StringName.Version) ?? "";
+        string renderer = gl.GetStringS(StringName.Renderer) ?? "";
+        return new DeviceCapabilities
+        {
+            DeviceType = GraphicsDeviceType.OpenGLCore,
+            DeviceName = renderer,
+            DeviceVersion = "OpenGL " + version,
+            UsesReversedZBuffer = false,
+            UVStartsAtTop = false,
+            HasHiddenSurfaceRemovalOnGPU = false,
+            IsMobilePlatform = false,
+            SupportsComputeShaders = major > 4 || (major == 4 && minor >= 3),
+            SupportsInstancing = true,
+            SupportsMultisampledTextures = true,
+            MaxTextureSize = maxTex,
+            MaxRenderTextureSamples = Math.Max(1, maxSamples),
+            MaxColorAttachments = Math.Max(1, maxAttachments),
+        };
+    }
+
+    // ---- targets ----
+
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        if (target != null && EngineObject.IsAbsent(target)) throw new ArgumentException("cannot render into a destroyed render texture", nameof(target));
+        if (target == null)
+        {
+            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            _target = null;
+            SetViewport(new RectInt(0, 0, Window.Width, Window.Height));
+            return;
+        }
+        var rt = EnsureRenderTexture(target);
+        if (rt == null) throw new InvalidOperationException($"render texture \"{target.Name}\" could not be made on this device");
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Fbo);
+        _target = target;
+        // Anything bound for drawing may be drawn into, so a multisampled target needs resolving before it is read.
+        if (rt.Samples > 1) target.NeedsResolve = true;
+        SetViewport(new RectInt(0, 0, target.Width, target.Height));
+    }
+
+    public void SetViewport(RectInt pixels)
+    {
+        _viewport = pixels;
+        _gl.Viewport(pixels.x, pixels.y, (uint)Math.Max(0, pixels.width), (uint)Math.Max(0, pixels.height));
+    }
+
+    public void Clear(bool clearDepth, bool clearColor, Color color, float depth = 1f)
+    {
+        if (!clearDepth && !clearColor) return;
+        ClearBufferMask mask = 0;
+        if (clearColor)
+        {
+            _gl.ColorMask(true, true, true, true);
+            _gl.ClearColor(color.r, color.g, color.b, color.a);
+            mask |= ClearBufferMask.ColorBufferBit;
+        }
+        if (clearDepth)
+        {
+            _gl.DepthMask(true);
+            _gl.StencilMask(0xFF);
+            _gl.ClearDepth(depth);
+            _gl.ClearStencil(0);
+            mask |= ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
+        }
+        // Clears fill the whole framebuffer unless scissored; a camera's clear must stay inside its viewport.
+        _gl.Enable(EnableCap.ScissorTest);
+        _gl.Scissor(_viewport.x, _viewport.y, (uint)Math.Max(0, _viewport.width), (uint)Math.Max(0, _viewport.height));
+        _gl.Clear(mask);
+        _gl.Disable(EnableCap.ScissorTest);
+        _appliedState = null;
+    }
+
+    // ---- drawing ----
+
+    public void DrawMesh(Mesh mesh, int subMeshIndex, Material material, int passIndex, in Matrix4x4 objectToWorld, MaterialPropertyBlock? properties)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var shader = material.Shader;
+        if (passIndex < 0 || passIndex >= shader.PassCount)
+            throw new ArgumentOutOfRangeException(nameof(passIndex), passIndex, $"shader \"{shader.Name}\" has {shader.PassCount} passes");
+        if (subMeshIndex < 0 || subMeshIndex >= mesh.SubMeshCount)
+            throw new ArgumentOutOfRangeException(nameof(subMeshIndex), subMeshIndex, $"mesh \"{mesh.Name}\" has {mesh.SubMeshCount} sub-meshes");
+        if (!shader.IsSupported || mesh.VertexCount == 0) return;
+
+        var glMesh = EnsureMesh(mesh);
+        var sub = glMesh.SubMeshes[subMeshIndex];
+        if (sub.Count == 0) return;
+
+        var pass = shader.Passes[passIndex];
+        var program = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords));
+        if (program == null)
+        {
+            var error = Shader.ErrorShader.Passes[0];
+            program = EnsureProgram(error.GetVariant(null, null));
+            if (program == null) return;
+            pass = error;
+        }
+
+        if (_boundProgram != program.Id)
+        {
+            _gl.UseProgram(program.Id);
+            _boundProgram = program.Id;
+        }
+        ApplyState(pass.State);
+        ApplyUniforms(program, material, properties, objectToWorld);
+        _gl.BindVertexArray(glMesh.Vao);
+        SetMissingAttributes(glMesh);
+        _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
+        _gl.BindVertexArray(0);
+    }
+
+    private void ApplyState(in RenderState s)
+    {
+        var last = _appliedState;
+        if (last == s) return;
+        if (last?.Cull != s.Cull)
+        {
+            if (s.Cull == CullMode.Off) _gl.Disable(EnableCap.CullFace);
+            else
+            {
+                _gl.Enable(EnableCap.CullFace);
+                _gl.CullFace(s.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front);
+            }
+        }
+        if (last == null)
+        {
+            // Clockwise triangles face the viewer in the engine's left-handed space; clip space keeps that winding.
+            _gl.FrontFace(FrontFaceDirection.CW);
+        }
+        if (last?.ZTest != s.ZTest || last?.ZWrite != s.ZWrite)
+        {
+            // GL writes no depth while the depth test is off, so "always pass" with writes keeps the test on.
+            if ((s.ZTest is CompareFunction.Always or CompareFunction.Disabled) && !s.ZWrite) _gl.Disable(EnableCap.DepthTest);
+            else
+            {
+                _gl.Enable(EnableCap.DepthTest);
+                _gl.DepthFunc(ToDepthFunction(s.ZTest));
+            }
+            _gl.DepthMask(s.ZWrite);
+        }
+        if (last?.Blend != s.Blend)
+        {
+            if (!s.Blend.Enabled) _gl.Disable(EnableCap.Blend);
+            else
+            {
+                _gl.Enable(EnableCap.Blend);
+                _gl.BlendFuncSeparate(ToBlend(s.Blend.SrcColor), ToBlend(s.Blend.DstColor), ToBlend(s.Blend.SrcAlpha), ToBlend(s.Blend.DstAlpha));
+                _gl.BlendEquationSeparate(ToBlendEquation(s.Blend.ColorOp), ToBlendEquation(s.Blend.AlphaOp));
+            }
+        }
+        if (last?.ColorMask != s.ColorMask)
+        {
+            _gl.ColorMask((s.ColorMask & ColorWriteMask.Red) != 0, (s.ColorMask & ColorWriteMask.Green) != 0,
+                (s.ColorMask & ColorWriteMask.Blue) != 0, (s.ColorMask & ColorWriteMask.Alpha) != 0);
+        }
+        if (last?.Stencil != s.Stencil)
+        {
+            var st = s.Stencil;
+            if (!st.Enabled) _gl.Disable(EnableCap.StencilTest);
+            else
+            {
+                _gl.Enable(EnableCap.StencilTest);
+                _gl.StencilFunc(ToStencilFunction(st.Compare), st.Reference, st.ReadMask);
+                _gl.StencilMask(st.WriteMask);
+                _gl.StencilOp(ToStencilOp(st.Fail), ToStencilOp(st.ZFail), ToStencilOp(st.Pass));
+            }
+        }
+        _appliedState = s;
+    }
+
+    // ---- read-back ----
+
+    public void ReadPixels(RectInt source, Span<byte> rgba32)
+    {
+        int needed = source.width * source.height * 4;
+        if (rgba32.Length < needed) throw new ArgumentException($"rgba32: {rgba32.Length} bytes for {source.width}x{source.height} pixels", nameof(rgba32));
+        if (source.width <= 0 || source.height <= 0) return;
+        BindForRead();
+        _gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = rgba32)
+            _gl.ReadPixels(source.x, source.y, (uint)source.width, (uint)source.height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        RestoreAfterRead();
+    }
+
+    public void ReadPixels(RectInt source, Span<float> rgbaFloat)
+    {
+        int needed = source.width * source.height * 4;
+        if (rgbaFloat.Length < needed) throw new ArgumentException($"rgbaFloat: {rgbaFloat.Length} floats for {source.width}x{source.height} pixels", nameof(rgbaFloat));
+        if (source.width <= 0 || source.height <= 0) return;
+        BindForRead();
+        _gl.PixelStore(PixelStoreParameter.PackAlignment, 4);
+        if (_target != null && TextureFormatInfo.IsDepthOnly(_target.Format))
+        {
+            var depth = new float[source.width * source.height];
+            fixed (float* p = depth)
+                _gl.ReadPixels(source.x, source.y, (uint)source.width, (uint)source.height, PixelFormat.DepthComponent, PixelType.Float, p);
+            for (int i = 0; i < depth.Length; i++)
+            {
+                rgbaFloat[i * 4] = depth[i];
+                rgbaFloat[i * 4 + 1] = 0;
+                rgbaFloat[i * 4 + 2] = 0;
+                rgbaFloat[i * 4 + 3] = 1;
+            }
+        }
+        else
+        {
+            fixed (float* p = rgbaFloat)
+                _gl.ReadPixels(source.x, source.y, (uint)source.width, (uint)source.height, PixelFormat.Rgba, PixelType.Float, p);
+        }
+        RestoreAfterRead();
+    }
+
+    /// <summary>Reads the window's back buffer, whatever target is bound.</summary>
+    internal byte[] ReadScreen(RectInt source)
+    {
+        var data = new byte[source.width * source.height * 4];
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        _gl.ReadBuffer(ReadBufferMode.Back);
+        _gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = data)
+            _gl.ReadPixels(source.x, source.y, (uint)source.width, (uint)source.height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        RestoreAfterRead();
+        return data;
+    }
+
+    private void BindForRead()
+    {
+        if (_target == null)
+        {
+            _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+            _gl.ReadBuffer(ReadBufferMode.Back);
+            return;
+        }
+        var rt = EnsureRenderTexture(_target)!;
+        if (rt.Samples > 1)
+        {
+            Resolve(_target, rt);
+            _target.NeedsResolve = true;
+            _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.ResolveFbo);
+        }
+        else _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Fbo);
+    }
+
+    private void RestoreAfterRead()
+    {
+        uint fbo = _target != null && _target.Native is GLRenderTexture rt ? rt.Fbo : 0;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+    }
+
+    // ---- frame ----
+
+    public void EndFrame()
+    {
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        _target = null;
+        _gl.UseProgram(0);
+        _boundProgram = 0;
+        _gl.BindVertexArray(0);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        // Leave the state raylib's own drawing assumes, should anything draw with it after us.
+        _gl.FrontFace(FrontFaceDirection.Ccw);
+        _gl.Enable(EnableCap.CullFace);
+        _gl.CullFace(TriangleFace.Back);
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(true);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        _gl.ColorMask(true, true, true, true);
+        _gl.Disable(EnableCap.StencilTest);
+        _appliedState = null;
+        SetViewport(new RectInt(0, 0, Window.Width, Window.Height));
+        CheckErrors("end of frame");
+    }
+
+    /// <summary>Logs GL errors raised since the last check (they point at a device bug, not at game data).</summary>
+    internal void CheckErrors(string during)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var e = (ErrorCode)_gl.GetError();
+            if (e == ErrorCode.NoError) return;
+            Log.Error($"GL error {e} during {during}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var r in _records.ToList()) Free(r);
+        _records.Clear();
+        _disposed = true;
+    }
+
+    // ---- enum mapping ----
+
+    private static DepthFunction ToDepthFunction(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => DepthFunction.Never,
+        CompareFunction.Less => DepthFunction.Less,
+        CompareFunction.Equal => DepthFunction.Equal,
+        CompareFunction.LessEqual => DepthFunction.Lequal,
+        CompareFunction.Greater => DepthFunction.Greater,
+        CompareFunction.NotEqual => DepthFunction.Notequal,
+        CompareFunction.GreaterEqual => DepthFunction.Gequal,
+        _ => DepthFunction.Always,
+    };
+
+    private static StencilFunction ToStencilFunction(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => StencilFunction.Never,
+        CompareFunction.Less => StencilFunction.Less,
+        CompareFunction.Equal => StencilFunction.Equal,
+        CompareFunction.LessEqual => StencilFunction.Lequal,
+        CompareFunction.Greater => StencilFunction.Greater,
+        CompareFunction.NotEqual => StencilFunction.Notequal,
+        CompareFunction.GreaterEqual => StencilFunction.Gequal,
+        _ => StencilFunction.Always,
+    };
+
+    private static GLStencilOp ToStencilOp(StencilOp op) => op switch
+    {
+        StencilOp.Zero => GLStencilOp.Zero,
+        StencilOp.Replace => GLStencilOp.Replace,
+        StencilOp.IncrementSaturate => GLStencilOp.Incr,
+        StencilOp.DecrementSaturate => GLStencilOp.Decr,
+        StencilOp.Invert => GLStencilOp.Invert,
+        StencilOp.IncrementWrap => GLStencilOp.IncrWrap,
+        StencilOp.DecrementWrap => GLStencilOp.DecrWrap,
+        _ => GLStencilOp.Keep,
+    };
+
+    private static BlendingFactor ToBlend(BlendMode m) => m switch
+    {
+        BlendMode.Zero => BlendingFactor.Zero,
+        BlendMode.One => BlendingFactor.One,
+        BlendMode.DstColor => BlendingFactor.DstColor,
+        BlendMode.SrcColor => BlendingFactor.SrcColor,
+        BlendMode.OneMinusDstColor => BlendingFactor.OneMinusDstColor,
+        BlendMode.SrcAlpha => BlendingFactor.SrcAlpha,
+        BlendMode.OneMinusSrcColor => BlendingFactor.OneMinusSrcColor,
+        BlendMode.DstAlpha => BlendingFactor.DstAlpha,
+        BlendMode.OneMinusDstAlpha => BlendingFactor.OneMinusDstAlpha,
+        BlendMode.SrcAlphaSaturate => BlendingFactor.SrcAlphaSaturate,
+        _ => BlendingFactor.OneMinusSrcAlpha,
+    };
+
+    private static BlendEquationModeEXT ToBlendEquation(BlendOp op) => op switch
+    {
+        BlendOp.Subtract => BlendEquationModeEXT.FuncSubtract,
+        BlendOp.ReverseSubtract => BlendEquationModeEXT.FuncReverseSubtract,
+        BlendOp.Min => BlendEquationModeEXT.Min,
+        BlendOp.Max => BlendEquationModeEXT.Max,
+        _ => BlendEquationModeEXT.FuncAdd,
+    };
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>The current graphics device and the immediate drawing calls that go to it.</summary>
+public static class Graphics
+{
+    private static IGraphicsDevice s_device = new NullDevice();
+    private static DeviceCapabilities? s_capsOverride;
+
+    public static IGraphicsDevice Device => s_device;
+
+    /// <summary>
+    /// Installs a device. Objects that live on the old one are made again on the new one when next used; the
+    /// caller disposes the old device when it is done with it.
+    /// </summary>
+    public static void SetDevice(IGraphicsDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        s_device = device;
+    }
+
+    /// <summary>The capabilities of the current device, or the override that tests installed.</summary>
+    public static DeviceCapabilities Capabilities => s_capsOverride ?? s_device.Capabilities;
+
+    /// <summary>Makes <see cref="Capabilities"/> answer with <paramref name="capabilities"/>; null goes back to the device's own.</summary>
+    public static void OverrideCapabilities(DeviceCapabilities? capabilities) => s_capsOverride = capabilities;
+
+    public static RenderTexture? ActiveRenderTarget => s_device.RenderTarget;
+
+    public static void SetRenderTarget(RenderTexture? target) => s_device.SetRenderTarget(target);
+
+    public static void SetViewport(RectInt pixels) => s_device.SetViewport(pixels);
+
+    public static void Clear(bool clearDepth, bool clearColor, Color color, float depth = 1f) => s_device.Clear(clearDepth, clearColor, color, depth);
+
+    /// <summary>Draws at once into the current target with the global view and projection values as they stand.</summary>
+    public static void DrawMeshNow(Mesh mesh, Matrix4x4 objectToWorld, Material material, int passIndex = 0, int subMeshIndex = 0, MaterialPropertyBlock? properties = null)
+    {
+        if (EngineObject.IsAbsent(mesh)) throw new ArgumentException("cannot draw a destroyed mesh", nameof(mesh));
+        if (EngineObject.IsAbsent(material)) throw new ArgumentException("cannot draw with a destroyed material", nameof(material));
+        s_device.DrawMesh(mesh, subMeshIndex, material, passIndex, objectToWorld, properties);
+    }
+
+    /// <summary>RGBA bytes of a block of the current target, bottom row first.</summary>
+    public static byte[] ReadPixels(RectInt source)
+    {
+        var data = new byte[source.width * source.height * 4];
+        s_device.ReadPixels(source, data);
+        return data;
+    }
+
+    /// <summary>
+    /// The projection matrix as the device needs it: on devices whose texture rows start at the top a render
+    /// into a texture is flipped in y, and a reversed depth buffer maps near to 1 and far to 0. On GL both are
+    /// off and the matrix comes back unchanged.
+    /// </summary>
+    public static Matrix4x4 GetGPUProjectionMatrix(Matrix4x4 projection, bool renderIntoTexture)
+    {
+        var caps = Capabilities;
+        var m = projection;
+        if (caps.UVStartsAtTop && renderIntoTexture)
+        {
+            m.M12 = -m.M12; m.M22 = -m.M22; m.M32 = -m.M32; m.M42 = -m.M42;
+        }
+        if (caps.UsesReversedZBuffer)
+        {
+            // z' = (w - z) / 2 takes GL's -1..1 depth to 1..0.
+            m.M13 = (m.M14 - m.M13) * 0.5f;
+            m.M23 = (m.M24 - m.M23) * 0.5f;
+            m.M33 = (m.M34 - m.M33) * 0.5f;
+            m.M43 = (m.M44 - m.M43) * 0.5f;
+        }
+        return m;
+    }
+}

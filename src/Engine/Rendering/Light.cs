@@ -1,0 +1,77 @@
+namespace Engine.Rendering;
+
+public enum LightType
+{
+    Spot = 0,
+    Directional = 1,
+    Point = 2,
+}
+
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}
+
+/// <summary>A light. A directional light shines along its object's forward axis.</summary>
+public sealed class Light : Behaviour
+{
+    private static readonly List<Light> s_all = new();
+
+    public LightType Type { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+
+    /// <summary>Full outer cone angle of a spot light, in degrees.</summary>
+    public float SpotAngle { get; set; } = 30f;
+    public float InnerSpotAngle { get; set; } = 21.8f;
+    public LightShadows Shadows { get; set; } = LightShadows.None;
+    public float ShadowStrength { get; set; } = 1f;
+    public float ShadowBias { get; set; } = 0.05f;
+    public float ShadowNormalBias { get; set; } = 0.4f;
+    public float ShadowNearPlane { get; set; } = 0.2f;
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Colour times intensity, what shaders receive.</summary>
+    public Color FinalColor => new(Color.r * Intensity, Color.g * Intensity, Color.b * Intensity, 1f);
+
+    /// <summary>Enabled lights on active objects, in the order they were made.</summary>
+    public static IReadOnlyList<Light> AllLights => s_all.Where(l => l.IsActiveAndEnabled).ToList();
+
+    /// <summary>
+    /// <see cref="RenderSettings.Sun"/> when that is an enabled directional light, else the brightest enabled
+    /// directional light (intensity times the colour's luminance; the first made wins a tie), else null.
+    /// </summary>
+    public static Light? MainLight
+    {
+        get
+        {
+            var sun = RenderSettings.Sun;
+            if (IsAlive(sun) && sun.IsActiveAndEnabled && sun.Type == LightType.Directional) return sun;
+            Light? best = null;
+            float bestValue = float.NegativeInfinity;
+            foreach (var l in s_all)
+            {
+                if (l.Type != LightType.Directional || !l.IsActiveAndEnabled) continue;
+                float v = l.Intensity * l.Color.Grayscale;
+                if (v > bestValue)
+                {
+                    best = l;
+                    bestValue = v;
+                }
+            }
+            return best;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (!s_all.Contains(this)) s_all.Add(this);
+    }
+
+    protected internal override void OnDestroy() => s_all.Remove(this);
+
+    internal static void ResetRegistry() => s_all.Clear();
+}

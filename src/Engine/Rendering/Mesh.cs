@@ -1,0 +1,300 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public enum MeshTopology
+{
+    Triangles = 0,
+    Quads = 2,
+    Lines = 3,
+    LineStrip = 4,
+    Points = 5,
+}
+
+public enum IndexFormat
+{
+    UInt16 = 0,
+    UInt32 = 1,
+}
+
+/// <summary>Where one sub-mesh's indices sit in the mesh's index list.</summary>
+public readonly record struct SubMeshDescriptor(int IndexStart, int IndexCount, MeshTopology Topology);
+
+/// <summary>
+/// Vertex attributes and indices split into sub-meshes. The device uploads a mesh the first time it is drawn
+/// after a change; <see cref="MarkDynamic"/> tells it the mesh changes often. Its GPU copy is freed when the
+/// mesh is destroyed.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _tangents = [];
+    private Color[] _colors = [];
+    private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
+    private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
+    private Bounds _bounds;
+    private IndexFormat _indexFormat = IndexFormat.UInt16;
+
+    public Mesh() { Name = "Mesh"; }
+
+    public Mesh(string name) { Name = name; }
+
+    /// <summary>Bumped on every change; the device re-uploads when its copy is older.</summary>
+    internal int Version { get; private set; } = 1;
+    internal object? Native;
+    internal IGraphicsDevice? NativeDevice;
+    internal int NativeVersion;
+
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>False once <see cref="UploadMeshData"/> dropped the CPU copy.</summary>
+    public bool IsReadable { get; private set; } = true;
+
+    public int VertexCount => _vertices.Length;
+
+    public IndexFormat IndexFormat
+    {
+        get => _indexFormat;
+        set
+        {
+            if (value == IndexFormat.UInt16 && _vertices.Length > 65536)
+                throw new ArgumentException($"IndexFormat: {_vertices.Length} vertices need 32-bit indices", nameof(value));
+            _indexFormat = value;
+            Changed();
+        }
+    }
+
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])Readable()._vertices.Clone();
+        set => SetVertices(value);
+    }
+
+    public Vector3[] Normals { get => (Vector3[])Readable()._normals.Clone(); set => _normals = Attribute(value, nameof(Normals)); }
+    public Vector4[] Tangents { get => (Vector4[])Readable()._tangents.Clone(); set => _tangents = Attribute(value, nameof(Tangents)); }
+    public Color[] Colors { get => (Color[])Readable()._colors.Clone(); set => _colors = Attribute(value, nameof(Colors)); }
+    public Vector2[] UV { get => (Vector2[])Readable()._uv.Clone(); set => _uv = Attribute(value, nameof(UV)); }
+    public Vector2[] UV2 { get => (Vector2[])Readable()._uv2.Clone(); set => _uv2 = Attribute(value, nameof(UV2)); }
+
+    public Color32[] Colors32
+    {
+        get => Readable()._colors.Select(c => (Color32)c).ToArray();
+        set => _colors = Attribute(value?.Select(c => (Color)c).ToArray(), nameof(Colors32));
+    }
+
+    /// <summary>The triangle indices of every triangle sub-mesh, one after another; setting makes one sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get => Readable()._subMeshes.Where(s => s.Topology == MeshTopology.Triangles).SelectMany(s => s.Indices).ToArray();
+        set
+        {
+            SubMeshCount = 1;
+            SetTriangles(value, 0);
+        }
+    }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "SubMeshCount: a mesh has at least one sub-mesh");
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add(([], MeshTopology.Triangles));
+            Changed();
+        }
+    }
+
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    internal ReadOnlySpan<Vector3> RawVertices => _vertices;
+    internal ReadOnlySpan<Vector3> RawNormals => _normals;
+    internal ReadOnlySpan<Vector4> RawTangents => _tangents;
+    internal ReadOnlySpan<Color> RawColors => _colors;
+    internal ReadOnlySpan<Vector2> RawUV => _uv;
+    internal ReadOnlySpan<Vector2> RawUV2 => _uv2;
+    internal int[] RawIndices(int subMesh) => _subMeshes[subMesh].Indices;
+
+    public void SetVertices(Vector3[] vertices)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        Writable();
+        foreach (var (indices, _) in _subMeshes)
+            foreach (int i in indices)
+                if (i >= vertices.Length)
+                    throw new ArgumentException($"Vertices: {vertices.Length} vertices leave index {i} of an existing sub-mesh out of range; clear the mesh first", nameof(vertices));
+        bool sameCount = vertices.Length == _vertices.Length;
+        _vertices = (Vector3[])vertices.Clone();
+        if (!sameCount)
+        {
+            // Attributes sized for the old vertex count would no longer describe these vertices.
+            if (_normals.Length != 0) _normals = [];
+            if (_tangents.Length != 0) _tangents = [];
+            if (_colors.Length != 0) _colors = [];
+            if (_uv.Length != 0) _uv = [];
+            if (_uv2.Length != 0) _uv2 = [];
+        }
+        if (_vertices.Length > 65536) _indexFormat = IndexFormat.UInt32;
+        RecalculateBounds();
+        Changed();
+    }
+
+    public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true) =>
+        SetIndices(triangles, MeshTopology.Triangles, subMesh, calculateBounds);
+
+    /// <summary>Sets one sub-mesh's indices. Every index must name an existing vertex.</summary>
+    public void SetIndices(int[] indices, MeshTopology topology, int subMesh, bool calculateBounds = true)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        Writable();
+        if (subMesh < 0 || subMesh >= _subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"the mesh has {_subMeshes.Count} sub-meshes");
+        int per = topology switch
+        {
+            MeshTopology.Triangles => 3,
+            MeshTopology.Quads => 4,
+            MeshTopology.Lines => 2,
+            _ => 1,
+        };
+        if (indices.Length % per != 0)
+            throw new ArgumentException($"indices: {indices.Length} is not a multiple of {per} for {topology}", nameof(indices));
+        foreach (int i in indices)
+            if (i < 0 || i >= _vertices.Length)
+                throw new ArgumentException($"indices: index {i} is outside the {_vertices.Length} vertices", nameof(indices));
+        _subMeshes[subMesh] = ((int[])indices.Clone(), topology);
+        if (calculateBounds) RecalculateBounds();
+        Changed();
+    }
+
+    public int[] GetIndices(int subMesh) => (int[])Readable()._subMeshes[CheckSubMesh(subMesh)].Indices.Clone();
+
+    public int[] GetTriangles(int subMesh) =>
+        GetTopology(subMesh) == MeshTopology.Triangles ? GetIndices(subMesh) : [];
+
+    public MeshTopology GetTopology(int subMesh) => _subMeshes[CheckSubMesh(subMesh)].Topology;
+
+    public SubMeshDescriptor GetSubMesh(int subMesh)
+    {
+        CheckSubMesh(subMesh);
+        int start = 0;
+        for (int s = 0; s < subMesh; s++) start += _subMeshes[s].Indices.Length;
+        return new SubMeshDescriptor(start, _subMeshes[subMesh].Indices.Length, _subMeshes[subMesh].Topology);
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            _bounds = default;
+            return;
+        }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        _bounds = default;
+        _bounds.SetMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' area-weighted normals.</summary>
+    public void RecalculateNormals()
+    {
+        Writable();
+        var normals = new Vector3[_vertices.Length];
+        foreach (var (indices, topology) in _subMeshes)
+        {
+            if (topology != MeshTopology.Triangles) continue;
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+                // Clockwise triangles face the viewer in this left-handed space, so (b - a) x (c - a) points outward.
+                var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                normals[a] += n;
+                normals[b] += n;
+                normals[c] += n;
+            }
+        }
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 0f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        _normals = normals;
+        Changed();
+    }
+
+    /// <summary>Tells the device the mesh will change often, so it keeps it in memory suited to updates.</summary>
+    public void MarkDynamic()
+    {
+        IsDynamic = true;
+        Changed();
+    }
+
+    /// <summary>Uploads now; with <paramref name="markNoLongerReadable"/> the CPU copy is dropped afterwards.</summary>
+    public void UploadMeshData(bool markNoLongerReadable)
+    {
+        Graphics.Device.UploadMesh(this);
+        if (markNoLongerReadable)
+        {
+            IsReadable = false;
+            _vertices = new Vector3[_vertices.Length];
+            _normals = [];
+            _tangents = [];
+            _colors = [];
+            _uv = [];
+            _uv2 = [];
+        }
+    }
+
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = [];
+        _normals = [];
+        _tangents = [];
+        _colors = [];
+        _uv = [];
+        _uv2 = [];
+        _subMeshes.Clear();
+        _subMeshes.Add(([], MeshTopology.Triangles));
+        _bounds = default;
+        IsReadable = true;
+        Changed();
+    }
+
+    protected override void OnDestroyed() => NativeDevice?.ReleaseMesh(this);
+
+    private void Changed() => Version++;
+
+    private int CheckSubMesh(int subMesh)
+    {
+        if (subMesh < 0 || subMesh >= _subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"the mesh has {_subMeshes.Count} sub-meshes");
+        return subMesh;
+    }
+
+    private Mesh Readable()
+    {
+        if (!IsReadable) throw new InvalidOperationException($"mesh \"{Name}\" is not readable: its data was uploaded and dropped");
+        return this;
+    }
+
+    private void Writable()
+    {
+        if (!IsReadable) throw new InvalidOperationException($"mesh \"{Name}\" is not readable: its data was uploaded and dropped");
+    }
+
+    private T[] Attribute<T>(T[]? values, string name)
+    {
+        Writable();
+        values ??= [];
+        if (values.Length != 0 && values.Length != _vertices.Length)
+            throw new ArgumentException($"{name}: {values.Length} values for {_vertices.Length} vertices", name);
+        Changed();
+        return (T[])values.Clone();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The frame hook: <see cref="RenderFrame"/> draws one frame through the installed render pipeline, or the
+/// <see cref="DefaultRenderer"/> when there is none. The frame loop calls it once per frame after the
+/// end-of-frame destroys (<c>FrameLoop.RenderStep = RenderSystem.RenderFrame</c>).
+/// </summary>
+public static class RenderSystem
+{
+    private static readonly Color s_emptyScreen = Color.Black;
+
+    public static void RenderFrame()
+    {
+        var device = Graphics.Device;
+        try
+        {
+            foreach (var r in Renderer.All) r.IsVisible = false;
+            SetupFrameProperties();
+            var cameras = SortedCameras();
+            if (!cameras.Any(c => EngineObject.IsAbsent(c.TargetTexture)))
+            {
+                // No camera covers the window: show black rather than whatever the back buffer held.
+                device.SetRenderTarget(null);
+                device.Clear(true, true, s_emptyScreen);
+            }
+            RenderPipelineManager.RaiseBeginFrameRendering(cameras);
+            var pipeline = RenderPipelineManager.CurrentPipeline;
+            if (pipeline != null && !pipeline.IsDisposed) pipeline.Render(cameras);
+            else DefaultRenderer.Render(cameras);
+            RenderPipelineManager.RaiseEndFrameRendering(cameras);
+        }
+        catch (Exception ex)
+        {
+            // A failure abandons this frame's drawing; the next frame starts clean.
+            Log.Exception(ex);
+        }
+        finally
+        {
+            device.EndFrame();
+            RenderTexture.EndFrame();
+        }
+    }
+
+    /// <summary>The frame's cameras: enabled, on active objects, sorted by depth (equal depths keep creation order).</summary>
+    public static IReadOnlyList<Camera> SortedCameras()
+    {
+        var cameras = Camera.AllCameras.ToList();
+        return cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+    }
+
+    /// <summary>Sets the per-frame globals: time, main light and ambient colour.</summary>
+    public static void SetupFrameProperties()
+    {
+        float t = Time.TimeSinceStart;
+        Shader.SetGlobalVector(BuiltinShaderValues.TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        var light = Light.MainLight;
+        if (light != null)
+        {
+            var toLight = -light.Transform.Forward;
+            Shader.SetGlobalVector(BuiltinShaderValues.MainLightDirectionId, new Vector4(Vector3.Normalize(toLight), 0f));
+            Shader.SetGlobalColor(BuiltinShaderValues.MainLightColorId, light.FinalColor);
+        }
+        else
+        {
+            Shader.SetGlobalVector(BuiltinShaderValues.MainLightDirectionId, new Vector4(0f, 1f, 0f, 0f));
+            Shader.SetGlobalColor(BuiltinShaderValues.MainLightColorId, Color.Black);
+        }
+        Shader.SetGlobalColor(BuiltinShaderValues.AmbientColorId, RenderSettings.AmbientLight * RenderSettings.AmbientIntensity);
+    }
+
+    /// <summary>Binds the camera's target and viewport and sets its view, projection and position globals.</summary>
+    public static void SetupCameraProperties(Camera camera)
+    {
+        var target = EngineObject.IsAlive(camera.TargetTexture) ? camera.TargetTexture : null;
+        Graphics.SetRenderTarget(target);
+        var viewport = camera.PixelRectInt;
+        Graphics.SetViewport(viewport);
+        var view = camera.WorldToCameraMatrix;
+        var projection = Graphics.GetGPUProjectionMatrix(camera.ProjectionMatrix, target != null);
+        Matrix4x4.Invert(view, out var invView);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixVId, view);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixInvVId, invView);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixPId, projection);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixVPId, view * projection);
+        var position = new Vector3(invView.M41, invView.M42, invView.M43);
+        Shader.SetGlobalVector(BuiltinShaderValues.CameraPositionId, new Vector4(position, 1f));
+        float w = Math.Max(1, viewport.width), h = Math.Max(1, viewport.height);
+        Shader.SetGlobalVector(BuiltinShaderValues.ScreenParamsId, new Vector4(w, h, 1f + 1f / w, 1f + 1f / h));
+    }
+
+    /// <summary>Forgets cameras, lights, renderers, the pipeline and global shader state (between tests).</summary>
+    public static void ResetAll()
+    {
+        RenderPipelineManager.Reset();
+        Camera.ResetRegistry();
+        Light.ResetRegistry();
+        Renderer.ResetRegistry();
+        RenderSettings.Reset();
+        Shader.ResetGlobals();
+        Graphics.OverrideCapabilities(null);
+    }
+}

@@ -1,0 +1,164 @@
+namespace Engine.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off = 0,
+    On = 1,
+    TwoSided = 2,
+    ShadowsOnly = 3,
+}
+
+/// <summary>
+/// Base of components that draw: their materials (material i draws sub-mesh i; extra materials draw the last
+/// sub-mesh again), shadow flags, sorting fields and world bounds.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private static readonly List<Renderer> s_all = new();
+
+    private Material?[] _shared = [];
+    private Material?[]? _instances;
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
+    internal static IReadOnlyList<Renderer> All => s_all;
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set
+        {
+            _shared = (Material?[])(value ?? []).Clone();
+            DropInstances();
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (_shared.Length == 0) _shared = new Material?[1];
+            _shared[0] = value;
+            DropInstances();
+        }
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first access and destroyed with it.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            if (_instances == null)
+            {
+                _instances = new Material?[_shared.Length];
+                for (int i = 0; i < _shared.Length; i++)
+                    _instances[i] = IsAlive(_shared[i]) ? new Material(_shared[i]!) { Name = _shared[i]!.Name + " (Instance)" } : null;
+                _shared = (Material?[])_instances.Clone();
+            }
+            return (Material?[])_instances.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    public Material? Material
+    {
+        get
+        {
+            var m = Materials;
+            return m.Length > 0 ? m[0] : null;
+        }
+        set => SharedMaterial = value;
+    }
+
+    internal ReadOnlySpan<Material?> DrawMaterials => _shared;
+
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Sorting layer id; transparent objects sort by it first (lower ids draw first), then by <see cref="SortingOrder"/>.</summary>
+    public int SortingLayerID { get; set; }
+    public int SortingOrder { get; set; }
+    public int RendererPriority { get; set; }
+    public uint RenderingLayerMask { get; set; } = 1;
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Whether some camera drew this renderer in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>The box the renderer's mesh fills in world space.</summary>
+    public Bounds Bounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);
+
+    public abstract Bounds LocalBounds { get; }
+
+    /// <summary>The mesh that is drawn, or null when there is nothing to draw.</summary>
+    internal abstract Mesh? DrawMesh { get; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties == null || properties.IsEmpty ? null : properties;
+
+    public bool HasPropertyBlock() => _block != null;
+
+    /// <summary>Copies the renderer's values into <paramref name="destination"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination)
+    {
+        destination.Clear();
+        if (_block != null) destination.Sheet.CopyFrom(_block.Sheet);
+    }
+
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
+    private void DropInstances()
+    {
+        if (_instances == null) return;
+        foreach (var m in _instances)
+            if (m != null && Array.IndexOf(_shared, m) < 0) DestroyImmediate(m);
+        _instances = null;
+    }
+
+    protected internal override void Awake()
+    {
+        if (!s_all.Contains(this)) s_all.Add(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        s_all.Remove(this);
+        if (_instances != null)
+            foreach (var m in _instances) DestroyImmediate(m);
+        _instances = null;
+    }
+
+    internal static void ResetRegistry() => s_all.Clear();
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    private MeshFilter? Filter
+    {
+        get
+        {
+            if (IsAbsent(_filter)) _filter = GetComponent<MeshFilter>();
+            return _filter;
+        }
+    }
+
+    public override Bounds LocalBounds => Filter?.SharedMesh is { } mesh && IsAlive(mesh) ? mesh.Bounds : default;
+
+    internal override Mesh? DrawMesh => Filter?.SharedMesh is { } mesh && IsAlive(mesh) ? mesh : null;
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+
+    /// <summary>The same mesh as <see cref="SharedMesh"/>; meshes are not copied per object.</summary>
+    public Mesh? Mesh
+    {
+        get => SharedMesh;
+        set => SharedMesh = value;
+    }
+}

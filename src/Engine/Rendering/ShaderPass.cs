@@ -1,0 +1,109 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// One pass of a shader: its name, tags (such as "LightMode"), render state, keyword sets and GLSL code.
+/// Variants, one per combination of keywords, are compiled by the device the first time they are drawn.
+/// </summary>
+public sealed class ShaderPass
+{
+    private readonly Dictionary<long, ShaderVariant> _variants = new();
+    private readonly Dictionary<string, string> _tags;
+
+    internal ShaderPass(Shader shader, int index, string name, Dictionary<string, string> tags, RenderState state,
+        IReadOnlyList<string[]> keywordSets, string code, int codeLine)
+    {
+        Shader = shader;
+        Index = index;
+        Name = name;
+        _tags = tags;
+        State = state;
+        KeywordSets = keywordSets;
+        Code = code;
+        CodeLine = codeLine;
+    }
+
+    public Shader Shader { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public RenderState State { get; }
+    public IReadOnlyDictionary<string, string> Tags => _tags;
+
+    /// <summary>Each set offers alternatives; "_" stands for "none of them".</summary>
+    public IReadOnlyList<string[]> KeywordSets { get; }
+
+    /// <summary>The pass's GLSL (both stages, told apart by VERTEX and FRAGMENT).</summary>
+    public string Code { get; }
+
+    /// <summary>The line of the source file on which <see cref="Code"/> starts, so compiler messages point into the file.</summary>
+    public int CodeLine { get; }
+
+    public string? GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : null;
+
+    internal IEnumerable<ShaderVariant> CompiledVariants => _variants.Values;
+
+    /// <summary>
+    /// The variant for the enabled keywords: in each set the first keyword that the material or the global
+    /// table enables, else the set's first entry.
+    /// </summary>
+    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global)
+    {
+        long key = 0;
+        for (int s = 0; s < KeywordSets.Count; s++)
+        {
+            var set = KeywordSets[s];
+            int chosen = 0;
+            for (int k = 0; k < set.Length; k++)
+            {
+                string kw = set[k];
+                if (kw == "_") continue;
+                if ((local != null && local.IsEnabled(kw)) || (global != null && global.IsEnabled(kw)))
+                {
+                    chosen = k;
+                    break;
+                }
+            }
+            key = key * (set.Length + 1) + chosen;
+        }
+        if (_variants.TryGetValue(key, out var variant)) return variant;
+        variant = new ShaderVariant(this, ChosenKeywords(key));
+        _variants[key] = variant;
+        return variant;
+    }
+
+    private string[] ChosenKeywords(long key)
+    {
+        var chosen = new string[KeywordSets.Count];
+        for (int s = KeywordSets.Count - 1; s >= 0; s--)
+        {
+            var set = KeywordSets[s];
+            chosen[s] = set[(int)(key % (set.Length + 1))];
+            key /= set.Length + 1;
+        }
+        return chosen.Where(k => k != "_").ToArray();
+    }
+
+    internal void ForgetVariants() => _variants.Clear();
+}
+
+/// <summary>One compiled form of a pass for one combination of keywords.</summary>
+public sealed class ShaderVariant
+{
+    internal ShaderVariant(ShaderPass pass, string[] keywords)
+    {
+        Pass = pass;
+        Keywords = keywords;
+    }
+
+    public ShaderPass Pass { get; }
+
+    /// <summary>The keywords defined when this variant is compiled.</summary>
+    public IReadOnlyList<string> Keywords { get; }
+
+    /// <summary>Set once the device tried and failed; the device then draws with the error shader and says so once.</summary>
+    public bool CompileFailed { get; internal set; }
+
+    internal object? Native;
+    internal IGraphicsDevice? NativeDevice;
+
+    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}]";
+}

@@ -1,0 +1,46 @@
+// One directional light (the main light) with Lambert diffuse, plus the ambient colour.
+Shader "Engine/Lit"
+Queue Geometry
+LOD 200
+Property _Color Color (1, 1, 1, 1)
+Property _MainTex Texture white
+Property _MainTex_ST Vector (1, 1, 0, 0)
+Keywords _ ENGINE_TEXTURED
+
+Pass "Forward"
+Tags LightMode=Forward
+Cull Back
+ZTest LEqual
+ZWrite On
+Blend Off
+GLSL
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+#ifdef VERTEX
+out vec2 v_UV;
+out vec3 v_Normal;
+void main()
+{
+    v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
+    // Normals go through the inverse transpose, so non-uniform scale keeps them perpendicular.
+    v_Normal = (vec4(in_Normal, 0.0) * engine_WorldToObject).xyz;
+    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Position, 1.0));
+}
+#endif
+#ifdef FRAGMENT
+in vec2 v_UV;
+in vec3 v_Normal;
+void main()
+{
+    vec4 albedo = _Color;
+#ifdef ENGINE_TEXTURED
+    albedo *= texture(_MainTex, v_UV);
+#endif
+    vec3 n = normalize(v_Normal);
+    float diffuse = max(dot(n, engine_MainLightDirection.xyz), 0.0);
+    vec3 lit = albedo.rgb * (engine_AmbientColor.rgb + engine_MainLightColor.rgb * diffuse);
+    out_Color = vec4(lit, albedo.a);
+}
+#endif
+ENDGLSL

@@ -1,0 +1,16 @@
+namespace Engine.Scripting;
+
+/// <summary>
+/// Host code that Lua calls: one C closure per binder. <see cref="Invoke"/> reads its arguments
+/// from the Lua stack, pushes its results and returns their count; it reports a failure by
+/// throwing, which <see cref="Entries.Invoke"/> turns into the values the Lua wrapper raises.
+/// </summary>
+internal abstract class Binder(ScriptState state, string name)
+{
+    public ScriptState State { get; } = state;
+
+    /// <summary>The name scripts know it by, for error messages ("Class.Method").</summary>
+    public string Name { get; } = name;
+
+    public abstract int Invoke(IntPtr L);
+}

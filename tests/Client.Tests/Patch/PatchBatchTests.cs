@@ -1,0 +1,233 @@
+using Xunit;
+using Client.Resources;
+using QelPatcherUpdate;
+
+namespace Client.Tests.Patch;
+
+/// <summary>Whole batches against the real patch server with injected faults: download, then validate.</summary>
+public sealed class PatchBatchTests : IAsyncLifetime
+{
+    private PatchTestEnv m_env = null!;
+    private readonly List<(string url, int code, string text)> m_errors = new();
+
+    public async Task InitializeAsync() => m_env = await PatchTestEnv.StartAsync();
+
+    public async Task DisposeAsync() => await m_env.DisposeAsync();
+
+    private void OnError(string url, int code, string text)
+    {
+        lock (m_errors) m_errors.Add((url, code, text));
+    }
+
+    private sealed record Entry(string Name, string Md5, long Size);
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "drop:70000", "" },
+        { "drop:50000", "norange" },
+        { "wronglength:1000", "" },
+        { "delay:400", "" },
+        { "status:404", "status:500" },
+        { "throttle:400000", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_batch_ends_with_good_files_in_place_and_bad_ones_reported_and_deleted(string first, string second)
+    {
+        PatchWebRequest.s_idleTimeoutSeconds = first.StartsWith("delay", StringComparison.Ordinal) ? 0.2 : 30;
+        var good = new List<Entry>();
+        for (int i = 0; i < 4; i++)
+        {
+            string name = "dir" + (i % 2) + "/file" + i + ".bin";
+            good.Add(new Entry(name, m_env.ServeFile(name, 150_000 + i * 1000, i + 1), 150_000 + i * 1000));
+        }
+        string corruptMd5 = m_env.ServeFile("corrupt.bin", 5000, 50);
+        File.WriteAllBytes(Path.Combine(m_env.ServerDir, "corrupt.bin"), PatchTestEnv.Bytes(5000, 51));
+        string resizedMd5 = m_env.ServeFile("resized.bin", 5000, 60);
+
+        string faulty = good[1].Name;
+        m_env.Server.AddFault("/" + faulty, first);
+        if (second.Length > 0) m_env.Server.AddFault("/" + faulty, second);
+
+        using var mgr = new DownloadMgr();
+        foreach (Entry e in good)
+            Assert.Equal(0, mgr.AppendTask(m_env.Url(e.Name), m_env.SavePath(e.Name), e.Md5, e.Size, false));
+        mgr.AppendTask(m_env.Url("corrupt.bin"), m_env.SavePath("corrupt.bin"), corruptMd5, 5000, false);
+        mgr.AppendTask(m_env.Url("resized.bin"), m_env.SavePath("resized.bin"), resizedMd5, 5100, false);
+        Assert.Equal(6, mgr.AppendTask(m_env.Url("x"), m_env.SavePath("../../escape.bin"), "", 1, false));
+
+        Assert.Equal(0, mgr.StartDownload());
+        m_env.RunDownload(mgr, 3, OnError);
+        Assert.Empty(m_errors);
+        Assert.Equal(mgr.m_totalDataSize, mgr.m_finishedDataSize);
+
+        mgr.Reset();
+        foreach (Entry e in good) mgr.AppendTask(m_env.Url(e.Name), m_env.SavePath(e.Name), e.Md5, e.Size, false);
+        mgr.AppendTask(m_env.Url("corrupt.bin"), m_env.SavePath("corrupt.bin"), corruptMd5, 5000, false);
+        mgr.AppendTask(m_env.Url("resized.bin"), m_env.SavePath("resized.bin"), resizedMd5, 5100, false);
+        Assert.Equal(0, mgr.StartValidate());
+        m_env.RunValidate(mgr, 2, OnError);
+
+        foreach (Entry e in good) Assert.Equal(e.Md5, PatchTestEnv.FileMd5(m_env.SavePath(e.Name)));
+        Assert.Equal(2, m_errors.Count);
+        Assert.Equal(13, m_errors.Single(x => x.url.EndsWith("corrupt.bin", StringComparison.Ordinal)).code);
+        Assert.Equal(12, m_errors.Single(x => x.url.EndsWith("resized.bin", StringComparison.Ordinal)).code);
+        Assert.False(File.Exists(m_env.SavePath("corrupt.bin")));
+        Assert.False(File.Exists(m_env.SavePath("resized.bin")));
+
+        Assert.All(m_env.PersistentFiles(), f => Assert.StartsWith("qelpatcher/patcher/", f));
+        Assert.DoesNotContain(m_env.PersistentFiles(), f => f.EndsWith(".dltmp", StringComparison.Ordinal));
+        Assert.Equal(new[] { "persistent", "server" }, Directory.GetDirectories(m_env.Root).Select(Path.GetFileName).Order());
+
+        // Bytes that reached the disk are not asked for again: a retry asks for the rest only, from a
+        // point no later than what the server had sent (some of it may have died with the connection).
+        var requests = m_env.Server.Requests.Where(r => r.Path == "/" + faulty).ToList();
+        long offered = 0;
+        foreach (var r in requests)
+        {
+            if (r.Range != null)
+            {
+                long from = long.Parse(r.Range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(from, 1, offered);
+                if (r.Status == 206) offered = from;
+            }
+            if (r.Status is 200 or 206) offered = (r.Status == 200 ? 0 : offered) + r.BytesSent;
+        }
+        if (first.StartsWith("drop", StringComparison.Ordinal) || first.StartsWith("wronglength", StringComparison.Ordinal))
+            Assert.NotNull(requests[1].Range);
+    }
+
+    [Fact]
+    public void A_client_killed_mid_download_resumes_from_the_partial_file_with_the_right_digest()
+    {
+        const int size = 3_000_000;
+        string md5 = m_env.ServeFile("big.bin", size, 7);
+        string save = m_env.SavePath("big.bin");
+        m_env.Server.AddFault("/big.bin", "throttle:3000000");
+        DownloadMgr.SetEnableContinueDownload(true);
+
+        var first = new DownloadMgr();
+        first.AppendTask(m_env.Url("big.bin"), save, md5, size, false);
+        first.StartDownload();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (first.m_finishedDataSize < size / 4)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            first.StepDownload(1, OnError);
+            Thread.Sleep(5);
+        }
+        first.Dispose();
+        long onDisk = new FileInfo(save + ".dltmp").Length;
+        Assert.InRange(onDisk, 1, size - 1);
+        Assert.False(File.Exists(save));
+
+        using var second = new DownloadMgr();
+        second.AppendTask(m_env.Url("big.bin"), save, md5, size, false);
+        second.StartDownload();
+        Assert.Equal((float)(size - onDisk), second.m_totalDataSize);
+        m_env.RunDownload(second, 1, OnError);
+
+        var resumed = m_env.Server.Requests[^1];
+        Assert.Equal("bytes=" + onDisk + "-", resumed.Range);
+        Assert.Equal(size - onDisk, resumed.BytesSent);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(save));
+        Assert.Empty(m_errors);
+    }
+
+    [Fact]
+    public void Background_files_arrive_through_the_service()
+    {
+        string md5 = m_env.ServeFile("bg.bin", 200_000, 3);
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 200_000, true);
+        mgr.StartDownload();
+        Assert.Equal(200_000f, mgr.m_totalDataSize);
+        m_env.RunDownload(mgr, 2, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("bg.bin")));
+        Assert.Equal(200_000f, mgr.m_finishedDataSize);
+        Assert.Empty(BackgroundDownload.backgroundDownloads);
+    }
+
+    [Theory]
+    [InlineData("status:404", null)]
+    [InlineData("", "injected failure")]
+    public void A_failed_background_download_is_reported_as_a_failure(string fault, string? injected)
+    {
+        string md5 = m_env.ServeFile("bg.bin", 1000, 3);
+        if (fault.Length > 0) m_env.Server.AddFault("/bg.bin", fault);
+        BackgroundDownload.s_injectedFailure = injected;
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 1000, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 2, OnError);
+
+        var error = Assert.Single(m_errors);
+        Assert.Equal((int)ErrorCode.NetworkError, error.code);
+        Assert.Contains(injected ?? "404", error.text);
+        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
+        Assert.Contains(m_env.Lines, l => l.StartsWith("Update download failed!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_background_download_survives_a_restart_and_is_picked_up_by_the_next_batch()
+    {
+        const int size = 2_000_000;
+        string md5 = m_env.ServeFile("bg.bin", size, 4);
+        m_env.Server.AddFault("/bg.bin", "throttle:2000000");
+        DownloadMgr.SetEnableContinueDownload(true);
+        string relative = "qelpatcher/patcher/bg.bin";
+
+        var started = BackgroundDownload.Start(new Uri(m_env.Url("bg.bin")), relative, 1);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (started.progress < 0.2f) { Assert.True(DateTime.UtcNow < deadline); Thread.Sleep(5); }
+        BackgroundDownload.SimulateProcessExit();
+        Assert.True(File.Exists(Path.Combine(m_env.Persistent, BackgroundDownload.RegistryFileName)));
+
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, size, true);
+        mgr.StartDownload();
+        var held = Assert.Single(BackgroundDownload.backgroundDownloads);
+        Assert.Equal(relative, held.filePath);
+        Assert.Equal(1, held.policy);
+        m_env.RunDownload(mgr, 1, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("bg.bin")));
+        Assert.Contains(m_env.Server.Requests, r => r.Range != null && r.Range.StartsWith("bytes=", StringComparison.Ordinal));
+        Assert.Contains(m_env.Lines, l => l == "DownloadTask_Background OnStartDownload find origin url=" + m_env.Url("bg.bin"));
+    }
+
+    [Fact]
+    public void Background_downloads_that_no_task_wants_are_disposed_at_start()
+    {
+        m_env.ServeFile("orphan.bin", 10, 3);
+        m_env.Server.AddFault("/orphan.bin", "delay:5000");
+        BackgroundDownload.Start(new Uri(m_env.Url("orphan.bin")), "qelpatcher/patcher/orphan.bin", 2);
+        DownloadMgr.SetEnableContinueDownload(true);
+
+        using var mgr = new DownloadMgr();
+        mgr.StartDownload();
+
+        Assert.Empty(BackgroundDownload.backgroundDownloads);
+        Assert.Contains(m_env.Lines, l => l == "DownloadTask_Background OnStartDownload notask! url=" + m_env.Url("orphan.bin"));
+    }
+
+    [Fact]
+    public void A_progress_read_that_fails_is_logged_and_the_task_goes_on()
+    {
+        string md5 = m_env.ServeFile("bg.bin", 300_000, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:1000000");
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 300_000, true);
+        mgr.StartDownload();
+        BackgroundDownload.s_injectedProgressFailure = true;
+        m_env.RunDownload(mgr, 1, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Contains(m_env.Lines, l => l.StartsWith("Update m_backgroundDownload.progress! Exception=", StringComparison.Ordinal));
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("bg.bin")));
+    }
+}

@@ -1,0 +1,75 @@
+using Client.Pipeline;
+using Engine;
+
+namespace Client.Tests.Pipeline;
+
+/// <summary>Finds the checkout's folders from the test binaries.</summary>
+internal static class RepoPaths
+{
+    public static string Root { get; } = FindRoot();
+
+    public static string ContentAssets => Path.Combine(Root, "content", "assets");
+
+    public static string Fixtures => Path.Combine(Root, "tests", "Fixtures", "pipeline");
+
+    public static string Fixture(string name) => File.ReadAllText(Path.Combine(Fixtures, name));
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "OvikClient.sln"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("no OvikClient.sln above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Collects the log lines written while it is alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly bool _console;
+
+    public LogCapture()
+    {
+        MainThread.Claim();
+        _console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        Log.MessageReceived += OnMessage;
+    }
+
+    public List<(string Message, LogType Type)> Lines { get; } = new();
+
+    public IEnumerable<string> Of(LogType type) => Lines.Where(l => l.Type == type).Select(l => l.Message);
+
+    private void OnMessage(string message, string stackTrace, LogType type) => Lines.Add((message, type));
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnMessage;
+        Log.ConsoleEnabled = _console;
+    }
+}
+
+/// <summary>Records what the quality settings asked of the pipeline and the engine.</summary>
+internal sealed class RecordingEnvironment : IPipelineEnvironment
+{
+    public int EnvironmentChecks;
+    public int? ShaderLOD;
+    public int? MipmapLimit;
+    public AnisotropicFiltering? Anisotropic;
+
+    /// <summary>The ground-blend keyword as the environment check would set it.</summary>
+    public bool GroundBlendKeyword;
+
+    public Func<bool>? GroundBlendSource;
+
+    public void EnvironmentCheck()
+    {
+        EnvironmentChecks++;
+        if (GroundBlendSource != null) GroundBlendKeyword = GroundBlendSource();
+    }
+
+    public void SetGlobalMaximumShaderLOD(int lod) => ShaderLOD = lod;
+    public void SetGlobalMipmapLimit(int limit) => MipmapLimit = limit;
+    public void SetAnisotropicFiltering(AnisotropicFiltering mode) => Anisotropic = mode;
+}
