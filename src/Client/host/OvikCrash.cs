@@ -104,24 +104,24 @@ public static class OvikCrash
 
     public static void SetAutoReportLogLevel(int level) => _autoReportLogLevel = (LogSeverity)level;
 
-    /// <summary>Developer hook: provokes a failure of kind <paramref name="nCase"/> one second later. Development builds only.</summary>
+    /// <summary>Developer hook: provokes a failure of kind <paramref name="nCase"/> one second later. Only with the development setting on.</summary>
     public static void TestCrash(int nCase)
     {
-        if (!Application.IsDevelopmentBuild)
+        if (!DevelopmentSetting.IsOn)
         {
-            Log.Warning("TestCrash is available in development builds only");
+            Log.Warning("TestCrash needs the development setting");
             return;
         }
         Log.Info("TestCrash nCase=" + nCase.ToString(CultureInfo.InvariantCulture));
         Delay(1f, () => provokeFailure(nCase));
     }
 
-    /// <summary>Developer hook: asks the SDK for a test crash ("anr", "java" or "native"). Development builds only.</summary>
+    /// <summary>Developer hook: asks the SDK for a test crash ("anr", "java" or "native"). Only with the development setting on.</summary>
     public static void SdkTestCrash(string type)
     {
-        if (!Application.IsDevelopmentBuild)
+        if (!DevelopmentSetting.IsOn)
         {
-            Log.Warning("SdkTestCrash is available in development builds only");
+            Log.Warning("SdkTestCrash needs the development setting");
             return;
         }
         switch (type)
@@ -134,7 +134,7 @@ public static class OvikCrash
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled game time (the host's delayed call).</summary>
-    internal static Action<float, Action> Delay { get; set; } = (_, _) => Log.Warning("TestCrash needs the host to run its delayed call");
+    internal static Action<float, Action> Delay { get; set; } = (time, action) => OvikGameMain.GetInstance().DelayX(time, action);
 
     private static void provokeFailure(int nCase)
     {
@@ -396,6 +396,7 @@ public static class OvikCrash
         IsInited = false;
         _autoReportLogLevel = LogSeverity.LogError;
         Backend = new OvikCrash_Android();
+        Delay = (time, action) => OvikGameMain.GetInstance().DelayX(time, action);
         t_busy = false;
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 
 namespace Client.Host;
 
@@ -14,6 +15,34 @@ public static class OvikExtend
     }
 
     public static void AssertInEditor(bool cond, string msg) { }
+
+    private static Camera? s_cacheCameraMain;
+
+    /// <summary>The main camera, looked up again when the cached one is gone.</summary>
+    public static Camera? GetCameraMain()
+    {
+        if (EngineObject.IsAbsent(s_cacheCameraMain)) s_cacheCameraMain = Camera.Main;
+        return s_cacheCameraMain;
+    }
+
+    public static void ResetCamera() => s_cacheCameraMain = null;
+
+    /// <summary>The enabled mesh renderers under <paramref name="root"/>, depth first; inactive subtrees are skipped unless asked for.</summary>
+    public static List<MeshRenderer> CollectAllRenderers(Transform root, bool includeInactive)
+    {
+        var list = new List<MeshRenderer>();
+        if (!EngineObject.IsAbsent(root)) collect(root, includeInactive, list);
+        return list;
+    }
+
+    private static void collect(Transform t, bool includeInactive, List<MeshRenderer> list)
+    {
+        if (t.IsDestroyed) return;
+        if (!includeInactive && !t.SceneObject.ActiveInHierarchy) return;
+        var renderer = t.SceneObject.GetComponent<MeshRenderer>();
+        if (renderer != null && renderer.Enabled) list.Add(renderer);
+        foreach (var child in t.Children) collect(child, includeInactive, list);
+    }
 
     /// <summary>Breadth-first search from <paramref name="parent"/> itself for a transform named exactly <paramref name="name"/>.</summary>
     public static Transform? FindDeepChild(Transform parent, string name)

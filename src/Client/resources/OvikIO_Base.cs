@@ -14,8 +14,8 @@ public class OvikIO_Base
 {
     private static readonly HttpClient s_http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>The component the timed reads run on (the host); none means a read cannot start.</summary>
-    internal static Func<Behaviour?> RoutineHost { get; set; } = () => null;
+    /// <summary>The component the timed reads run on: the host. None means a read cannot start.</summary>
+    internal static Func<Behaviour?> RoutineHost { get; set; } = () => Client.Host.OvikGameMain.s_instance;
 
     /// <summary>Fetches the bytes behind an address with a time-out in seconds (0: none). Tests replace it.</summary>
     internal static Func<Uri, int, Task<byte[]>> Fetch { get; set; } = DefaultFetch;

@@ -18,6 +18,8 @@ public abstract class HostTestBase : IDisposable
     protected HostTestBase()
     {
         FrameLoop.ResetAll();
+        // Log lines reach subscribers only on the main thread; the test runner may change threads between tests.
+        MainThread.Claim();
         Log.ConsoleEnabled = false;
         Log.ClearSubscribers();
         Log.MessageReceived += (m, s, t) => Logged.Add((m, s, t));

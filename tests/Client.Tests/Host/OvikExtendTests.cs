@@ -1,5 +1,6 @@
 using Client.Host;
 using Engine;
+using Engine.Rendering;
 
 namespace Client.Tests.Host;
 
@@ -58,5 +59,46 @@ public class OvikExtendTests : HostTestBase
         OvikExtend.SafeDestroy(null);
         Assert.True(ObjectExtention.IsNull(null));
         Assert.False(ObjectExtention.IsNull("not an engine object"));
+    }
+
+    private static Camera MainCamera(string name)
+    {
+        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        return o.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void GetCameraMain_caches_and_looks_again_once_the_camera_is_destroyed()
+    {
+        OvikExtend.ResetCamera();
+        var first = MainCamera("first");
+        Assert.Same(first, OvikExtend.GetCameraMain());
+        var second = MainCamera("second");
+        Assert.Same(first, OvikExtend.GetCameraMain());
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.Same(second, OvikExtend.GetCameraMain());
+        OvikExtend.ResetCamera();
+        EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Null(OvikExtend.GetCameraMain());
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "root", "a", "a2" })]
+    [InlineData(true, new[] { "root", "a", "a2", "hidden", "under-hidden" })]
+    public void CollectAllRenderers_walks_depth_first_and_skips_disabled_and_inactive(bool includeInactive, string[] expected)
+    {
+        var root = new SceneObject("root");
+        root.AddComponent<MeshRenderer>();
+        var a = Child(root, "a");
+        a.AddComponent<MeshRenderer>();
+        Child(a, "a2").AddComponent<MeshRenderer>();
+        Child(root, "off").AddComponent<MeshRenderer>().Enabled = false;
+        var hidden = Child(root, "hidden");
+        hidden.AddComponent<MeshRenderer>();
+        Child(hidden, "under-hidden").AddComponent<MeshRenderer>();
+        Child(root, "plain");
+        hidden.SetActive(false);
+        var names = OvikExtend.CollectAllRenderers(root.Transform, includeInactive).Select(r => r.Name);
+        Assert.Equal(expected, names);
     }
 }

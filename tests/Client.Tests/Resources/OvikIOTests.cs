@@ -20,7 +20,7 @@ public class OvikIOTests : HostTestBase
 
     public override void Dispose()
     {
-        OvikIO_Base.RoutineHost = () => null;
+        OvikIO_Base.RoutineHost = () => Client.Host.OvikGameMain.s_instance;
         OvikIO_Base.Fetch = DefaultFetch;
         base.Dispose();
     }
