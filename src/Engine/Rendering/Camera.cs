@@ -11,6 +11,21 @@ public enum CameraClearFlags
     Nothing = 4,
 }
 
+/// <summary>Marks an object as hidden from editors and saving; cameras with flags are not drawn into their textures.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = 52,
+    HideAndDontSave = 61,
+}
+
 public enum CameraType
 {
     Game = 1,
@@ -240,6 +255,42 @@ public sealed class Camera : Behaviour
         var r = PixelRect;
         return new Vector3(r.width > 0 ? (screen.X - r.x) / r.width : 0f, r.height > 0 ? (screen.Y - r.y) / r.height : 0f, screen.Z);
     }
+
+    /// <summary>
+    /// The camera's culling parameters: its frustum and culling mask, distances measured from its position,
+    /// lights and shadow casters wanted. False when its pixel rectangle is empty.
+    /// </summary>
+    public bool TryGetCullingParameters(out ScriptableCullingParameters parameters) => TryGetCullingParameters(false, out parameters);
+
+    public bool TryGetCullingParameters(bool stereoAware, out ScriptableCullingParameters parameters)
+    {
+        var rect = PixelRect;
+        if (rect.width <= 0f || rect.height <= 0f)
+        {
+            parameters = default;
+            return false;
+        }
+        var view = WorldToCameraMatrix;
+        Matrix4x4.Invert(view, out var cameraToWorld);
+        parameters = new ScriptableCullingParameters
+        {
+            Camera = this,
+            CullingMatrix = view * ProjectionMatrix,
+            WorldToCameraMatrix = view,
+            Origin = new Vector3(cameraToWorld.M41, cameraToWorld.M42, cameraToWorld.M43),
+            IsOrthographic = Orthographic,
+            CullingMask = CullingMask,
+            NearClipPlane = NearClipPlane,
+            FarClipPlane = FarClipPlane,
+            MaximumVisibleLights = 256,
+            ShadowDistance = 0f,
+            CullingOptions = CullingOptions.NeedsLighting | CullingOptions.NeedsReflectionProbes | CullingOptions.ShadowCasters,
+        };
+        return true;
+    }
+
+    /// <summary>Hidden cameras (flags other than none) are not drawn into their textures by a pipeline.</summary>
+    public HideFlags HideFlags { get; set; }
 
     /// <summary>Renders this camera now, outside the frame's own rendering.</summary>
     public void Render() => DefaultRenderer.RenderCamera(this);

@@ -16,18 +16,22 @@ public static class DefaultRenderer
     private static readonly List<DrawItem> s_transparent = new();
     private static readonly Plane[] s_planes = new Plane[6];
 
-    public static void Render(IReadOnlyList<Camera> cameras)
+    public static void Render(ScriptableRenderContext context, IReadOnlyList<Camera> cameras)
     {
+        RenderPipelineManager.RaiseBeginContextRendering(context, cameras);
         foreach (var camera in cameras)
         {
             if (EngineObject.IsAbsent(camera)) continue;
-            RenderCamera(camera);
+            RenderCamera(context, camera);
         }
+        RenderPipelineManager.RaiseEndContextRendering(context, cameras);
     }
 
-    public static void RenderCamera(Camera camera)
+    public static void RenderCamera(Camera camera) => RenderCamera(default, camera);
+
+    private static void RenderCamera(ScriptableRenderContext context, Camera camera)
     {
-        RenderPipelineManager.RaiseBeginCameraRendering(camera);
+        RenderPipelineManager.RaiseBeginCameraRendering(context, camera);
         Camera.Current = camera;
         try
         {
@@ -53,7 +57,7 @@ public static class DefaultRenderer
             s_opaque.Clear();
             s_transparent.Clear();
             Camera.Current = null;
-            RenderPipelineManager.RaiseEndCameraRendering(camera);
+            RenderPipelineManager.RaiseEndCameraRendering(context, camera);
         }
     }
 

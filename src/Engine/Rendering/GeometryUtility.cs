@@ -50,4 +50,12 @@ public static class GeometryUtility
         }
         return true;
     }
+
+    /// <summary>True when the sphere is at least partly inside every plane.</summary>
+    public static bool TestPlanesSphere(ReadOnlySpan<Plane> planes, Vector3 center, float radius)
+    {
+        foreach (var p in planes)
+            if (Vector3.Dot(p.Normal, center) + p.D + radius < 0f) return false;
+        return true;
+    }
 }

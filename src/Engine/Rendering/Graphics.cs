@@ -42,6 +42,15 @@ public static class Graphics
         s_device.DrawMesh(mesh, subMeshIndex, material, passIndex, objectToWorld, properties);
     }
 
+    /// <summary>
+    /// Runs a command buffer at once, outside the frame's rendering (the camera target is then the window, or the
+    /// camera the last frame's context set up).
+    /// </summary>
+    public static void ExecuteCommandBuffer(CommandBuffer buffer) => RenderContextCore.Instance.Execute(buffer);
+
+    /// <summary>Waits until the GPU has finished everything given so far (timings, read-backs).</summary>
+    public static void Finish() => s_device.Finish();
+
     /// <summary>RGBA bytes of a block of the current target, bottom row first.</summary>
     public static byte[] ReadPixels(RectInt source)
     {

@@ -7,6 +7,34 @@ public enum LightType
     Point = 2,
 }
 
+/// <summary>Whether a light lights objects per pixel; lights forced to vertex lighting are left out of per-object light lists.</summary>
+public enum LightRenderMode
+{
+    Auto = 0,
+    ForcePixel = 1,
+    ForceVertex = 2,
+}
+
+public enum LightmapBakeType
+{
+    Realtime = 4,
+    Baked = 2,
+    Mixed = 1,
+}
+
+public enum MixedLightingMode
+{
+    IndirectOnly = 0,
+    Shadowmask = 2,
+    Subtractive = 1,
+}
+
+/// <summary>What baking made of a light; the engine bakes nothing, so lights are realtime unless a scene says otherwise.</summary>
+public record struct LightBakingOutput(bool IsBaked, LightmapBakeType LightmapBakeType, MixedLightingMode MixedLightingMode)
+{
+    public static readonly LightBakingOutput Realtime = new(false, LightmapBakeType.Realtime, MixedLightingMode.IndirectOnly);
+}
+
 public enum LightShadows
 {
     None = 0,
@@ -33,6 +61,8 @@ public sealed class Light : Behaviour
     public float ShadowNormalBias { get; set; } = 0.4f;
     public float ShadowNearPlane { get; set; } = 0.2f;
     public int CullingMask { get; set; } = -1;
+    public LightRenderMode RenderMode { get; set; }
+    public LightBakingOutput BakingOutput { get; set; } = LightBakingOutput.Realtime;
 
     /// <summary>Colour times intensity, what shaders receive.</summary>
     public Color FinalColor => new(Color.r * Intensity, Color.g * Intensity, Color.b * Intensity, 1f);

@@ -68,7 +68,10 @@ public sealed class Material : EngineObject
     /// <summary>The override itself (-1 when the shader's queue applies).</summary>
     public int RawRenderQueue => _renderQueue;
 
+    /// <summary>Runs of draws with this material and one mesh may be drawn as one instanced draw (INSTANCING_ON).</summary>
     public bool EnableInstancing { get; set; }
+
+    public HideFlags HideFlags { get; set; }
 
     public int PassCount => _shader.PassCount;
     public string GetPassName(int pass) => pass >= 0 && pass < _shader.PassCount ? _shader.Passes[pass].Name : "";

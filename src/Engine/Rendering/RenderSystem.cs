@@ -10,7 +10,12 @@ namespace Engine.Rendering;
 public static class RenderSystem
 {
     private static readonly Color s_emptyScreen = Color.Black;
+    private static readonly List<Camera> s_frameCameras = new();
 
+    /// <summary>
+    /// Draws one frame. With a pipeline installed it gets the frame's render context and the cameras; otherwise
+    /// the default renderer draws them. Temporary targets still held when the frame ends are given back.
+    /// </summary>
     public static void RenderFrame()
     {
         var device = Graphics.Device;
@@ -18,18 +23,18 @@ public static class RenderSystem
         {
             foreach (var r in Renderer.All) r.IsVisible = false;
             SetupFrameProperties();
-            var cameras = SortedCameras();
-            if (!cameras.Any(c => EngineObject.IsAbsent(c.TargetTexture)))
+            s_frameCameras.Clear();
+            s_frameCameras.AddRange(SortedCameras());
+            if (!s_frameCameras.Any(c => EngineObject.IsAbsent(c.TargetTexture)))
             {
                 // No camera covers the window: show black rather than whatever the back buffer held.
                 device.SetRenderTarget(null);
                 device.Clear(true, true, s_emptyScreen);
             }
-            RenderPipelineManager.RaiseBeginFrameRendering(cameras);
+            var context = RenderContextCore.BeginFrame();
             var pipeline = RenderPipelineManager.CurrentPipeline;
-            if (pipeline != null && !pipeline.IsDisposed) pipeline.Render(cameras);
-            else DefaultRenderer.Render(cameras);
-            RenderPipelineManager.RaiseEndFrameRendering(cameras);
+            if (pipeline != null && !pipeline.IsDisposed) pipeline.Render(context, s_frameCameras);
+            else DefaultRenderer.Render(context, s_frameCameras);
         }
         catch (Exception ex)
         {
@@ -38,6 +43,7 @@ public static class RenderSystem
         }
         finally
         {
+            RenderContextCore.EndFrame();
             device.EndFrame();
             RenderTexture.EndFrame();
         }
@@ -94,6 +100,9 @@ public static class RenderSystem
     public static void ResetAll()
     {
         RenderPipelineManager.Reset();
+        GraphicsSettings.Reset();
+        QualitySettings.Reset();
+        RenderContextCore.Reset();
         Camera.ResetRegistry();
         Light.ResetRegistry();
         Renderer.ResetRegistry();

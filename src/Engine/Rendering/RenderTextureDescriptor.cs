@@ -1,5 +1,15 @@
 namespace Engine.Rendering;
 
+/// <summary>Which buffers of a render texture a tile-based GPU may keep out of memory.</summary>
+[Flags]
+public enum RenderTextureMemoryless
+{
+    None = 0,
+    Color = 1,
+    Depth = 2,
+    MSAA = 4,
+}
+
 /// <summary>Everything needed to make a render texture; temporaries are pooled by equal descriptors.</summary>
 public record struct RenderTextureDescriptor
 {
@@ -33,7 +43,14 @@ public record struct RenderTextureDescriptor
     /// <summary>Kept unresolved for shaders that read the samples themselves.</summary>
     public bool BindMS { get; set; }
 
+    /// <summary>Compute kernels may write it as an image.</summary>
     public bool EnableRandomWrite { get; set; }
+
+    /// <summary>Accepted; the GL device keeps every buffer in memory.</summary>
+    public RenderTextureMemoryless Memoryless { get; set; }
+
+    /// <summary>Accepted; the engine does not scale targets dynamically.</summary>
+    public bool UseDynamicScale { get; set; }
 
     /// <summary>Problems that make the descriptor unusable, or null.</summary>
     public readonly string? Validate()
@@ -42,7 +59,6 @@ public record struct RenderTextureDescriptor
         if (Width > 16384 || Height > 16384) return $"size {Width}x{Height} is larger than 16384";
         if (DepthBufferBits is not (0 or 16 or 24 or 32)) return $"depth bits {DepthBufferBits} is not 0, 16, 24 or 32";
         if (MsaaSamples is not (1 or 2 or 4 or 8)) return $"{MsaaSamples} samples is not 1, 2, 4 or 8";
-        if (TextureFormatInfo.IsDepthOnly(ColorFormat) && MsaaSamples > 1) return "a depth-only texture cannot be multisampled";
         return null;
     }
 }

@@ -80,6 +80,9 @@ public abstract class Renderer : Behaviour
     public int SortingLayerID { get; set; }
     public int SortingOrder { get; set; }
     public int RendererPriority { get; set; }
+
+    /// <summary>The draw order a UI canvas gives its graphics (lower first); 0 for renderers outside canvases.</summary>
+    public int CanvasOrder { get; set; }
     public uint RenderingLayerMask { get; set; } = 1;
     public int LightmapIndex { get; set; } = -1;
 

@@ -61,7 +61,11 @@ public sealed class Shader : EngineObject
     public int PassCount => _passes.Count;
     public IReadOnlyList<ShaderPropertyInfo> Properties => _properties;
 
-    internal void AddPass(ShaderPass pass) => _passes.Add(pass);
+    internal void AddPass(ShaderPass pass)
+    {
+        _passes.Add(pass);
+        _lightModePasses = [];
+    }
     internal void AddProperty(ShaderPropertyInfo property) => _properties.Add(property);
 
     /// <summary>The index of the pass named <paramref name="passName"/>, or -1.</summary>
@@ -81,6 +85,37 @@ public sealed class Shader : EngineObject
     }
 
     public ShaderPropertyInfo? FindProperty(string name) => _properties.Find(p => p.Name == name);
+
+    private int[] _lightModePasses = [];
+
+    /// <summary>
+    /// The first pass whose "LightMode" tag is <paramref name="tag"/> (a pass without the tag counts as
+    /// <see cref="ShaderTagId.DefaultUnlit"/>), or -1. Answers are kept per tag.
+    /// </summary>
+    public int PassForLightMode(ShaderTagId tag)
+    {
+        int id = tag.Id;
+        if (id >= _lightModePasses.Length)
+        {
+            int old = _lightModePasses.Length;
+            Array.Resize(ref _lightModePasses, Math.Max(id + 1, old * 2));
+            Array.Fill(_lightModePasses, -2, old, _lightModePasses.Length - old);
+        }
+        int found = _lightModePasses[id];
+        if (found != -2) return found;
+        found = -1;
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            string mode = _passes[i].GetTag(ShaderTagId.LightModeTag) ?? ShaderTagId.DefaultUnlit.Name;
+            if (mode == tag.Name)
+            {
+                found = i;
+                break;
+            }
+        }
+        _lightModePasses[id] = found;
+        return found;
+    }
 
     protected override void OnDestroyed()
     {
@@ -170,6 +205,24 @@ public sealed class Shader : EngineObject
     public static void SetGlobalVectorArray(int id, Vector4[] values) => s_globals.Set(id, ShaderValue.VectorArray(values));
     public static void SetGlobalMatrixArray(int id, Matrix4x4[] values) => s_globals.Set(id, ShaderValue.MatrixArray(values));
 
+    private static readonly Dictionary<int, Array> s_arrayStorage = new();
+
+    /// <summary>Sets a global array to a copy of <paramref name="values"/>, in storage kept per id (so replays allocate nothing).</summary>
+    internal static void SetGlobalArrayCopy(int id, ReadOnlySpan<float> values) => s_globals.Set(id, ShaderValue.FloatArray(Copy(id, values)));
+    internal static void SetGlobalArrayCopy(int id, ReadOnlySpan<Vector4> values) => s_globals.Set(id, ShaderValue.VectorArray(Copy(id, values)));
+    internal static void SetGlobalArrayCopy(int id, ReadOnlySpan<Matrix4x4> values) => s_globals.Set(id, ShaderValue.MatrixArray(Copy(id, values)));
+
+    private static T[] Copy<T>(int id, ReadOnlySpan<T> values)
+    {
+        if (!s_arrayStorage.TryGetValue(id, out var stored) || stored is not T[] array || array.Length != values.Length)
+        {
+            array = new T[values.Length];
+            s_arrayStorage[id] = array;
+        }
+        values.CopyTo(array);
+        return array;
+    }
+
     public static float GetGlobalFloat(string name) => s_globals.GetFloat(PropertyToID(name));
     public static float GetGlobalFloat(int id) => s_globals.GetFloat(id);
     public static int GetGlobalInt(int id) => s_globals.GetInt(id);
@@ -179,6 +232,8 @@ public sealed class Shader : EngineObject
     public static Matrix4x4 GetGlobalMatrix(int id) => s_globals.GetMatrix(id);
     public static Texture? GetGlobalTexture(string name) => s_globals.GetTexture(PropertyToID(name));
     public static Texture? GetGlobalTexture(int id) => s_globals.GetTexture(id);
+    public static Vector4[]? GetGlobalVectorArray(int id) => s_globals.TryGet(id, out var v) ? v.Reference as Vector4[] : null;
+    public static Matrix4x4[]? GetGlobalMatrixArray(int id) => s_globals.TryGet(id, out var v) ? v.Reference as Matrix4x4[] : null;
 
     public static void EnableKeyword(string keyword) => s_globalKeywords.Enable(keyword);
     public static void DisableKeyword(string keyword) => s_globalKeywords.Disable(keyword);
@@ -188,6 +243,7 @@ public sealed class Shader : EngineObject
     public static void ResetGlobals()
     {
         s_globals.Clear();
+        s_arrayStorage.Clear();
         s_globalKeywords.Clear();
         GlobalMaximumLOD = int.MaxValue;
     }

@@ -43,9 +43,30 @@ public sealed class ShaderPass
 
     /// <summary>
     /// The variant for the enabled keywords: in each set the first keyword that the material or the global
-    /// table enables, else the set's first entry.
+    /// table enables, else the set's first entry. An instanced variant also has INSTANCING_ON defined and takes
+    /// its object matrices from per-instance attributes.
     /// </summary>
-    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global)
+    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global, bool instanced = false)
+    {
+        // The last choice is cached: most draws in a row ask for the same variant again.
+        int localVersion = local?.Version ?? -1, globalVersion = global?.Version ?? -1;
+        if (_lastVariant != null && ReferenceEquals(local, _lastLocal) && localVersion == _lastLocalVersion
+            && ReferenceEquals(global, _lastGlobal) && globalVersion == _lastGlobalVersion && instanced == _lastVariant.Instanced)
+            return _lastVariant;
+        var found = FindVariant(local, global, instanced);
+        _lastVariant = found;
+        _lastLocal = local;
+        _lastLocalVersion = localVersion;
+        _lastGlobal = global;
+        _lastGlobalVersion = globalVersion;
+        return found;
+    }
+
+    private ShaderVariant? _lastVariant;
+    private KeywordSet? _lastLocal, _lastGlobal;
+    private int _lastLocalVersion, _lastGlobalVersion;
+
+    private ShaderVariant FindVariant(KeywordSet? local, KeywordSet? global, bool instanced)
     {
         long key = 0;
         for (int s = 0; s < KeywordSets.Count; s++)
@@ -64,9 +85,10 @@ public sealed class ShaderPass
             }
             key = key * (set.Length + 1) + chosen;
         }
-        if (_variants.TryGetValue(key, out var variant)) return variant;
-        variant = new ShaderVariant(this, ChosenKeywords(key));
-        _variants[key] = variant;
+        long fullKey = key * 2 + (instanced ? 1 : 0);
+        if (_variants.TryGetValue(fullKey, out var variant)) return variant;
+        variant = new ShaderVariant(this, ChosenKeywords(key), instanced);
+        _variants[fullKey] = variant;
         return variant;
     }
 
@@ -82,16 +104,21 @@ public sealed class ShaderPass
         return chosen.Where(k => k != "_").ToArray();
     }
 
-    internal void ForgetVariants() => _variants.Clear();
+    internal void ForgetVariants()
+    {
+        _variants.Clear();
+        _lastVariant = null;
+    }
 }
 
 /// <summary>One compiled form of a pass for one combination of keywords.</summary>
 public sealed class ShaderVariant
 {
-    internal ShaderVariant(ShaderPass pass, string[] keywords)
+    internal ShaderVariant(ShaderPass pass, string[] keywords, bool instanced)
     {
         Pass = pass;
         Keywords = keywords;
+        Instanced = instanced;
     }
 
     public ShaderPass Pass { get; }
@@ -99,11 +126,14 @@ public sealed class ShaderVariant
     /// <summary>The keywords defined when this variant is compiled.</summary>
     public IReadOnlyList<string> Keywords { get; }
 
+    /// <summary>Compiled for instanced draws (INSTANCING_ON).</summary>
+    public bool Instanced { get; }
+
     /// <summary>Set once the device tried and failed; the device then draws with the error shader and says so once.</summary>
     public bool CompileFailed { get; internal set; }
 
     internal object? Native;
     internal IGraphicsDevice? NativeDevice;
 
-    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}]";
+    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}{(Instanced ? " INSTANCING_ON" : "")}]";
 }

@@ -48,20 +48,37 @@ internal sealed class PropertySheet
 
     public int Count => _values.Count;
 
+    /// <summary>Bumped on every change, so a device can tell that values it uploaded still stand.</summary>
+    public int Version { get; private set; }
+
     public IEnumerable<KeyValuePair<int, ShaderValue>> Entries => _values;
 
-    public void Set(int id, in ShaderValue value) => _values[id] = value;
+    public void Set(int id, in ShaderValue value)
+    {
+        _values[id] = value;
+        Version++;
+    }
 
     public bool TryGet(int id, out ShaderValue value) => _values.TryGetValue(id, out value);
 
     public bool Contains(int id) => _values.ContainsKey(id);
 
-    public void Clear() => _values.Clear();
+    public void Remove(int id)
+    {
+        if (_values.Remove(id)) Version++;
+    }
+
+    public void Clear()
+    {
+        _values.Clear();
+        Version++;
+    }
 
     public void CopyFrom(PropertySheet other)
     {
         _values.Clear();
         foreach (var kv in other._values) _values[kv.Key] = kv.Value;
+        Version++;
     }
 
     public float GetFloat(int id) => _values.TryGetValue(id, out var v) ? v.AsFloat : 0f;

@@ -24,6 +24,9 @@ public enum RenderTextureFormat
     ARGBHalf = 2,
     Shadowmap = 3,
     Default = 7,
+
+    /// <summary>10 bits per colour channel and 2 of alpha.</summary>
+    ARGB2101010 = 8,
     DefaultHDR = 9,
     ARGBFloat = 11,
     RGFloat = 12,
@@ -31,6 +34,11 @@ public enum RenderTextureFormat
     RFloat = 14,
     RHalf = 15,
     R8 = 16,
+
+    /// <summary>One signed 32-bit integer channel (not filtered, not blended).</summary>
+    RInt = 19,
+
+    /// <summary>Packed RGB of 11-, 11- and 10-bit floats.</summary>
     RGB111110Float = 22,
     R16 = 28,
 }

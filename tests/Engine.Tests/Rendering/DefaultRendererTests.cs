@@ -150,10 +150,15 @@ public class DefaultRendererTests : NullDeviceTestBase
         public readonly List<string> Seen = new();
         public bool Throw;
         public bool Disposed;
-        protected internal override void Render(IReadOnlyList<Camera> cameras)
+        public bool ContextValid;
+        protected internal override void Render(ScriptableRenderContext context, Camera[] cameras) => throw new InvalidOperationException("the engine calls the list form");
+        protected internal override void Render(ScriptableRenderContext context, List<Camera> cameras)
         {
+            BeginContextRendering(context, cameras);
+            ContextValid = context.IsValid;
             Seen.AddRange(cameras.Select(c => c.Name));
             if (Throw) throw new InvalidOperationException("pipeline failed");
+            EndContextRendering(context, cameras);
         }
         protected override void Dispose(bool disposing) => Disposed = true;
     }
@@ -167,10 +172,11 @@ public class DefaultRendererTests : NullDeviceTestBase
         var pipeline = new RecordingPipeline();
         RenderPipelineManager.CurrentPipeline = pipeline;
         var events = new List<string>();
-        RenderPipelineManager.BeginFrameRendering += c => events.Add("begin " + c.Count);
-        RenderPipelineManager.EndFrameRendering += c => events.Add("end " + c.Count);
+        RenderPipelineManager.BeginContextRendering += (_, c) => events.Add("begin " + c.Count);
+        RenderPipelineManager.EndContextRendering += (_, c) => events.Add("end " + c.Count);
 
         RenderSystem.RenderFrame();
+        Assert.True(pipeline.ContextValid);
         Assert.Equal(["early", "late"], pipeline.Seen);
         Assert.Empty(Device.Draws);
         Assert.Equal(["begin 2", "end 2"], events);

@@ -12,7 +12,8 @@ public class ShaderParserTests : NullDeviceTestBase
         foreach (var name in new[] { "Engine/Unlit", "Engine/Unlit Transparent", "Engine/Lit", Shader.ErrorShaderName })
             Assert.NotNull(Shader.Find(name));
         Assert.Null(Shader.Find("Engine/Nope"));
-        Assert.Equal("Forward", Shader.Find("Engine/Lit")!.Passes[0].GetTag("LightMode"));
+        // Tagged Always so that a scriptable pipeline drawing "Always" passes shows the engine's own shaders.
+        Assert.Equal("Always", Shader.Find("Engine/Lit")!.Passes[0].GetTag("LightMode"));
         Assert.Equal(RenderQueue.Transparent, Shader.Find("Engine/Unlit Transparent")!.RenderQueue);
     }
 

@@ -11,6 +11,9 @@ public sealed unsafe partial class GLDevice
         Property,
         ObjectToWorld,
         WorldToObject,
+        LightData,
+        LightIndices0,
+        LightIndices1,
     }
 
     private readonly record struct UniformSlot(int Location, int PropertyId, UniformType Type, int Size, int Unit, UniformSource Source, string DefaultTexture);
@@ -20,14 +23,27 @@ public sealed unsafe partial class GLDevice
         public readonly WeakReference<ShaderVariant> Owner = new(owner);
         public uint Id;
         public UniformSlot[] Uniforms = [];
+        public UniformSlot[] ObjectUniforms = [];
+        public int SamplerCount;
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var v) && v.Native == this) { v.Native = null; v.NativeDevice = null; }
         }
     }
 
-    private static readonly int s_objectToWorldId = ShaderPropertyIds.Get(BuiltinShaderValues.ObjectToWorld);
-    private static readonly int s_worldToObjectId = ShaderPropertyIds.Get(BuiltinShaderValues.WorldToObject);
+    // What the last draw uploaded, so a run of draws with one program and one material uploads its values once.
+    private uint _cachedProgram;
+    private Material? _cachedMaterial;
+    private int _cachedMaterialVersion;
+    private MaterialPropertyBlock? _cachedBlock;
+    private int _cachedBlockVersion;
+    private int _cachedGlobalsVersion;
+    private int _cachedTextureEpoch;
+    private int _textureEpoch;
+    private uint[] _unitTextures = new uint[16];
+
+    private uint _instanceVbo;
+    private int _instanceCapacity;
 
     /// <summary>The attribute names and locations every vertex stage sees; meshes upload their attributes at these locations.</summary>
     internal const string VertexInputs =
@@ -83,7 +99,7 @@ public sealed unsafe partial class GLDevice
         }
         var rec = new GLProgram(variant) { Id = program };
         _live++;
-        rec.Uniforms = ReflectUniforms(program, shader);
+        ReflectUniforms(rec, shader);
         _records.Add(rec);
         variant.Native = rec;
         variant.NativeDevice = this;
@@ -103,9 +119,11 @@ public sealed unsafe partial class GLDevice
         sb.Append("#version 330 core\n");
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
+        if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
         if (stage == "VERTEX") sb.Append(VertexInputs);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);
+        if (variant.Instanced && stage == "VERTEX") sb.Append(BuiltinShaderValues.InstancingDeclarations);
         if (pass.Shader.IncludeCode.Length > 0)
         {
             // #line makes compiler messages give the shader file's own line numbers.
@@ -130,10 +148,12 @@ public sealed unsafe partial class GLDevice
         return 0;
     }
 
-    private UniformSlot[] ReflectUniforms(uint program, Shader shader)
+    private void ReflectUniforms(GLProgram rec, Shader shader)
     {
+        uint program = rec.Id;
         _gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms, out int count);
         var slots = new List<UniformSlot>();
+        var objectSlots = new List<UniformSlot>();
         int unit = 0;
         _gl.UseProgram(program);
         for (uint i = 0; i < count; i++)
@@ -143,7 +163,12 @@ public sealed unsafe partial class GLDevice
             int location = _gl.GetUniformLocation(program, name);
             if (location < 0) continue;
             int id = ShaderPropertyIds.Get(name);
-            var source = id == s_objectToWorldId ? UniformSource.ObjectToWorld : id == s_worldToObjectId ? UniformSource.WorldToObject : UniformSource.Property;
+            var source = UniformSource.Property;
+            if (id == BuiltinShaderValues.ObjectToWorldId) source = UniformSource.ObjectToWorld;
+            else if (id == BuiltinShaderValues.WorldToObjectId) source = UniformSource.WorldToObject;
+            else if (id == BuiltinShaderValues.LightDataId) source = UniformSource.LightData;
+            else if (id == BuiltinShaderValues.LightIndices0Id) source = UniformSource.LightIndices0;
+            else if (id == BuiltinShaderValues.LightIndices1Id) source = UniformSource.LightIndices1;
             int slotUnit = -1;
             if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
             {
@@ -151,41 +176,129 @@ public sealed unsafe partial class GLDevice
                 _gl.Uniform1(location, slotUnit);
             }
             string defaultTexture = shader.Properties.FirstOrDefault(p => p.Id == id)?.DefaultTexture ?? "white";
-            slots.Add(new UniformSlot(location, id, type, size, slotUnit, source, defaultTexture));
+            var slot = new UniformSlot(location, id, type, size, slotUnit, source, defaultTexture);
+            (source == UniformSource.Property ? slots : objectSlots).Add(slot);
         }
         _gl.UseProgram(_boundProgram);
-        return slots.ToArray();
+        rec.Uniforms = slots.ToArray();
+        rec.ObjectUniforms = objectSlots.ToArray();
+        rec.SamplerCount = unit;
+        if (unit > _unitTextures.Length) _unitTextures = new uint[unit];
     }
 
-    private void ApplyUniforms(GLProgram program, Material material, MaterialPropertyBlock? block, in Matrix4x4 objectToWorld)
+    /// <summary>Forgets what the last draw uploaded (after anything that may have changed program, texture or target bindings).</summary>
+    private void InvalidateDrawCache()
     {
+        _cachedProgram = 0;
+        _cachedMaterial = null;
+        _textureEpoch++;
+    }
+
+    private void ApplyUniforms(GLProgram program, Material material, MaterialPropertyBlock? block)
+    {
+        var globals = Shader.Globals;
+        int blockVersion = block?.Sheet.Version ?? 0;
+        if (_cachedProgram == program.Id && ReferenceEquals(_cachedMaterial, material) && _cachedMaterialVersion == material.Sheet.Version
+            && ReferenceEquals(_cachedBlock, block) && _cachedBlockVersion == blockVersion && _cachedGlobalsVersion == globals.Version
+            && _cachedTextureEpoch == _textureEpoch)
+            return;
+
+        // Textures are made ready first (which may upload, resolve or bind on unit 0), then bound to their units together.
         foreach (var u in program.Uniforms)
         {
-            switch (u.Source)
-            {
-                case UniformSource.ObjectToWorld:
-                    SetMatrix(u.Location, objectToWorld);
-                    continue;
-                case UniformSource.WorldToObject:
-                    Matrix4x4.Invert(objectToWorld, out var inverse);
-                    SetMatrix(u.Location, inverse);
-                    continue;
-            }
             bool found = (block != null && block.Sheet.TryGet(u.PropertyId, out var value))
                 || material.Sheet.TryGet(u.PropertyId, out value)
-                || Shader.Globals.TryGet(u.PropertyId, out value);
+                || globals.TryGet(u.PropertyId, out value);
             if (u.Unit >= 0)
             {
                 var texture = found ? value.AsTexture : null;
                 if (EngineObject.IsAbsent(texture)) texture = Texture2D.DefaultFor(u.DefaultTexture);
-                _gl.ActiveTexture(TextureUnit.Texture0 + u.Unit);
-                if (BindableTexture(texture) == 0) _gl.BindTexture(TextureTarget.Texture2D, 0);
+                _unitTextures[u.Unit] = PrepareTexture(texture);
                 continue;
             }
             if (!found) value = default;
             SetValue(u, value);
         }
+        for (int unit = 0; unit < program.SamplerCount; unit++)
+        {
+            _gl.ActiveTexture(TextureUnit.Texture0 + unit);
+            _gl.BindTexture(TextureTarget.Texture2D, _unitTextures[unit]);
+        }
         _gl.ActiveTexture(TextureUnit.Texture0);
+
+        _cachedProgram = program.Id;
+        _cachedMaterial = material;
+        _cachedMaterialVersion = material.Sheet.Version;
+        _cachedBlock = block;
+        _cachedBlockVersion = blockVersion;
+        _cachedGlobalsVersion = globals.Version;
+        _cachedTextureEpoch = _textureEpoch;
+    }
+
+    private void ApplyObjectUniforms(GLProgram program, in Matrix4x4 objectToWorld, in ObjectLightIndices lights)
+    {
+        foreach (var u in program.ObjectUniforms)
+        {
+            switch (u.Source)
+            {
+                case UniformSource.ObjectToWorld:
+                    SetMatrix(u.Location, objectToWorld);
+                    break;
+                case UniformSource.WorldToObject:
+                    Matrix4x4.Invert(objectToWorld, out var inverse);
+                    SetMatrix(u.Location, inverse);
+                    break;
+                case UniformSource.LightData:
+                    _gl.Uniform4(u.Location, 0f, lights.Count, 0f, 0f);
+                    break;
+                case UniformSource.LightIndices0:
+                    _gl.Uniform4(u.Location, lights.Indices0.X, lights.Indices0.Y, lights.Indices0.Z, lights.Indices0.W);
+                    break;
+                case UniformSource.LightIndices1:
+                    _gl.Uniform4(u.Location, lights.Indices1.X, lights.Indices1.Y, lights.Indices1.Z, lights.Indices1.W);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Fills the per-instance matrix buffer that every vertex array reads at locations 6 to 9.</summary>
+    private void UploadInstances(ReadOnlySpan<Matrix4x4> matrices)
+    {
+        EnsureInstanceBuffer();
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
+        int bytes = matrices.Length * sizeof(Matrix4x4);
+        if (matrices.Length > _instanceCapacity)
+        {
+            _instanceCapacity = Math.Max(matrices.Length, _instanceCapacity * 2);
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_instanceCapacity * sizeof(Matrix4x4)), null, BufferUsageARB.StreamDraw);
+        }
+        fixed (Matrix4x4* p = matrices) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)bytes, p);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+    }
+
+    private void EnsureInstanceBuffer()
+    {
+        if (_instanceVbo != 0) return;
+        _instanceVbo = _gl.GenBuffer();
+        _live++;
+        _instanceCapacity = 16;
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
+        // Never empty: non-instanced draws read element 0 of it through the same vertex arrays.
+        _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_instanceCapacity * sizeof(Matrix4x4)), null, BufferUsageARB.StreamDraw);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+    }
+
+    /// <summary>Points locations 6 to 9 of the bound vertex array at the per-instance matrices.</summary>
+    private void AttachInstanceAttributes()
+    {
+        EnsureInstanceBuffer();
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instanceVbo);
+        for (uint c = 0; c < 4; c++)
+        {
+            _gl.EnableVertexAttribArray(6 + c);
+            _gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, (uint)sizeof(Matrix4x4), (void*)(c * 16));
+            _gl.VertexAttribDivisor(6 + c, 1);
+        }
     }
 
     private void SetValue(in UniformSlot u, in ShaderValue value)

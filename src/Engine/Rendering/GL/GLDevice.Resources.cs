@@ -30,6 +30,7 @@ public sealed unsafe partial class GLDevice
         public readonly WeakReference<Texture> Owner = new(owner);
         public uint Id;
         public int SamplerVersion = -1;
+        public int MipLimit = -1;
         public bool HasMips;
         public override void ClearOwner()
         {
@@ -41,7 +42,9 @@ public sealed unsafe partial class GLDevice
     {
         public readonly WeakReference<RenderTexture> Owner = new(owner);
         public uint Fbo, ColorTex, ColorRb, DepthRb, DepthTex, ResolveFbo;
+        public FramebufferAttachment DepthAttachment = FramebufferAttachment.DepthAttachment;
         public int Samples = 1;
+        public int Width, Height;
         public int SamplerVersion = -1;
         public int DepthSamplerVersion = -1;
         public override void ClearOwner()
@@ -52,6 +55,27 @@ public sealed unsafe partial class GLDevice
             if (t.DepthTexture != null) { t.DepthTexture.Native = null; t.DepthTexture.NativeDevice = null; }
         }
     }
+
+    /// <summary>A framebuffer that joins the colour buffers of some render textures with the depth buffer of another.</summary>
+    private sealed class GLComposite
+    {
+        public uint Fbo;
+        public GLRenderTexture[] Colors = [];
+        public GLRenderTexture? Depth;
+
+        public bool Matches(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth)
+        {
+            if (Colors.Length != colors.Length) return false;
+            for (int i = 0; i < colors.Length; i++)
+                if (!ReferenceEquals(Colors[i], colors[i].Native)) return false;
+            return ReferenceEquals(Depth, depth?.Native);
+        }
+
+        public bool Uses(GLRenderTexture r) => ReferenceEquals(Depth, r) || Array.IndexOf(Colors, r) >= 0;
+    }
+
+    private readonly List<GLComposite> _composites = new();
+    private readonly HashSet<string> _compositeProblems = new(StringComparer.Ordinal);
 
     // ---- meshes ----
 
@@ -116,6 +140,7 @@ public sealed unsafe partial class GLDevice
             _gl.EnableVertexAttribArray(loc);
             _gl.VertexAttribPointer(loc, components[loc], VertexAttribPointerType.Float, false, (uint)(components[loc] * 4), (void*)offsets[loc]);
         }
+        AttachInstanceAttributes();
 
         // Quads are not a core-profile primitive: each becomes two triangles.
         var indices = new List<int>();
@@ -156,6 +181,7 @@ public sealed unsafe partial class GLDevice
             fixed (ushort* p = idx) _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, usage);
         }
         _gl.BindVertexArray(0);
+        _boundVao = 0;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
         CheckErrors($"upload of mesh \"{mesh.Name}\"");
     }
@@ -171,11 +197,14 @@ public sealed unsafe partial class GLDevice
     /// <summary>Attributes a mesh lacks read a constant; that value is context state, not part of the vertex array.</summary>
     private void SetMissingAttributes(GLMesh rec)
     {
-        if (!rec.HasNormals) _gl.VertexAttrib4(1, 0f, 0f, -1f, 0f);
-        if (!rec.HasTangents) _gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
-        if (!rec.HasColors) _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
-        if (!rec.HasUV) _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
-        if (!rec.HasUV2) _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
+        // The values never change, so they are set once per frame (raylib may change them between frames).
+        if (_missingAttributesSet || (rec.HasNormals && rec.HasTangents && rec.HasColors && rec.HasUV && rec.HasUV2)) return;
+        _gl.VertexAttrib4(1, 0f, 0f, -1f, 0f);
+        _gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
+        _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
+        _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
+        _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
+        _missingAttributesSet = true;
     }
 
     public void ReleaseMesh(Mesh mesh)
@@ -183,6 +212,8 @@ public sealed unsafe partial class GLDevice
         if (mesh.NativeDevice != this || mesh.Native is not GLMesh rec) return;
         Free(rec);
     }
+
+    internal int CompositeFramebufferCount => _composites.Count;
 
     // ---- textures ----
 
@@ -202,6 +233,7 @@ public sealed unsafe partial class GLDevice
             texture.NativeDevice = this;
         }
         var (internalFormat, format, type) = GLFormats.ForTexture(texture.Format);
+        InvalidateDrawCache();
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.BindTexture(TextureTarget.Texture2D, rec.Id);
         _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
@@ -220,15 +252,28 @@ public sealed unsafe partial class GLDevice
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, rec.HasMips ? 1000 : 0);
         rec.SamplerVersion = -1;
         ApplySampler(texture, ref rec.SamplerVersion, rec.HasMips);
+        rec.MipLimit = -1;
+        ApplyMipLimit(rec, texture);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         CheckErrors($"upload of texture \"{texture.Name}\"");
+    }
+
+    /// <summary>Starts sampling a mipmapped texture that many levels down (the global texture mipmap limit).</summary>
+    private void ApplyMipLimit(GLTexture rec, Texture2D texture)
+    {
+        int limit = rec.HasMips ? Math.Clamp(QualitySettings.GlobalTextureMipmapLimit, 0, texture.MipmapCount - 1) : 0;
+        if (rec.MipLimit == limit) return;
+        rec.MipLimit = limit;
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureBaseLevel, limit);
     }
 
     /// <summary>Sets filter and wrap on the texture bound to the active unit, when they changed since last applied.</summary>
     private void ApplySampler(Texture texture, ref int appliedVersion, bool hasMips)
     {
-        if (appliedVersion == texture.SamplerVersion) return;
-        appliedVersion = texture.SamplerVersion;
+        // The global anisotropy mode counts towards every texture's sampler version.
+        int version = texture.SamplerVersion * 4 + (int)QualitySettings.AnisotropicFiltering;
+        if (appliedVersion == version) return;
+        appliedVersion = version;
         var (min, mag) = texture.FilterMode switch
         {
             FilterMode.Point => (hasMips ? TextureMinFilter.NearestMipmapNearest : TextureMinFilter.Nearest, TextureMagFilter.Nearest),
@@ -240,7 +285,14 @@ public sealed unsafe partial class GLDevice
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLFormats.ToWrap(texture.WrapModeU));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLFormats.ToWrap(texture.WrapModeV));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureLodBias, texture.MipMapBias);
-        if (texture.AnisoLevel > 1) _gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, (float)texture.AnisoLevel);
+        int aniso = QualitySettings.AnisotropicFiltering switch
+        {
+            AnisotropicFiltering.Disable => 1,
+            AnisotropicFiltering.ForceEnable => Math.Max(9, texture.AnisoLevel),
+            _ => texture.AnisoLevel,
+        };
+        // GL_TEXTURE_MAX_ANISOTROPY (core since 4.6, and the EXT extension that Mesa always has).
+        _gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, (float)aniso);
     }
 
     public nint GetNativeTextureId(Texture texture) => texture.Native switch
@@ -261,9 +313,13 @@ public sealed unsafe partial class GLDevice
         }
     }
 
-    /// <summary>The GL texture a draw samples for <paramref name="texture"/>, made or refreshed as needed.</summary>
-    private uint BindableTexture(Texture texture)
+    /// <summary>
+    /// The GL texture a draw samples for <paramref name="texture"/>, made, resolved or refreshed as needed; its
+    /// sampler state is set with it bound on unit 0, which the caller binds again afterwards.
+    /// </summary>
+    private uint PrepareTexture(Texture texture)
     {
+        _gl.ActiveTexture(TextureUnit.Texture0);
         switch (texture)
         {
             case Texture2D t2:
@@ -276,13 +332,14 @@ public sealed unsafe partial class GLDevice
                 }
                 _gl.BindTexture(TextureTarget.Texture2D, rec.Id);
                 ApplySampler(t2, ref rec.SamplerVersion, rec.HasMips);
+                ApplyMipLimit(rec, t2);
                 return rec.Id;
             }
             case RenderTexture rt:
             {
                 var rec = EnsureRenderTexture(rt);
                 if (rec == null) return 0;
-                if (rt.NeedsResolve && rec.Samples > 1 && rt != _target) Resolve(rt, rec);
+                if (rt.NeedsResolve && rec.Samples > 1 && !_boundTextures.Contains(rt)) Resolve(rt, rec);
                 uint id = TextureFormatInfo.IsDepthOnly(rt.Format) ? rec.DepthTex : rec.ColorTex;
                 _gl.BindTexture(TextureTarget.Texture2D, id);
                 ApplySampler(rt, ref rec.SamplerVersion, rt.UseMipMap);
@@ -292,7 +349,7 @@ public sealed unsafe partial class GLDevice
             {
                 var rec = EnsureRenderTexture(depth.Owner);
                 if (rec == null || rec.DepthTex == 0) return 0;
-                if (depth.Owner.NeedsResolve && rec.Samples > 1 && depth.Owner != _target) Resolve(depth.Owner, rec);
+                if (depth.Owner.NeedsResolve && rec.Samples > 1 && !_boundTextures.Contains(depth.Owner)) Resolve(depth.Owner, rec);
                 _gl.BindTexture(TextureTarget.Texture2D, rec.DepthTex);
                 ApplySampler(depth, ref rec.DepthSamplerVersion, false);
                 return rec.DepthTex;
@@ -319,7 +376,8 @@ public sealed unsafe partial class GLDevice
         texture.EnsureDepthTextureObject();
 
         int samples = Math.Clamp(desc.MsaaSamples, 1, Capabilities.MaxRenderTextureSamples);
-        var rec = new GLRenderTexture(texture) { Samples = samples };
+        var rec = new GLRenderTexture(texture) { Samples = samples, Width = desc.Width, Height = desc.Height };
+        InvalidateDrawCache();
         uint w = (uint)desc.Width, h = (uint)desc.Height;
         bool depthOnly = TextureFormatInfo.IsDepthOnly(format);
         int depthBits = depthOnly && desc.DepthBufferBits == 0 ? 24 : desc.DepthBufferBits;
@@ -357,6 +415,7 @@ public sealed unsafe partial class GLDevice
         if (depthBits > 0)
         {
             var (depthFormat, attachment) = GLFormats.ForDepth(depthBits);
+            rec.DepthAttachment = attachment;
             bool sampleable = depthOnly || desc.SampleableDepth;
             if (sampleable)
             {
@@ -400,6 +459,11 @@ public sealed unsafe partial class GLDevice
             rec.ResolveFbo = Gen(_gl.GenFramebuffer());
             _gl.BindFramebuffer(FramebufferTarget.Framebuffer, rec.ResolveFbo);
             if (rec.ColorTex != 0) _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, rec.ColorTex, 0);
+            else
+            {
+                _gl.DrawBuffer(DrawBufferMode.None);
+                _gl.ReadBuffer(ReadBufferMode.None);
+            }
             if (rec.DepthTex != 0) _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, GLFormats.ForDepth(depthBits).Attachment, TextureTarget.Texture2D, rec.DepthTex, 0);
         }
         _gl.BindTexture(TextureTarget.Texture2D, 0);
@@ -427,6 +491,7 @@ public sealed unsafe partial class GLDevice
     private void Resolve(RenderTexture texture, GLRenderTexture rec)
     {
         if (rec.ResolveFbo == 0) return;
+        InvalidateDrawCache();
         ClearBufferMask mask = 0;
         if (rec.ColorTex != 0) mask |= ClearBufferMask.ColorBufferBit;
         if (rec.DepthTex != 0) mask |= ClearBufferMask.DepthBufferBit;
@@ -440,6 +505,86 @@ public sealed unsafe partial class GLDevice
             _gl.GenerateMipmap(TextureTarget.Texture2D);
         }
         RestoreAfterRead();
+    }
+
+    /// <summary>The framebuffer of a colour-and-depth combination, made on first use; 0 (and one error in the log) when they do not fit together.</summary>
+    private uint EnsureComposite(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth)
+    {
+        if (colors.Length > Capabilities.MaxColorAttachments)
+            return CompositeProblem($"{colors.Length} colour targets are more than the device's {Capabilities.MaxColorAttachments}");
+        var colorRecs = new GLRenderTexture?[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colorRecs[i] = EnsureRenderTexture(colors[i]);
+            if (colorRecs[i] == null) return CompositeProblem($"render texture \"{colors[i].Name}\" could not be made");
+            if (TextureFormatInfo.IsDepthOnly(colors[i].Format)) return CompositeProblem($"render texture \"{colors[i].Name}\" has no colour buffer");
+        }
+        var depthRec = depth != null ? EnsureRenderTexture(depth) : null;
+        if (depth != null && (depthRec == null || (depthRec.DepthTex == 0 && depthRec.DepthRb == 0)))
+            return CompositeProblem($"render texture \"{depth.Name}\" has no depth buffer");
+        foreach (var c in _composites)
+            if (c.Matches(colors, depth)) return c.Fbo;
+
+        var first = colorRecs[0]!;
+        foreach (var r in colorRecs.Append(depthRec))
+        {
+            if (r == null) continue;
+            if (r.Width != first.Width || r.Height != first.Height || r.Samples != first.Samples)
+                return CompositeProblem($"targets of {first.Width}x{first.Height} ({first.Samples} samples) and {r.Width}x{r.Height} ({r.Samples} samples) cannot be bound together");
+        }
+
+        uint fbo = Gen(_gl.GenFramebuffer());
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        var buffers = stackalloc GLEnum[colors.Length];
+        for (int i = 0; i < colorRecs.Length; i++)
+        {
+            var r = colorRecs[i]!;
+            var attachment = FramebufferAttachment.ColorAttachment0 + i;
+            if (r.Samples > 1) _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, attachment, RenderbufferTarget.Renderbuffer, r.ColorRb);
+            else _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, attachment, TextureTarget.Texture2D, r.ColorTex, 0);
+            buffers[i] = GLEnum.ColorAttachment0 + i;
+        }
+        _gl.DrawBuffers((uint)colors.Length, buffers);
+        if (depthRec != null)
+        {
+            if (depthRec.Samples > 1 || depthRec.DepthTex == 0)
+                _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, depthRec.DepthAttachment, RenderbufferTarget.Renderbuffer, depthRec.DepthRb);
+            else _gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, depthRec.DepthAttachment, TextureTarget.Texture2D, depthRec.DepthTex, 0);
+        }
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _boundFbo);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            _gl.DeleteFramebuffer(fbo);
+            _live--;
+            return CompositeProblem($"the combined framebuffer is incomplete: {status}");
+        }
+        _composites.Add(new GLComposite { Fbo = fbo, Colors = colorRecs!, Depth = depthRec });
+        return fbo;
+    }
+
+    private uint CompositeProblem(string problem)
+    {
+        if (_compositeProblems.Add(problem)) Log.Error("Render targets not bound: " + problem);
+        return 0;
+    }
+
+    private void FreeCompositesOf(GLRenderTexture r)
+    {
+        for (int i = _composites.Count - 1; i >= 0; i--)
+        {
+            var c = _composites[i];
+            if (!c.Uses(r)) continue;
+            if (_boundFbo == c.Fbo)
+            {
+                BindFramebuffer(0);
+                _target = null;
+                _boundTextures.Clear();
+            }
+            _gl.DeleteFramebuffer(c.Fbo);
+            _live--;
+            _composites.RemoveAt(i);
+        }
     }
 
     private uint Gen(uint name)
@@ -456,6 +601,11 @@ public sealed unsafe partial class GLDevice
         switch (record)
         {
             case GLMesh m:
+                if (_boundVao == m.Vao)
+                {
+                    _gl.BindVertexArray(0);
+                    _boundVao = 0;
+                }
                 _gl.DeleteVertexArray(m.Vao);
                 _gl.DeleteBuffer(m.Vbo);
                 _gl.DeleteBuffer(m.Ibo);
@@ -466,11 +616,14 @@ public sealed unsafe partial class GLDevice
                 _live--;
                 break;
             case GLRenderTexture r:
-                if (_target != null && _target.Native == r)
+                FreeCompositesOf(r);
+                if (_boundFbo == r.Fbo)
                 {
-                    _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+                    BindFramebuffer(0);
                     _target = null;
+                    _boundTextures.Clear();
                 }
+                InvalidateDrawCache();
                 DeleteIf(r.Fbo, _gl.DeleteFramebuffer);
                 DeleteIf(r.ResolveFbo, _gl.DeleteFramebuffer);
                 DeleteIf(r.ColorTex, _gl.DeleteTexture);
@@ -484,7 +637,21 @@ public sealed unsafe partial class GLDevice
                     _gl.UseProgram(0);
                     _boundProgram = 0;
                 }
+                InvalidateDrawCache();
                 _gl.DeleteProgram(p.Id);
+                _live--;
+                break;
+            case GLKernel k:
+                if (_boundProgram == k.Id)
+                {
+                    _gl.UseProgram(0);
+                    _boundProgram = 0;
+                }
+                _gl.DeleteProgram(k.Id);
+                _live--;
+                break;
+            case GLBuffer b:
+                _gl.DeleteBuffer(b.Id);
                 _live--;
                 break;
         }

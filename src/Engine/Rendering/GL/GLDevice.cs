@@ -17,8 +17,13 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     private bool _disposed;
     private RectInt _viewport;
     private RenderTexture? _target;
+    private uint _boundFbo;
+    private readonly List<RenderTexture> _boundTextures = new();
     private RenderState? _appliedState;
     private uint _boundProgram;
+    private uint _boundVao;
+    private RectInt? _scissor;
+    private bool _missingAttributesSet;
 
     // Native records of everything alive, so Dispose can free what was never destroyed.
     private readonly HashSet<NativeRecord> _records = new();
@@ -71,26 +76,85 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     public void SetRenderTarget(RenderTexture? target)
     {
         if (target != null && EngineObject.IsAbsent(target)) throw new ArgumentException("cannot render into a destroyed render texture", nameof(target));
+        _boundTextures.Clear();
+        InvalidateDrawCache();
         if (target == null)
         {
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            BindFramebuffer(0);
             _target = null;
             SetViewport(new RectInt(0, 0, Window.Width, Window.Height));
             return;
         }
         var rt = EnsureRenderTexture(target);
         if (rt == null) throw new InvalidOperationException($"render texture \"{target.Name}\" could not be made on this device");
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Fbo);
+        BindFramebuffer(rt.Fbo);
         _target = target;
+        _boundTextures.Add(target);
         // Anything bound for drawing may be drawn into, so a multisampled target needs resolving before it is read.
         if (rt.Samples > 1) target.NeedsResolve = true;
         SetViewport(new RectInt(0, 0, target.Width, target.Height));
+    }
+
+    public void SetRenderTargets(ReadOnlySpan<RenderTexture> colors, RenderTexture? depth)
+    {
+        if (colors.Length == 0)
+        {
+            SetRenderTarget(depth);
+            return;
+        }
+        if (colors.Length == 1 && (depth == null ? colors[0].Depth == 0 : depth == colors[0]))
+        {
+            SetRenderTarget(colors[0]);
+            return;
+        }
+        foreach (var c in colors)
+            if (EngineObject.IsAbsent(c)) throw new ArgumentException("cannot render into a destroyed render texture", nameof(colors));
+        if (depth != null && EngineObject.IsAbsent(depth)) throw new ArgumentException("cannot render into a destroyed render texture", nameof(depth));
+        var fbo = EnsureComposite(colors, depth);
+        if (fbo == 0)
+        {
+            // Already said why in the log; the first colour target with its own depth is the closest we can do.
+            SetRenderTarget(colors[0]);
+            return;
+        }
+        _boundTextures.Clear();
+        InvalidateDrawCache();
+        BindFramebuffer(fbo);
+        _target = colors[0];
+        foreach (var c in colors)
+        {
+            _boundTextures.Add(c);
+            if (c.Native is GLRenderTexture r && r.Samples > 1) c.NeedsResolve = true;
+        }
+        if (depth != null)
+        {
+            _boundTextures.Add(depth);
+            if (depth.Native is GLRenderTexture d && d.Samples > 1) depth.NeedsResolve = true;
+        }
+        SetViewport(new RectInt(0, 0, colors[0].Width, colors[0].Height));
+    }
+
+    private void BindFramebuffer(uint fbo)
+    {
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        _boundFbo = fbo;
     }
 
     public void SetViewport(RectInt pixels)
     {
         _viewport = pixels;
         _gl.Viewport(pixels.x, pixels.y, (uint)Math.Max(0, pixels.width), (uint)Math.Max(0, pixels.height));
+    }
+
+    public void SetScissor(RectInt? pixels)
+    {
+        _scissor = pixels;
+        if (pixels is { } r)
+        {
+            _gl.Enable(EnableCap.ScissorTest);
+            _gl.Scissor(r.x, r.y, (uint)Math.Max(0, r.width), (uint)Math.Max(0, r.height));
+        }
+        else _gl.Disable(EnableCap.ScissorTest);
     }
 
     public void Clear(bool clearDepth, bool clearColor, Color color, float depth = 1f)
@@ -111,51 +175,87 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
             _gl.ClearStencil(0);
             mask |= ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
         }
-        // Clears fill the whole framebuffer unless scissored; a camera's clear must stay inside its viewport.
+        // Clears fill the whole framebuffer unless scissored; a camera's clear must stay inside its viewport
+        // (and inside a scissor rectangle that is set).
+        var area = _viewport;
+        if (_scissor is { } sc)
+        {
+            int x0 = Math.Max(area.x, sc.x), y0 = Math.Max(area.y, sc.y);
+            int x1 = Math.Min(area.xMax, sc.xMax), y1 = Math.Min(area.yMax, sc.yMax);
+            area = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
         _gl.Enable(EnableCap.ScissorTest);
-        _gl.Scissor(_viewport.x, _viewport.y, (uint)Math.Max(0, _viewport.width), (uint)Math.Max(0, _viewport.height));
+        _gl.Scissor(area.x, area.y, (uint)area.width, (uint)area.height);
         _gl.Clear(mask);
-        _gl.Disable(EnableCap.ScissorTest);
+        SetScissor(_scissor);
         _appliedState = null;
     }
 
     // ---- drawing ----
 
-    public void DrawMesh(Mesh mesh, int subMeshIndex, Material material, int passIndex, in Matrix4x4 objectToWorld, MaterialPropertyBlock? properties)
+    public void DrawMesh(Mesh mesh, int subMeshIndex, Material material, int passIndex, in Matrix4x4 objectToWorld, MaterialPropertyBlock? properties,
+        in ObjectLightIndices lights = default)
+    {
+        if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, false, out var glMesh, out var program, out var state)) return;
+        ApplyObjectUniforms(program, objectToWorld, lights);
+        var sub = glMesh.SubMeshes[subMeshIndex];
+        _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
+    }
+
+    public void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, int passIndex, ReadOnlySpan<Matrix4x4> objectToWorld, MaterialPropertyBlock? properties)
+    {
+        if (objectToWorld.Length == 0) return;
+        if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, true, out var glMesh, out var program, out _)) return;
+        UploadInstances(objectToWorld);
+        ApplyObjectUniforms(program, Matrix4x4.Identity, default);
+        var sub = glMesh.SubMeshes[subMeshIndex];
+        _gl.DrawElementsInstanced(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize), (uint)objectToWorld.Length);
+    }
+
+    /// <summary>Binds program, state, material values and vertex array for a draw; false when there is nothing to draw.</summary>
+    private bool PrepareDraw(Mesh mesh, int subMeshIndex, Material material, int passIndex, MaterialPropertyBlock? properties, bool instanced,
+        out GLMesh glMesh, out GLProgram program, out RenderState state)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        glMesh = null!;
+        program = null!;
+        state = default;
         var shader = material.Shader;
         if (passIndex < 0 || passIndex >= shader.PassCount)
             throw new ArgumentOutOfRangeException(nameof(passIndex), passIndex, $"shader \"{shader.Name}\" has {shader.PassCount} passes");
         if (subMeshIndex < 0 || subMeshIndex >= mesh.SubMeshCount)
             throw new ArgumentOutOfRangeException(nameof(subMeshIndex), subMeshIndex, $"mesh \"{mesh.Name}\" has {mesh.SubMeshCount} sub-meshes");
-        if (!shader.IsSupported || mesh.VertexCount == 0) return;
+        if (!shader.IsSupported || mesh.VertexCount == 0) return false;
 
-        var glMesh = EnsureMesh(mesh);
-        var sub = glMesh.SubMeshes[subMeshIndex];
-        if (sub.Count == 0) return;
+        glMesh = EnsureMesh(mesh);
+        if (glMesh.SubMeshes[subMeshIndex].Count == 0) return false;
 
         var pass = shader.Passes[passIndex];
-        var program = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords));
-        if (program == null)
+        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced));
+        if (found == null)
         {
             var error = Shader.ErrorShader.Passes[0];
-            program = EnsureProgram(error.GetVariant(null, null));
-            if (program == null) return;
+            found = EnsureProgram(error.GetVariant(null, null, instanced));
+            if (found == null) return false;
             pass = error;
         }
+        program = found;
+        state = pass.State;
 
         if (_boundProgram != program.Id)
         {
             _gl.UseProgram(program.Id);
             _boundProgram = program.Id;
         }
-        ApplyState(pass.State);
-        ApplyUniforms(program, material, properties, objectToWorld);
-        _gl.BindVertexArray(glMesh.Vao);
+        ApplyState(state);
+        ApplyUniforms(program, material, properties);
+        if (_boundVao != glMesh.Vao)
+        {
+            _gl.BindVertexArray(glMesh.Vao);
+            _boundVao = glMesh.Vao;
+        }
         SetMissingAttributes(glMesh);
-        _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
-        _gl.BindVertexArray(0);
+        return true;
     }
 
     private void ApplyState(in RenderState s)
@@ -290,21 +390,24 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         else _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Fbo);
     }
 
-    private void RestoreAfterRead()
-    {
-        uint fbo = _target != null && _target.Native is GLRenderTexture rt ? rt.Fbo : 0;
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
-    }
+    private void RestoreAfterRead() => _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _boundFbo);
 
     // ---- frame ----
 
+    public void Finish() => _gl.Finish();
+
     public void EndFrame()
     {
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        BindFramebuffer(0);
         _target = null;
+        _boundTextures.Clear();
         _gl.UseProgram(0);
         _boundProgram = 0;
         _gl.BindVertexArray(0);
+        _boundVao = 0;
+        _missingAttributesSet = false;
+        InvalidateDrawCache();
+        _scissor = null;
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         // Leave the state raylib's own drawing assumes, should anything draw with it after us.
@@ -319,6 +422,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
         _gl.ColorMask(true, true, true, true);
         _gl.Disable(EnableCap.StencilTest);
+        _gl.Disable(EnableCap.ScissorTest);
         _appliedState = null;
         SetViewport(new RectInt(0, 0, Window.Width, Window.Height));
         CheckErrors("end of frame");
@@ -340,6 +444,12 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         if (_disposed) return;
         foreach (var r in _records.ToList()) Free(r);
         _records.Clear();
+        if (_instanceVbo != 0)
+        {
+            _gl.DeleteBuffer(_instanceVbo);
+            _instanceVbo = 0;
+            _live--;
+        }
         _disposed = true;
     }
 

@@ -32,6 +32,8 @@ internal static class GLFormats
         RenderTextureFormat.R8 => (InternalFormat.R8, PixelFormat.Red, PixelType.UnsignedByte),
         RenderTextureFormat.R16 => (InternalFormat.R16, PixelFormat.Red, PixelType.UnsignedShort),
         RenderTextureFormat.RGB111110Float => (InternalFormat.R11fG11fB10f, PixelFormat.Rgb, PixelType.Float),
+        RenderTextureFormat.ARGB2101010 => (InternalFormat.Rgb10A2, PixelFormat.Rgba, PixelType.UnsignedInt2101010Rev),
+        RenderTextureFormat.RInt => (InternalFormat.R32i, PixelFormat.RedInteger, PixelType.Int),
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "no GL colour format for this render texture format"),
     };
 

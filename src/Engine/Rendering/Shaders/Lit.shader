@@ -8,7 +8,7 @@ Property _MainTex_ST Vector (1, 1, 0, 0)
 Keywords _ ENGINE_TEXTURED
 
 Pass "Forward"
-Tags LightMode=Forward
+Tags LightMode=Always
 Cull Back
 ZTest LEqual
 ZWrite On

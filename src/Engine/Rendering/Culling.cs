@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>What a cull gathers besides the visible renderers.</summary>
+[Flags]
+public enum CullingOptions
+{
+    None = 0,
+    ForceEvenIfCameraIsNotActive = 1,
+
+    /// <summary>Accepted; the engine has no occlusion data.</summary>
+    OcclusionCull = 2,
+
+    /// <summary>Gathers the visible lights (without it a cull has none).</summary>
+    NeedsLighting = 4,
+
+    /// <summary>Accepted; the engine has no reflection probes.</summary>
+    NeedsReflectionProbes = 8,
+    Stereo = 16,
+
+    /// <summary>Objects get no per-object light lists.</summary>
+    DisablePerObjectCulling = 32,
+
+    /// <summary>Accepted; shadow casters are the visible renderers that cast shadows.</summary>
+    ShadowCasters = 64,
+}
+
+/// <summary>What a camera is culled with: <see cref="Camera.TryGetCullingParameters(out ScriptableCullingParameters)"/> fills it, the pipeline adjusts it.</summary>
+public struct ScriptableCullingParameters
+{
+    internal Camera? Camera;
+
+    /// <summary>World to clip space; renderers whose bounds lie outside its frustum are left out.</summary>
+    public Matrix4x4 CullingMatrix { get; set; }
+
+    /// <summary>World to view space, for the distances that sorting uses.</summary>
+    public Matrix4x4 WorldToCameraMatrix { get; set; }
+
+    /// <summary>Where distances are measured from.</summary>
+    public Vector3 Origin { get; set; }
+
+    /// <summary>Distances are measured along the view axis when set, from <see cref="Origin"/> otherwise.</summary>
+    public bool IsOrthographic { get; set; }
+
+    public int CullingMask { get; set; }
+    public float NearClipPlane { get; set; }
+    public float FarClipPlane { get; set; }
+
+    /// <summary>Visible lights beyond this many (in visible-light order) are left out.</summary>
+    public int MaximumVisibleLights { get; set; }
+
+    /// <summary>Kept for the shadow passes; nothing in the cull itself reads it.</summary>
+    public float ShadowDistance { get; set; }
+
+    public CullingOptions CullingOptions { get; set; }
+}
+
+/// <summary>A light a cull found visible, with the values shaders take from it.</summary>
+public struct VisibleLight
+{
+    public LightType LightType;
+
+    /// <summary>Colour times intensity.</summary>
+    public Color FinalColor;
+
+    public Matrix4x4 LocalToWorldMatrix;
+    public float Range;
+    public float SpotAngle;
+    public Light Light;
+}
+
+internal struct VisibleRenderer
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public Matrix4x4 LocalToWorld;
+    public Bounds Bounds;
+    public float ViewDepth;
+    public float Distance;
+    public int Layer;
+    public int Order;
+}
+
+/// <summary>What one cull found, kept by the render context until the end of the frame.</summary>
+internal sealed class CullData
+{
+    public int Frame;
+    public ScriptableCullingParameters Parameters;
+    public VisibleRenderer[] Renderers = new VisibleRenderer[64];
+    public int RendererCount;
+    public VisibleLight[] Lights = new VisibleLight[8];
+    public int LightCount;
+    public int[] LightIndexMap = new int[8];
+    public readonly Plane[] Planes = new Plane[6];
+}
+
+/// <summary>
+/// The renderers and lights one camera sees, from <see cref="ScriptableRenderContext.Cull"/>. Valid until the
+/// end of the frame it was made in.
+/// </summary>
+public readonly struct CullingResults
+{
+    private readonly CullData? _data;
+    private readonly int _frame;
+
+    internal CullingResults(CullData data)
+    {
+        _data = data;
+        _frame = data.Frame;
+    }
+
+    /// <summary>False for an empty value or the results of an earlier frame.</summary>
+    public bool IsValid => _data != null && _data.Frame == _frame;
+
+    internal CullData Data => IsValid ? _data! : throw new InvalidOperationException("these culling results are empty or from an earlier frame");
+
+    /// <summary>
+    /// The visible lights: directional lights first (the scene's sun, then by intensity), then point and spot
+    /// lights nearest first; ties keep the order the lights were made in.
+    /// </summary>
+    public ReadOnlySpan<VisibleLight> VisibleLights => IsValid ? _data!.Lights.AsSpan(0, _data.LightCount) : default;
+
+    public int VisibleRendererCount => IsValid ? _data!.RendererCount : 0;
+
+    /// <summary>
+    /// For each visible light, the slot of the pipeline's additional-light arrays it fills, or -1 for none; per-object
+    /// light lists give these slots. Starts as 0, 1, 2, ... Writes through the span change the map.
+    /// </summary>
+    public Span<int> GetLightIndexMap() => IsValid ? _data!.LightIndexMap.AsSpan(0, _data.LightCount) : default;
+
+    public void SetLightIndexMap(ReadOnlySpan<int> map)
+    {
+        var data = Data;
+        int n = Math.Min(map.Length, data.LightCount);
+        if (!map.Overlaps(data.LightIndexMap)) map[..n].CopyTo(data.LightIndexMap);
+    }
+
+    /// <summary>The renderers a cull found, in the order it found them (tests and tools).</summary>
+    internal ReadOnlySpan<VisibleRenderer> Renderers => Data.Renderers.AsSpan(0, Data.RendererCount);
+}
+
+/// <summary>The cull itself: which renderers and lights of the scene a camera sees.</summary>
+internal static class Culler
+{
+    private static readonly List<Light> s_candidates = new();
+
+    public static void Cull(ref ScriptableCullingParameters p, CullData data, int frame)
+    {
+        data.Frame = frame;
+        data.Parameters = p;
+        data.RendererCount = 0;
+        data.LightCount = 0;
+        GeometryUtility.CalculateFrustumPlanes(p.CullingMatrix, data.Planes);
+        var view = p.WorldToCameraMatrix;
+        int order = 0;
+        foreach (var r in Renderer.All)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            int layer = r.SceneObject.Layer;
+            if ((p.CullingMask & (1 << layer)) == 0) continue;
+            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            var mesh = r.DrawMesh;
+            if (mesh == null || mesh.VertexCount == 0 || r.DrawMaterials.Length == 0) continue;
+            var localToWorld = r.Transform.LocalToWorldMatrix;
+            var bounds = r.LocalBounds.Transform(localToWorld);
+            if (!GeometryUtility.TestPlanesAABB(data.Planes, bounds)) continue;
+            r.IsVisible = true;
+            if (data.RendererCount == data.Renderers.Length) Array.Resize(ref data.Renderers, data.Renderers.Length * 2);
+            float viewDepth = Vector3.Transform(bounds.Center, view).Z;
+            data.Renderers[data.RendererCount++] = new VisibleRenderer
+            {
+                Renderer = r,
+                Mesh = mesh,
+                LocalToWorld = localToWorld,
+                Bounds = bounds,
+                ViewDepth = viewDepth,
+                Distance = p.IsOrthographic ? viewDepth : Vector3.Distance(bounds.Center, p.Origin),
+                Layer = layer,
+                Order = order++,
+            };
+        }
+        if ((p.CullingOptions & CullingOptions.NeedsLighting) != 0 && p.MaximumVisibleLights > 0) CullLights(ref p, data);
+    }
+
+    private static void CullLights(ref ScriptableCullingParameters p, CullData data)
+    {
+        s_candidates.Clear();
+        foreach (var light in Light.AllLights)
+        {
+            if (light.Type == LightType.Directional) s_candidates.Add(light);
+            else if (light.Range > 0f && GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, light.Range)) s_candidates.Add(light);
+        }
+        var sun = RenderSettings.Sun;
+        var origin = p.Origin;
+        // Stable: equal keys keep the order the lights were made in.
+        var sorted = s_candidates.Select((l, i) => (Light: l, Index: i))
+            .OrderBy(e => e.Light.Type == LightType.Directional ? 0 : 1)
+            .ThenBy(e => e.Light.Type == LightType.Directional && e.Light == sun ? 0 : 1)
+            .ThenByDescending(e => e.Light.Type == LightType.Directional ? e.Light.Intensity * e.Light.Color.Grayscale : 0f)
+            .ThenBy(e => e.Light.Type == LightType.Directional ? 0f : Vector3.DistanceSquared(e.Light.Transform.Position, origin))
+            .ThenBy(e => e.Index);
+        foreach (var (light, _) in sorted)
+        {
+            if (data.LightCount >= p.MaximumVisibleLights) break;
+            if (data.LightCount == data.Lights.Length)
+            {
+                Array.Resize(ref data.Lights, data.Lights.Length * 2);
+                Array.Resize(ref data.LightIndexMap, data.Lights.Length);
+            }
+            data.LightIndexMap[data.LightCount] = data.LightCount;
+            data.Lights[data.LightCount++] = new VisibleLight
+            {
+                LightType = light.Type,
+                FinalColor = light.FinalColor,
+                LocalToWorldMatrix = light.Transform.LocalToWorldMatrix,
+                Range = light.Range,
+                SpotAngle = light.SpotAngle,
+                Light = light,
+            };
+        }
+    }
+
+    /// <summary>
+    /// The additional-light slots that touch one object: lights of its layer whose range reaches its bounds
+    /// (directional lights always), without the main light, lights the map leaves out and lights forced to
+    /// vertex lighting; directional first, then nearest first, at most eight.
+    /// </summary>
+    public static ObjectLightIndices ObjectLights(CullData data, in VisibleRenderer entry, int mainLightIndex)
+    {
+        var result = new ObjectLightIndices();
+        if (data.LightCount == 0) return result;
+        Span<(int Slot, float Distance)> found = stackalloc (int, float)[Math.Min(data.LightCount, 64)];
+        int n = 0;
+        for (int i = 0; i < data.LightCount && n < found.Length; i++)
+        {
+            if (i == mainLightIndex) continue;
+            int slot = data.LightIndexMap[i];
+            if (slot < 0) continue;
+            ref var light = ref data.Lights[i];
+            if (light.Light.RenderMode == LightRenderMode.ForceVertex) continue;
+            if ((light.Light.CullingMask & (1 << entry.Layer)) == 0) continue;
+            float distance = 0f;
+            if (light.LightType != LightType.Directional)
+            {
+                var position = new Vector3(light.LocalToWorldMatrix.M41, light.LocalToWorldMatrix.M42, light.LocalToWorldMatrix.M43);
+                var closest = Vector3.Clamp(position, entry.Bounds.Min, entry.Bounds.Max);
+                distance = Vector3.Distance(position, closest);
+                if (distance > light.Range) continue;
+            }
+            found[n++] = (slot, distance);
+        }
+        var list = found[..n];
+        // Insertion sort: tiny, stable, allocation-free.
+        for (int i = 1; i < list.Length; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Distance > item.Distance)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+        foreach (var (slot, _) in list) result.Add(slot);
+        return result;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// <see cref="ScriptableRenderContext.DrawRenderers"/>: filters the culled renderers, picks their passes by tag,
+/// sorts the draws by the sorting criteria and draws them, joining runs of one mesh and one instancing material
+/// into instanced draws. Its scratch storage is kept, so a frame allocates nothing once it has grown.
+/// </summary>
+internal sealed class RendererDrawing
+{
+    internal struct DrawItem
+    {
+        public int Entry;
+        public Material Material;
+        public int SubMesh;
+        public int Pass;
+        public int Slot;
+        public int Queue;
+        public int ShaderId;
+        public int MaterialId;
+        public float Distance;
+        public int Band;
+        public int SortingLayer;
+        public int SortingOrder;
+        public int Priority;
+        public int CanvasOrder;
+        public int Order;
+    }
+
+    private sealed class ItemComparer : IComparer<DrawItem>
+    {
+        public SortingCriteria Criteria;
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            var c = Criteria;
+            int r;
+            if ((c & SortingCriteria.SortingLayer) != 0)
+            {
+                if ((r = a.SortingLayer.CompareTo(b.SortingLayer)) != 0) return r;
+                if ((r = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return r;
+            }
+            if ((c & SortingCriteria.RendererPriority) != 0 && (r = a.Priority.CompareTo(b.Priority)) != 0) return r;
+            if ((c & SortingCriteria.RenderQueue) != 0 && (r = a.Queue.CompareTo(b.Queue)) != 0) return r;
+            if ((c & SortingCriteria.CanvasOrder) != 0 && (r = a.CanvasOrder.CompareTo(b.CanvasOrder)) != 0) return r;
+            if ((c & SortingCriteria.BackToFront) != 0)
+            {
+                if ((r = b.Distance.CompareTo(a.Distance)) != 0) return r;
+            }
+            else if ((c & SortingCriteria.QuantizedFrontToBack) != 0 && (r = a.Band.CompareTo(b.Band)) != 0) return r;
+            if ((c & SortingCriteria.OptimizeStateChanges) != 0)
+            {
+                if ((r = a.ShaderId.CompareTo(b.ShaderId)) != 0) return r;
+                if ((r = a.Pass.CompareTo(b.Pass)) != 0) return r;
+                if ((r = a.MaterialId.CompareTo(b.MaterialId)) != 0) return r;
+            }
+            if ((r = a.Order.CompareTo(b.Order)) != 0) return r;
+            return a.Slot.CompareTo(b.Slot);
+        }
+    }
+
+    private readonly RenderContextCore _core;
+    private readonly ItemComparer _comparer = new();
+    private DrawItem[] _items = new DrawItem[256];
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+
+    public RendererDrawing(RenderContextCore core) => _core = core;
+
+    /// <summary>The draws of the last call, in the order they were drawn (tests).</summary>
+    internal ReadOnlySpan<DrawItem> LastItems => _items.AsSpan(0, _lastCount);
+
+    private int _lastCount;
+
+    public void Draw(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        var data = results.Data;
+        int count = Collect(data, drawing, filtering);
+        _lastCount = count;
+        if (count == 0) return;
+        _comparer.Criteria = drawing.SortingSettings.Criteria;
+        Array.Sort(_items, 0, count, _comparer);
+
+        var device = Graphics.Device;
+        bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0
+            && (data.Parameters.CullingOptions & CullingOptions.DisablePerObjectCulling) == 0;
+        for (int i = 0; i < count;)
+        {
+            ref var item = ref _items[i];
+            ref var entry = ref data.Renderers[item.Entry];
+            var lights = lightLists ? Culler.ObjectLights(data, entry, drawing.MainLightIndex) : default;
+            var block = entry.Renderer.PropertyBlock;
+            int run = 1;
+            if (drawing.EnableInstancing && item.Material.EnableInstancing && block == null)
+            {
+                while (i + run < count && SameInstance(data, item, _items[i + run], lights, lightLists, drawing.MainLightIndex)) run++;
+            }
+            if (run > 1)
+            {
+                if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
+                for (int k = 0; k < run; k++) _instances[k] = data.Renderers[_items[i + k].Entry].LocalToWorld;
+                device.DrawMeshInstanced(entry.Mesh, item.SubMesh, item.Material, item.Pass, _instances.AsSpan(0, run), null);
+            }
+            else device.DrawMesh(entry.Mesh, item.SubMesh, item.Material, item.Pass, entry.LocalToWorld, block, lights);
+            i += run;
+        }
+    }
+
+    private static bool SameInstance(CullData data, in DrawItem a, in DrawItem b, in ObjectLightIndices lights, bool lightLists, int mainLight)
+    {
+        if (!ReferenceEquals(a.Material, b.Material) || a.Pass != b.Pass || a.SubMesh != b.SubMesh) return false;
+        ref var eb = ref data.Renderers[b.Entry];
+        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || eb.Renderer.PropertyBlock != null) return false;
+        return !lightLists || Culler.ObjectLights(data, eb, mainLight).Equals(lights);
+    }
+
+    private int Collect(CullData data, in DrawingSettings drawing, in FilteringSettings filtering)
+    {
+        int count = 0;
+        var range = filtering.RenderQueueRange;
+        float near = data.Parameters.NearClipPlane, far = data.Parameters.FarClipPlane;
+        float bandScale = far > near ? 64f / (far - near) : 0f;
+        for (int e = 0; e < data.RendererCount; e++)
+        {
+            ref var entry = ref data.Renderers[e];
+            if ((filtering.LayerMask & (1 << entry.Layer)) == 0) continue;
+            var r = entry.Renderer;
+            if ((filtering.RenderingLayerMask & r.RenderingLayerMask) == 0) continue;
+            var materials = r.DrawMaterials;
+            int subCount = entry.Mesh.SubMeshCount;
+            for (int m = 0; m < materials.Length; m++)
+            {
+                var material = materials[m];
+                if (EngineObject.IsAbsent(material)) continue;
+                int queue = material.RenderQueue;
+                if (!range.Contains(queue)) continue;
+                var shader = material.Shader;
+                if (!shader.IsSupported) continue;
+                for (int slot = 0; slot < DrawingSettings.MaxShaderPasses; slot++)
+                {
+                    var tag = drawing.GetShaderPassName(slot);
+                    if (tag.Id == 0) break;
+                    int pass = shader.PassForLightMode(tag);
+                    if (pass < 0) continue;
+                    if (count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+                    _items[count++] = new DrawItem
+                    {
+                        Entry = e,
+                        Material = material,
+                        SubMesh = Math.Min(m, subCount - 1),
+                        Pass = pass,
+                        Slot = slot,
+                        Queue = queue,
+                        ShaderId = shader.InstanceId,
+                        MaterialId = material.InstanceId,
+                        Distance = entry.Distance,
+                        Band = Math.Clamp((int)((entry.ViewDepth - near) * bandScale), 0, 63),
+                        SortingLayer = r.SortingLayerID,
+                        SortingOrder = r.SortingOrder,
+                        Priority = r.RendererPriority,
+                        CanvasOrder = r.CanvasOrder,
+                        Order = entry.Order * 64 + m,
+                    };
+                }
+            }
+        }
+        return count;
+    }
+}
