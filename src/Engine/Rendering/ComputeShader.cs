@@ -103,12 +103,23 @@ public sealed class ComputeShader : EngineObject
     public void SetBuffer(int kernelIndex, int nameId, ComputeBuffer buffer) => Kernel(kernelIndex).Buffers[nameId] = buffer;
     public void SetBuffer(int kernelIndex, string name, ComputeBuffer buffer) => SetBuffer(kernelIndex, ShaderPropertyIds.Get(name), buffer);
 
+    private static bool s_unsupportedSaid;
+
+    /// <summary>Runs a kernel over that many thread groups; on a device without compute shaders it logs once and does nothing.</summary>
     public void Dispatch(int kernelIndex, int threadGroupsX, int threadGroupsY, int threadGroupsZ)
     {
         Kernel(kernelIndex);
+        if (!IsSupported)
+        {
+            if (!s_unsupportedSaid) Log.Error($"Compute shader \"{Name}\" not run: {Graphics.Capabilities.DeviceVersion} has no compute shaders");
+            s_unsupportedSaid = true;
+            return;
+        }
         if (threadGroupsX <= 0 || threadGroupsY <= 0 || threadGroupsZ <= 0) return;
         Graphics.Device.Dispatch(this, kernelIndex, threadGroupsX, threadGroupsY, threadGroupsZ);
     }
+
+    internal static void ResetUnsupportedNotice() => s_unsupportedSaid = false;
 
     protected override void OnDestroyed()
     {

@@ -111,7 +111,7 @@ public readonly struct CullingResults
     }
 
     /// <summary>False for an empty value or the results of an earlier frame.</summary>
-    public bool IsValid => _data != null && _data.Frame == _frame;
+    public bool IsValid => _data != null && _data.Frame == _frame && RenderContextCore.Frame == _frame;
 
     internal CullData Data => IsValid ? _data! : throw new InvalidOperationException("these culling results are empty or from an earlier frame");
 

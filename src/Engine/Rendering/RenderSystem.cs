@@ -103,6 +103,7 @@ public static class RenderSystem
         GraphicsSettings.Reset();
         QualitySettings.Reset();
         RenderContextCore.Reset();
+        ComputeShader.ResetUnsupportedNotice();
         Camera.ResetRegistry();
         Light.ResetRegistry();
         Renderer.ResetRegistry();

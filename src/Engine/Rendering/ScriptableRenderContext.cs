@@ -46,7 +46,7 @@ internal sealed class RenderContextCore
 
     private readonly List<CullData> _culls = new();
     private int _cullsUsed;
-    private int _frame;
+    private static int s_frame;
     private readonly RenderTexture[] _colorScratch = new RenderTexture[8];
     private readonly HashSet<string> _said = new(StringComparer.Ordinal);
     private Mesh? _skyMesh;
@@ -59,11 +59,14 @@ internal sealed class RenderContextCore
 
     internal static RenderContextCore Instance => s_instance ??= new RenderContextCore();
 
+    /// <summary>Counts frames of the context; culling results are valid only in the frame they were made in.</summary>
+    internal static int Frame => s_frame;
+
     /// <summary>Starts a frame's context.</summary>
     internal static ScriptableRenderContext BeginFrame()
     {
         var core = Instance;
-        core._frame++;
+        s_frame++;
         core._cullsUsed = 0;
         core.Camera = null;
         core.Submits = 0;
@@ -74,8 +77,8 @@ internal sealed class RenderContextCore
     internal static void EndFrame()
     {
         TemporaryRenderTargets.ReleaseAll(Application.IsDevelopmentBuild);
+        s_frame++;
         if (s_instance == null) return;
-        s_instance._frame++;
         s_instance.Camera = null;
     }
 
@@ -85,7 +88,7 @@ internal sealed class RenderContextCore
         if (s_instance == null) return;
         s_instance._said.Clear();
         s_instance.Camera = null;
-        s_instance._frame++;
+        s_frame++;
     }
 
     /// <summary>Logs an error once per distinct text for the life of the process (faults that would repeat every frame).</summary>
@@ -101,7 +104,7 @@ internal sealed class RenderContextCore
         if (parameters.Camera != null) Camera = parameters.Camera;
         if (_cullsUsed == _culls.Count) _culls.Add(new CullData());
         var data = _culls[_cullsUsed++];
-        Culler.Cull(ref parameters, data, _frame);
+        Culler.Cull(ref parameters, data, s_frame);
         return new CullingResults(data);
     }
 

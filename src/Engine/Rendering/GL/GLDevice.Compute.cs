@@ -33,17 +33,10 @@ public sealed unsafe partial class GLDevice
         }
     }
 
-    private bool _computeUnsupportedSaid;
-
     public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
     {
-        if (!Capabilities.SupportsComputeShaders)
-        {
-            if (!_computeUnsupportedSaid)
-                Log.Error($"Compute shader \"{shader.Name}\" not run: {Capabilities.DeviceVersion} has no compute shaders");
-            _computeUnsupportedSaid = true;
-            return;
-        }
+        // ComputeShader.Dispatch has said so already when the device cannot.
+        if (!Capabilities.SupportsComputeShaders) return;
         var k = shader.Kernel(kernel);
         var program = EnsureKernel(k);
         if (program == null) return;
