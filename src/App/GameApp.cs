@@ -36,6 +36,7 @@ public static class GameApp
         Window.Resized += (w, h) => Screen.SetSize(w, h);
 
         FrameLoop.RenderStep = RenderSystem.RenderFrame;
+        Client.Pipeline.ZynPipelineStartup.Install(Path.Combine(Folders.StreamingAssetsPath, "assets"));
         OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
         SceneManager.Register(StartUpScene, BuildStartUpScene);
         SceneManager.LoadScene(StartUpScene);

@@ -28,6 +28,8 @@ public static class Builder
 
         // Lua scripts are shipped as they are under "src/".
         CopyTree(Path.Combine(contentDir, "src"), Path.Combine(outDir, "src"), report, produced);
+        // Assets (the pipeline asset, its profiles and shaders) by resource path under "assets/".
+        CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
 
         RemoveStale(outDir, produced, report);
         return report;

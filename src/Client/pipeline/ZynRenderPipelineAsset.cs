@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Rendering;
 
 namespace Client.Pipeline;
 
@@ -10,7 +11,7 @@ namespace Client.Pipeline;
 /// level's preset with game code's overrides on top. Asset references (textures) are held as resource
 /// paths until the rendering module can load them.
 /// </summary>
-public class ZynRenderPipelineAsset : EngineObject
+public class ZynRenderPipelineAsset : RenderPipelineAsset
 {
     /// <summary>The resource path of the shipped asset.</summary>
     public const string DefaultAssetPath = "misc/zyn_pipeline/zyn_default.asset";
@@ -18,6 +19,8 @@ public class ZynRenderPipelineAsset : EngineObject
     /// <summary>The shader the engine asks the asset for.</summary>
     public const string DefaultShaderName = "Zyn/Standard/Unlit_Opaque";
 
+    /// <summary>The pipeline <see cref="CreatePipeline"/> made last.</summary>
+    public ZynRenderPipeline? currentActivePipeline;
     public bool useCameraRelativeRendering = false;
     public bool supportsDynamicBatching = true;
     public bool lightsUseLinearIntensity = true;
@@ -185,10 +188,45 @@ public class ZynRenderPipelineAsset : EngineObject
     public bool IsPostEffectEnabled(PostEffectFlags effectFlag) => currentSettings.IsPostEffectEnabled(effectFlag);
 
     /// <summary>What the engine runs when it loads or re-enables the asset: the saved level, all overrides cleared.</summary>
-    public void OnEnable() => SetQualityLevel(qualityLevel, true);
+    public override void OnEnable() => SetQualityLevel(qualityLevel, true);
 
-    public void OnDisable()
+    public override void OnDisable()
     {
+    }
+
+    /// <summary>Makes a pipeline that draws with this asset (which must be the engine's pipeline asset by then) and keeps it as the active one.</summary>
+    public override RenderPipeline CreatePipeline()
+    {
+        var pipeline = new ZynRenderPipeline();
+        currentActivePipeline = pipeline;
+        return pipeline;
+    }
+
+    /// <summary>The shader "Zyn/Standard/Unlit_Opaque", or null while it is not loaded.</summary>
+    public Shader? defaultShader => Shader.Find(DefaultShaderName);
+
+    public override Shader? DefaultShader => defaultShader;
+
+    /// <summary>Turns the asset's texture paths (<see cref="UiAndSceneLUT"/>, the SMAA textures) into textures; set by whoever loads the asset.</summary>
+    public static Func<string, Texture?>? TextureResolver { get; set; }
+
+    private string? _lutPath;
+    private Texture? _lut;
+
+    /// <summary>The texture of <see cref="UiAndSceneLUT"/>, loaded through <see cref="TextureResolver"/> the first time it is asked for; null without one.</summary>
+    public Texture? UiAndSceneLUTTexture
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(UiAndSceneLUT)) return null;
+            if (_lutPath != UiAndSceneLUT || (_lut != null && _lut.IsDestroyed))
+            {
+                _lutPath = UiAndSceneLUT;
+                _lut = TextureResolver?.Invoke(UiAndSceneLUT);
+                if (_lut == null) Log.Error($"Pipeline asset \"{Name}\": the look-up table \"{UiAndSceneLUT}\" could not be loaded");
+            }
+            return _lut;
+        }
     }
 
     /// <summary>

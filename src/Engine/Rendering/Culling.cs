@@ -267,3 +267,10 @@ internal static class Culler
         return result;
     }
 }
+
+/// <summary>One cascade of a directional light's shadow map: the sphere of what it covers (centre xyz, radius w).</summary>
+public struct ShadowSplitData
+{
+    public Vector4 CullingSphere;
+    public float ShadowCascadeBlendCullingFactor;
+}

@@ -2,7 +2,9 @@ namespace Engine.Rendering;
 
 public enum GraphicsDeviceType
 {
+    Direct3D11 = 2,
     Null = 4,
+    OpenGLES2 = 8,
     OpenGLES3 = 11,
     Metal = 16,
     OpenGLCore = 17,
@@ -43,6 +45,32 @@ public sealed record DeviceCapabilities
     public bool SupportsRenderTextureFormat(RenderTextureFormat format) => RenderTextureFormats.Contains(TextureFormatInfo.Resolve(format));
 
     public bool SupportsTextureFormat(TextureFormat format) => TextureFormats.Contains(format);
+
+    public IReadOnlySet<GraphicsFormat> GraphicsFormats { get; init; } = AllGraphicsFormats;
+
+    /// <summary>
+    /// Whether the device takes the format for the use: sampling, filtering, blending, reading back and, for colour and
+    /// depth formats, rendering; integer formats are neither filtered nor blended; multisampling up to
+    /// <see cref="MaxRenderTextureSamples"/>; image writes only with compute shaders.
+    /// </summary>
+    public bool SupportsGraphicsFormat(GraphicsFormat format, FormatUsage usage)
+    {
+        if (format == GraphicsFormat.None || !GraphicsFormats.Contains(format)) return false;
+        bool integer = format == GraphicsFormat.R32_SInt;
+        bool depth = format is GraphicsFormat.D16_UNorm or GraphicsFormat.D24_UNorm_S8_UInt or GraphicsFormat.D32_SFloat;
+        return usage switch
+        {
+            FormatUsage.Linear or FormatUsage.Blend => !integer && !depth,
+            FormatUsage.MSAA2x => MaxRenderTextureSamples >= 2,
+            FormatUsage.MSAA4x => MaxRenderTextureSamples >= 4,
+            FormatUsage.MSAA8x => MaxRenderTextureSamples >= 8,
+            FormatUsage.LoadStore => SupportsComputeShaders && !depth,
+            _ => true,
+        };
+    }
+
+    public static readonly IReadOnlySet<GraphicsFormat> AllGraphicsFormats =
+        new HashSet<GraphicsFormat>(Enum.GetValues<GraphicsFormat>().Where(f => f != GraphicsFormat.None));
 
     public static readonly IReadOnlySet<RenderTextureFormat> AllRenderTextureFormats =
         new HashSet<RenderTextureFormat>(Enum.GetValues<RenderTextureFormat>().Where(f => f is not (RenderTextureFormat.Default or RenderTextureFormat.DefaultHDR)));

@@ -8,6 +8,12 @@ public static class RenderSettings
     public static float ReflectionIntensity { get; set; } = 1f;
     public static Color SubtractiveShadowColor { get; set; } = new(0.42f, 0.478f, 0.627f, 1f);
 
+    /// <summary>
+    /// The constant term of the scene's ambient probe, per channel: the engine's ambient is flat, so it is the
+    /// ambient colour times its intensity.
+    /// </summary>
+    public static Color AmbientProbeConstant => AmbientLight * AmbientIntensity;
+
     /// <summary>The light that counts as the sun; when unset the brightest directional light does.</summary>
     public static Light? Sun { get; set; }
 

@@ -1,5 +1,6 @@
 using Client.Pipeline;
 using Engine;
+using Engine.Rendering;
 using Xunit;
 
 namespace Client.Tests.Pipeline;

@@ -1,0 +1,155 @@
+using Engine;
+using Engine.Rendering;
+
+namespace Client.Pipeline;
+
+/// <summary>
+/// The one renderer of the pipeline. It owns every pass, built once into five fixed lists, and renders one
+/// camera at a time: culls it, sets its matrices, then runs the lists its status asks for, in list order. The
+/// camera's targets and the end-of-frame step are in ScriptableRender.Targets.cs.
+/// </summary>
+public partial class ScriptableRender
+{
+    private readonly CommandBuffer commandBuffer;
+    public Camera? camera;
+    public List<Camera>? cameras;
+    public int mainLightIndex;
+    public ScriptableRenderContext context;
+    public RenderTargetHandle depthTarget;
+    private RenderTargetHandle backupTarget;
+    private readonly RenderTargetHandle[] colorTargets;
+    private readonly RenderTargetIdentifier[] colorTargetIdentifiers;
+    public readonly List<ScriptablePass> PrePasses = new();
+    public readonly List<ScriptablePass> MainPasses = new(10);
+    public readonly List<ScriptablePass> UIPasses = new();
+    public readonly List<ScriptablePass> SpecalCameraPasses = new();
+    public readonly List<ScriptablePass> RTPasses = new();
+    public bool SupportMRT;
+    public bool SupportFrameBufferFetch;
+    public bool SupportMSAA;
+    public bool needResetFrameBuffer;
+    public bool UseMRT;
+    public bool UseFrameBufferFetch;
+    public bool UseARGBHALF;
+    public float LastScale;
+    public bool currentTargetIsFrameBuffer;
+    public bool isNonFullscreenBaseCamera;
+
+    private static bool s_cullingSaid;
+
+    public ScriptableRender()
+    {
+        SupportFrameBufferFetch = true;
+        LastScale = 1f;
+        commandBuffer = CommandBufferPool.Get("");
+        CreatePasses();
+        colorTargets = new RenderTargetHandle[2];
+        colorTargetIdentifiers = new RenderTargetIdentifier[2];
+    }
+
+    /// <summary>
+    /// Builds the passes into their lists and initialises them list by list. Passes that come with later work
+    /// (shadows, copies, transparents, post effects, the UI passes) are not built yet; the ones here keep their
+    /// places and relative order.
+    /// </summary>
+    private void CreatePasses()
+    {
+        Add(PrePasses, new DrawMainLightPass(), "DrawMainLightPass");
+        Add(MainPasses, new DrawPreZPass(), "DrawPreZPass");
+        Add(MainPasses, new DrawOpaquePass(), "DrawOpaquePass");
+        Add(MainPasses, new DrawOutlinePass(), "DrawOutlinePass");
+        Add(MainPasses, new DrawSkyboxPass(), "DrawSkyboxPass");
+        Add(SpecalCameraPasses, new DrawCullingMaskPass(), "DrawCullingMaskPass");
+        foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
+            foreach (var pass in list) pass.Init(this);
+    }
+
+    private static void Add(List<ScriptablePass> list, ScriptablePass pass, string name)
+    {
+        pass.name = name;
+        list.Add(pass);
+    }
+
+    public void RenderingSingleCamera(Camera camera, ref ScriptableRenderContext context, ref ContextStatus status)
+    {
+        this.camera = camera;
+        if (!SetupCameraCulling(ref status)) return;
+        SetupMatrices(ref status);
+        if (status.renderToRt && status.renderToRTNoPostEffect)
+        {
+            ApplyCameraProperties(camera);
+            Run(RTPasses, ref context, ref status);
+            return;
+        }
+        if (status.rendering3DScene) Run(PrePasses, ref context, ref status);
+        ApplyCameraProperties(camera);
+        SetupRenderTarget(ref status);
+        if (status.rendering3DScene) Run(MainPasses, ref context, ref status);
+        if (status.renderingSpecialCamera) Run(SpecalCameraPasses, ref context, ref status);
+        if (status.renderingUI) Run(UIPasses, ref context, ref status);
+    }
+
+    private static void Run(List<ScriptablePass> passes, ref ScriptableRenderContext context, ref ContextStatus status)
+    {
+        for (int i = 0; i < passes.Count; i++) passes[i].SetupAndExcute(ref context, ref status);
+    }
+
+    private void ApplyCameraProperties(Camera camera) => context.SetupCameraProperties(camera);
+
+    /// <summary>Culls the camera; false (said once) when it cannot be culled, for example with an empty viewport.</summary>
+    private bool SetupCameraCulling(ref ContextStatus status)
+    {
+        var camera = this.camera!;
+        if (!camera.TryGetCullingParameters(false, out var parameters))
+        {
+            if (!s_cullingSaid) Log.Warning($"Camera \"{camera.Name}\" cannot be culled (its viewport is empty); it is not drawn");
+            s_cullingSaid = true;
+            return false;
+        }
+        var asset = ZynRenderPipeline.asset;
+        parameters.IsOrthographic = camera.Orthographic;
+        parameters.MaximumVisibleLights = status.rendering3DScene ? ZynRenderPipeline.maxVisibleAdditionalLights + 1 : 0;
+        float shadowDistance = 0f;
+        if (status.rendering3DScene && asset != null) shadowDistance = Math.Min(Math.Max(asset.shadowDistance, 0f), camera.FarClipPlane);
+        parameters.ShadowDistance = shadowDistance;
+        if (asset != null && asset.UICullingOptionNone && status.renderingUI) parameters.CullingOptions = CullingOptions.None;
+        status.cullingParameters = parameters;
+        status.cullingResults = context.Cull(ref parameters);
+        return true;
+    }
+
+    /// <summary>
+    /// Records the time vectors, the inverse matrices and (when asked) the camera-relative matrices, and
+    /// executes them at once, so the passes of this camera, render-to-texture and pre passes included, see this
+    /// camera's values rather than the last camera's.
+    /// </summary>
+    public void SetupMatrices(ref ContextStatus status)
+    {
+        PerFrameConstants.ApplyTimeConstants(commandBuffer);
+        context.ExecuteCommandBuffer(commandBuffer);
+        CoreUtils.SetInvViewProjectionMatrices(commandBuffer, status.viewMatrix, status.projectionMatrix);
+        if (ZynRenderPipeline.asset?.useCameraRelativeRendering == true) PerCameraConstants.UpdateRelativeCameraMatrix(camera!, commandBuffer);
+        CommitCommandBuffer(commandBuffer, true);
+    }
+
+    /// <summary>Executes <paramref name="command"/> on the frame's render context, clearing it afterwards when asked.</summary>
+    public void CommitCommandBuffer(CommandBuffer command, bool isClear)
+    {
+        context.ExecuteCommandBuffer(command);
+        if (isClear) command.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
+            foreach (var pass in list) pass.Dispose();
+        PrePasses.Clear();
+        MainPasses.Clear();
+        UIPasses.Clear();
+        SpecalCameraPasses.Clear();
+        RTPasses.Clear();
+        CommandBufferPool.Release(commandBuffer);
+    }
+
+    internal static void ResetNotices() => s_cullingSaid = false;
+}
