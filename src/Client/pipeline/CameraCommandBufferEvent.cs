@@ -163,7 +163,7 @@ public static class CameraCommandBufferEvent
             return;
         }
         if (!map.TryAdd(camera, cmd))
-            Log.Error($"Camera \"{camera.Name}\" already has an {which}-opaque instancing command buffer; remove it before setting another");
+            Log.Error($"Camera \"{camera.Name}\" already has its {which}-opaque instancing command buffer; remove it before setting another");
     }
 
     public static void ExecuteInstancingBeforeOpaqueCMD(ScriptableRender renderer) => ExecuteInstancing(s_beforeOpaqueInstancing, renderer);

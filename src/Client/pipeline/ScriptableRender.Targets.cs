@@ -201,6 +201,34 @@ public partial class ScriptableRender
         FinishHeldTargets();
     }
 
+    /// <summary>
+    /// After a failure in the middle of a frame: cleans up every pass and gives the camera's textures back, without
+    /// showing anything. A failure here is logged, so the one that abandoned the frame is the one that goes on.
+    /// </summary>
+    internal void AbandonFrame()
+    {
+        try
+        {
+            commandBuffer.Clear();
+            foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
+                foreach (var pass in list) pass.EndFrameRendering();
+            depthTarget.ReleaseTemporaryRT(commandBuffer);
+            backupTarget.ReleaseTemporaryRT(commandBuffer);
+            colorTargets[0].ReleaseTemporaryRT(commandBuffer);
+            colorTargets[1].ReleaseTemporaryRT(commandBuffer);
+            CommitCommandBuffer(commandBuffer, true);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        finally
+        {
+            commandBuffer.Clear();
+            _targetsOwner = null;
+        }
+    }
+
     private void FinishHeldTargets()
     {
         var owner = _targetsOwner ?? camera;

@@ -102,10 +102,28 @@ public class ZynRenderPipeline : RenderPipeline
         if (renderer == null) return;
         renderer.context = context;
         renderer.cameras = cameras;
+        // A pipeline disposed after this one was made (an asset change) takes the shared blitter with it.
+        SimpleBlitter.Initialize(Shader.Find("Zyn/Standard/Blit"));
         BeginContextRendering(context, cameras);
         PerFrameConstants.Update();
         if (cameras.Count > 1) SortByDepth(cameras);
+        try
+        {
+            RenderCameras(context, cameras);
+        }
+        catch
+        {
+            // The frame is abandoned, but what it took is given back so the next frame starts clean.
+            renderer.AbandonFrame();
+            throw;
+        }
+        context.Submit();
+        EndContextRendering(context, cameras);
+    }
 
+    private void RenderCameras(ScriptableRenderContext context, List<Camera> cameras)
+    {
+        var renderer = this.renderer!;
         int onScreen = 0;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -124,8 +142,6 @@ public class ZynRenderPipeline : RenderPipeline
             RenderCamera(context, camera, i, false);
             renderer.EndFrameRendering(renderedToRTNoPost);
         }
-        context.Submit();
-        EndContextRendering(context, cameras);
     }
 
     /// <summary>
