@@ -151,5 +151,5 @@ public partial class ScriptableRender
         CommandBufferPool.Release(commandBuffer);
     }
 
-    internal static void ResetNotices() => s_cullingSaid = false;
+    internal static void ResetNotices() => s_cullingSaid = s_indexSaid = false;
 }

@@ -189,7 +189,7 @@ internal static class Culler
         foreach (var light in Light.AllLights)
         {
             if (light.Type == LightType.Directional) s_candidates.Add(light);
-            else if (light.Range > 0f && GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, light.Range)) s_candidates.Add(light);
+            else if (GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, MathF.Max(light.Range, 0f))) s_candidates.Add(light);
         }
         var sun = RenderSettings.Sun;
         var origin = p.Origin;

@@ -133,6 +133,8 @@ public abstract class BlurUtils
         cmd.SetGlobalVector(s_parameterId, value);
     }
 
+    internal static void ResetNotices() => s_iterationsSaid = s_downsampleSaid = s_sizeSaid = false;
+
     private static void SayOnce(ref bool said, string message)
     {
         if (said) return;
