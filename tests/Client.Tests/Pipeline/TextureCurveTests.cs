@@ -182,4 +182,23 @@ public class ColorCurvesTests
         c.Reset(-1);
         Assert.Same(master, c.master);
     }
+
+    [Fact]
+    public void The_curve_texture_holds_the_bake_and_follows_key_edits()
+    {
+        var curve = new TextureCurve(new[] { new Keyframe(0f, 0f), new Keyframe(1f, 1f) }, 0f, false, new Vector2(0f, 1f));
+        var texture = curve.GetTexture();
+        Assert.Equal((128, 1, "CurveTexture"), (texture.Width, texture.Height, texture.Name));
+        Assert.Equal(Engine.Rendering.TextureFormat.RHalf, texture.Format);
+        Assert.Equal(Engine.Rendering.TextureWrapMode.Clamp, texture.WrapModeU);
+        Assert.Equal(curve.GetTexels()[64], texture.GetPixel(64, 0).r, 3);
+
+        curve.MoveKey(1, new Keyframe(1f, 0f));
+        Assert.Same(texture, curve.GetTexture());
+        Assert.Equal(0f, texture.GetPixel(127, 0).r, 3);
+
+        curve.Release();
+        Assert.True(texture.IsDestroyed);
+        Assert.NotSame(texture, curve.GetTexture());
+    }
 }

@@ -138,6 +138,19 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     {
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
         _boundFbo = fbo;
+        // The winding that faces the viewer depends on the target (see ApplyFrontFace).
+        _appliedState = null;
+    }
+
+    /// <summary>
+    /// Clockwise triangles face the viewer in the engine's left-handed space, and clip space keeps that winding.
+    /// On a device whose texture rows start at the top (which GL never is, but tests may say so), draws into a
+    /// texture are flipped in y by their projection, which turns the winding round.
+    /// </summary>
+    private void ApplyFrontFace()
+    {
+        bool flipped = Graphics.Capabilities.UVStartsAtTop && _boundFbo != 0;
+        _gl.FrontFace(flipped ? FrontFaceDirection.Ccw : FrontFaceDirection.CW);
     }
 
     public void SetViewport(RectInt pixels)
@@ -271,11 +284,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
                 _gl.CullFace(s.Cull == CullMode.Back ? TriangleFace.Back : TriangleFace.Front);
             }
         }
-        if (last == null)
-        {
-            // Clockwise triangles face the viewer in the engine's left-handed space; clip space keeps that winding.
-            _gl.FrontFace(FrontFaceDirection.CW);
-        }
+        if (last == null) ApplyFrontFace();
         if (last?.ZTest != s.ZTest || last?.ZWrite != s.ZWrite)
         {
             // GL writes no depth while the depth test is off, so "always pass" with writes keeps the test on.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
 namespace Client.Pipeline;
 
@@ -18,6 +19,7 @@ public sealed class TextureCurve : IDisposable
     private readonly AnimationCurve m_Curve;
     private AnimationCurve? m_LoopedCurve;
     private float[]? m_Texels;
+    private Texture2D? m_Texture;
     private bool m_CurveDirty;
     private bool m_TextureDirty;
 
@@ -99,6 +101,35 @@ public sealed class TextureCurve : IDisposable
     /// <summary>The keys changed since the last bake.</summary>
     public bool textureDirty => m_TextureDirty;
 
+    /// <summary>
+    /// The 128 × 1 curve texture ("CurveTexture"): the smallest single-channel float format the device takes,
+    /// linear, bilinear, clamped; made on first use and filled again only after the keys changed.
+    /// </summary>
+    public Texture2D GetTexture()
+    {
+        if (EngineObject.IsAbsent(m_Texture))
+        {
+            var caps = Graphics.Capabilities;
+            var format = caps.SupportsTextureFormat(TextureFormat.RHalf) ? TextureFormat.RHalf
+                : caps.SupportsTextureFormat(TextureFormat.RFloat) ? TextureFormat.RFloat
+                : TextureFormat.RGBA32;
+            m_Texture = new Texture2D(TextureResolution, 1, format, false, true)
+            {
+                Name = "CurveTexture",
+                FilterMode = FilterMode.Bilinear,
+                WrapMode = TextureWrapMode.Clamp,
+            };
+            m_TextureDirty = true;
+        }
+        if (m_TextureDirty || m_Texels == null)
+        {
+            var texels = GetTexels();
+            for (int i = 0; i < TextureResolution; i++) m_Texture.SetPixel(i, 0, new Color(texels[i], texels[i], texels[i], texels[i]));
+            m_Texture.Apply(false);
+        }
+        return m_Texture;
+    }
+
     /// <summary>Adds a key; returns its index, or a negative number when the curve refused it (then nothing is marked dirty).</summary>
     public int AddKey(float time, float value)
     {
@@ -132,10 +163,12 @@ public sealed class TextureCurve : IDisposable
         m_TextureDirty = true;
     }
 
-    /// <summary>Drops the baked texture; the next request makes and bakes a new one.</summary>
+    /// <summary>Drops the bake and destroys the texture; the next request makes and bakes new ones.</summary>
     public void Release()
     {
         m_Texels = null;
+        if (m_Texture != null) EngineObject.DestroyImmediate(m_Texture);
+        m_Texture = null;
     }
 
     /// <summary>Does nothing: the baked texture lives until <see cref="Release"/>.</summary>

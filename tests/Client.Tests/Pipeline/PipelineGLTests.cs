@@ -1,0 +1,203 @@
+using System.Numerics;
+using Client.Pipeline;
+using Engine;
+using Engine.Rendering;
+using Xunit;
+
+namespace Client.Tests.Pipeline;
+
+/// <summary>The one hidden window of this test process, with its GL context. Needs a display: run under xvfb-run -a.</summary>
+public sealed class PipelineGLFixture : IDisposable
+{
+    public const int Size = 64;
+
+    public PipelineGLFixture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("GL tests need a display: run them under xvfb-run -a");
+        Window.Open(Size, Size, "pipeline tests", resizable: false, hidden: true);
+        Device = Graphics.Device;
+    }
+
+    public IGraphicsDevice Device { get; }
+
+    public void Dispose() => Window.Close();
+}
+
+[CollectionDefinition("PipelineGL")]
+public sealed class PipelineGLCollection : ICollectionFixture<PipelineGLFixture> { }
+
+/// <summary>Frames drawn through the pipeline on the GL device, read back from the window or the camera's texture.</summary>
+[Collection("PipelineGL")]
+public class PipelineGLTests : PipelineTestBase
+{
+    private const int Size = PipelineGLFixture.Size;
+
+    // A quad straight in clip space at the depth its object matrix gives (z), one colour.
+    private const string ClipQuadShader = """
+        Shader "Test/ClipQuad"
+        Property _Color Color (1, 1, 1, 1)
+        Pass "Quad"
+        Cull Off
+        GLSL
+        uniform vec4 _Color;
+        #ifdef VERTEX
+        void main() { gl_Position = vec4(in_Position.xy * 2.0, engine_ObjectToWorld[3].z, 1.0); }
+        #endif
+        #ifdef FRAGMENT
+        void main() { out_Color = _Color; }
+        #endif
+        ENDGLSL
+        """;
+
+    private readonly Camera _camera;
+
+    public PipelineGLTests(PipelineGLFixture fixture) : base(fixture.Device)
+    {
+        RenderSettings.AmbientLight = Color.Black;
+        _camera = MakeCamera("Main Camera");
+        _camera.Transform.Position = new Vector3(0f, 0f, -5f);
+        _camera.FieldOfView = 40f;
+    }
+
+    private static Color32 ScreenPixel(int x, int y)
+    {
+        var pixels = Window.ReadScreenPixels();
+        int i = (y * Size + x) * 4;
+        return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    private static Color32 TexturePixel(RenderTexture rt, int x, int y)
+    {
+        Graphics.SetRenderTarget(rt);
+        var b = Graphics.ReadPixels(new RectInt(x, y, 1, 1));
+        Graphics.SetRenderTarget(null);
+        return new Color32(b[0], b[1], b[2], b[3]);
+    }
+
+    private static void AssertNear(Color expected, Color32 actual, int tolerance = 3)
+    {
+        var e = (Color32)expected;
+        Assert.True(Math.Abs(e.r - actual.r) <= tolerance && Math.Abs(e.g - actual.g) <= tolerance && Math.Abs(e.b - actual.b) <= tolerance,
+            $"expected {e}, got {actual}");
+    }
+
+    private static Material BlueSky()
+    {
+        var sky = ShaderMaterial("Zyn/Standard/Skybox", Color.White);
+        foreach (var name in new[] { "_SkyColor", "_HorizonColor", "_GroundColor" }) sky.SetColor(name, Color.Blue);
+        return sky;
+    }
+
+    private MeshRenderer LitCube()
+    {
+        // The sun shines along +z, straight onto the cube's face towards the camera.
+        MakeSun(Vector3.Zero);
+        var material = ShaderMaterial("Zyn/Standard/Lit", new Color(0.5f, 0.25f, 0.1f, 1f));
+        return MakeRenderer("cube", PrimitiveMeshes.Cube(), material, Vector3.Zero);
+    }
+
+    [Fact]
+    public void An_opaque_lit_cube_shows_over_the_sky_on_the_screen()
+    {
+        _camera.ClearFlags = CameraClearFlags.Skybox;
+        RenderSettings.Skybox = BlueSky();
+        LitCube();
+
+        RenderSystem.RenderFrame();
+
+        AssertNear(new Color(0.5f, 0.25f, 0.1f), ScreenPixel(Size / 2, Size / 2));
+        AssertNear(Color.Blue, ScreenPixel(2, 2));
+        AssertNear(Color.Blue, ScreenPixel(Size - 3, Size - 3));
+    }
+
+    [Fact]
+    public void A_camera_with_a_target_texture_draws_into_it_and_leaves_the_screen_alone()
+    {
+        Asset.RenderToRTNoPostEffect = false;
+        var texture = new RenderTexture(32, 32, 24);
+        _camera.TargetTexture = texture;
+        _camera.BackgroundColor = new Color(0f, 0.5f, 0f, 1f);
+        MakeRenderer("quad", PrimitiveMeshes.Quad(), ShaderMaterial("Zyn/Standard/Unlit_Opaque", Color.Red), Vector3.Zero);
+        var screen = MakeCamera("screen", 1f);
+        screen.CullingMask = 0;
+        screen.BackgroundColor = Color.White;
+
+        RenderSystem.RenderFrame();
+
+        AssertNear(Color.Red, TexturePixel(texture, 16, 16));
+        AssertNear(new Color(0f, 0.5f, 0f).Linear, TexturePixel(texture, 1, 1));
+        AssertNear(Color.White, ScreenPixel(Size / 2, Size / 2));
+    }
+
+    [Fact]
+    public void A_camera_of_greater_depth_draws_over_the_one_before_it()
+    {
+        var front = MakeCamera("front", 2f, clear: CameraClearFlags.Depth);
+        front.Transform.Position = new Vector3(0f, 0f, -5f);
+        _camera.Depth = 1f;
+        _camera.BackgroundColor = Color.Blue;
+        _camera.CullingMask = 1 << 3;
+        var quad = MakeRenderer("red on the left", PrimitiveMeshes.Quad(1.2f), ShaderMaterial("Zyn/Standard/Unlit_Opaque", Color.Red), new Vector3(-1.2f, 0f, 0f));
+        front.CullingMask = 1 << quad.SceneObject.Layer;
+
+        RenderSystem.RenderFrame();
+
+        AssertNear(Color.Red, ScreenPixel(Size / 4, Size / 2));
+        AssertNear(Color.Blue, ScreenPixel(Size * 3 / 4, Size / 2));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_final_blit_shows_the_picture_upright_whichever_way_the_device_counts_texture_rows(bool uvStartsAtTop)
+    {
+        Graphics.OverrideCapabilities(Graphics.Device.Capabilities with { UVStartsAtTop = uvStartsAtTop });
+        _camera.BackgroundColor = Color.Black;
+        MakeRenderer("high", PrimitiveMeshes.Quad(1f), ShaderMaterial("Zyn/Standard/Unlit_Opaque", Color.Green), new Vector3(0f, 1f, 0f));
+
+        RenderSystem.RenderFrame();
+
+        AssertNear(Color.Green, ScreenPixel(Size / 2, Size * 3 / 4));
+        AssertNear(Color.Black, ScreenPixel(Size / 2, Size / 4));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_command_buffer_at_the_pre_depth_event_draws_after_the_depth_and_before_the_opaque_scene(bool preZ)
+    {
+        Asset.HasPreZPass = preZ;
+        _camera.ClearFlags = CameraClearFlags.Skybox;
+        RenderSettings.Skybox = BlueSky();
+        LitCube();
+        var green = new Material(Shader.Parse(ClipQuadShader, "clipquad.shader")) { Color = Color.Green };
+        var hook = CameraCommandBufferEvent.AddCommandBuffer("backdrop", CommandBufferEventType.PreZPass)!;
+        // Nearly at the far plane: behind the cube's depth, in front of the sky.
+        hook.DrawMesh(PrimitiveMeshes.Quad(), Matrix4x4.CreateTranslation(0f, 0f, 0.99f), green, 0, 0);
+
+        RenderSystem.RenderFrame();
+
+        AssertNear(new Color(0.5f, 0.25f, 0.1f), ScreenPixel(Size / 2, Size / 2));
+        AssertNear(preZ ? Color.Green : Color.Blue, ScreenPixel(2, 2));
+    }
+
+    [Fact]
+    public void Frames_hold_no_temporaries_afterwards_and_make_no_new_GL_objects()
+    {
+        Asset.HasPreZPass = true;
+        LitCube();
+        var second = MakeCamera("second", 1f);
+        second.Rect = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+        RenderSystem.RenderFrame();
+        RenderSystem.RenderFrame();
+        int live = Graphics.Device.LiveObjectCount;
+
+        RenderSystem.RenderFrame();
+
+        Assert.Equal(0, TemporaryRenderTargets.HeldCount);
+        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Equal(live, Graphics.Device.LiveObjectCount);
+        Assert.Empty(Errors);
+    }
+}
