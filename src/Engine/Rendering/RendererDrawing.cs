@@ -67,16 +67,10 @@ internal sealed class RendererDrawing
 
     public RendererDrawing(RenderContextCore core) => _core = core;
 
-    /// <summary>The draws of the last call, in the order they were drawn (tests).</summary>
-    internal ReadOnlySpan<DrawItem> LastItems => _items.AsSpan(0, _lastCount);
-
-    private int _lastCount;
-
     public void Draw(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
         var data = results.Data;
         int count = Collect(data, drawing, filtering);
-        _lastCount = count;
         if (count == 0) return;
         _comparer.Criteria = drawing.SortingSettings.Criteria;
         Array.Sort(_items, 0, count, _comparer);
@@ -104,6 +98,8 @@ internal sealed class RendererDrawing
             else device.DrawMesh(entry.Mesh, item.SubMesh, item.Material, item.Pass, entry.LocalToWorld, block, lights);
             i += run;
         }
+        // Let go of the materials drawn, so the scratch list does not keep them alive.
+        Array.Clear(_items, 0, count);
     }
 
     private static bool SameInstance(CullData data, in DrawItem a, in DrawItem b, in ObjectLightIndices lights, bool lightLists, int mainLight)

@@ -334,6 +334,29 @@ public class PipelineFrameTests : PipelineTestBase
     }
 
     [Fact]
+    public void With_colour_correction_the_final_blit_goes_through_the_look_up_table()
+    {
+        var lut = new Texture2D(4, 2) { Name = "lut" };
+        ZynRenderPipelineAsset.TextureResolver = path => path == "misc/lut.png" ? lut : null;
+        Asset.HasColorCorrectionForUIAndScene = true;
+        Asset.UiAndSceneLUT = "misc/lut.png";
+        MakeCamera("cam");
+        RenderSystem.RenderFrame();
+        RenderSystem.RenderFrame();
+
+        Assert.Equal(2, FinalBlits.Count);
+        Assert.True(Shader.IsKeywordEnabled(KeywordStrings._UISCENE_LUT_ENABLE));
+        Assert.False(Shader.IsKeywordEnabled(KeywordStrings._IS_LINEAR_SPACE));
+        Assert.Same(lut, Shader.GetGlobalTexture(KeywordIds._UISceneLutTexId));
+
+        Asset.UiAndSceneLUT = "misc/missing.png";
+        RenderSystem.RenderFrame();
+        RenderSystem.RenderFrame();
+        Assert.Single(Errors, e => e.Contains("\"misc/missing.png\" could not be loaded"));
+        ZynRenderPipelineAsset.TextureResolver = null;
+    }
+
+    [Fact]
     public void A_quality_level_past_the_presets_does_not_stop_the_frame()
     {
         Asset.qualityLevel = (QualityLevel)9;

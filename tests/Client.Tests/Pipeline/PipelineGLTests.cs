@@ -183,6 +183,41 @@ public class PipelineGLTests : PipelineTestBase
     }
 
     [Fact]
+    public void Every_pass_of_the_pipeline_shaders_compiles_with_every_keyword_choice()
+    {
+        var folder = Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder);
+        var shaders = Directory.EnumerateFiles(folder, "*.shader", SearchOption.AllDirectories)
+            .Select(f => Shader.Parse(File.ReadAllText(f), f)).ToList();
+        var target = new RenderTexture(4, 4, 24);
+        var mesh = PrimitiveMeshes.Quad();
+        // Every shader must be drawn (and so compiled), whatever its level of detail.
+        Shader.GlobalMaximumLOD = int.MaxValue;
+        Graphics.SetRenderTarget(target);
+        int variants = 0;
+        foreach (var shader in shaders)
+        {
+            for (int p = 0; p < shader.PassCount; p++)
+            {
+                var pass = shader.Passes[p];
+                // Each keyword of each set on its own, and every set's first choice together.
+                var choices = pass.KeywordSets.SelectMany(set => set).Where(k => k != "_").Select(k => new[] { k }).Prepend([]).ToList();
+                choices.Add(pass.KeywordSets.Select(set => set.Last()).Where(k => k != "_").ToArray());
+                foreach (var keywords in choices)
+                {
+                    var material = new Material(shader) { ShaderKeywords = keywords };
+                    Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material, p);
+                    var variant = pass.GetVariant(material.Keywords, Shader.GlobalKeywords);
+                    Assert.False(variant.CompileFailed, $"{variant} did not compile");
+                    variants++;
+                }
+            }
+        }
+        Graphics.SetRenderTarget(null);
+        Assert.True(variants > 20);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Frames_hold_no_temporaries_afterwards_and_make_no_new_GL_objects()
     {
         Asset.HasPreZPass = true;

@@ -291,8 +291,9 @@ public sealed unsafe partial class GLDevice
             AnisotropicFiltering.ForceEnable => Math.Max(9, texture.AnisoLevel),
             _ => texture.AnisoLevel,
         };
-        // GL_TEXTURE_MAX_ANISOTROPY (core since 4.6, and the EXT extension that Mesa always has).
-        _gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, (float)aniso);
+        // GL_TEXTURE_MAX_ANISOTROPY (core since 4.6, an extension before): set only when a texture asks for more than
+        // 1 or had more, so a context without the extension sees no call it would reject.
+        if (aniso > 1 || texture.AnisoLevel > 1) _gl.TexParameter(TextureTarget.Texture2D, (TextureParameterName)0x84FE, (float)aniso);
     }
 
     public nint GetNativeTextureId(Texture texture) => texture.Native switch
