@@ -11,5 +11,6 @@ public static class HostScriptBindings
         state.RegisterClass("OvikUtil", typeof(OvikUtil));
         state.RegisterClass("OvikHttpLuaTool", typeof(OvikHttpLuaTool));
         state.RegisterClass("WebSock", typeof(WebSock));
+        state.RegisterClass("OvikMetaCfg", typeof(OvikMetaCfg));
     }
 }

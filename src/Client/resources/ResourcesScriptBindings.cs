@@ -12,5 +12,6 @@ public static class ResourcesScriptBindings
         state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
         state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
         state.RegisterClass("ErrorCode", typeof(ErrorCode));
+        state.RegisterClass("OvikIO", typeof(OvikIO));
     }
 }
