@@ -52,6 +52,9 @@ local function printable(text)
     return (text:gsub("%c", "?"))
 end
 
+-- The client's own files in the persistent folder, which the patch folder shares: a patch never replaces them.
+local RESERVED = { ["qelpatcher"] = true, ["log"] = true, ["MetaCfg.ini"] = true, ["bgdownloads.registry"] = true }
+
 -- A manifest path may only name a file below the patch folder, and must fit a line of the record files.
 local function isSafePath(path)
     if path == "" or path:sub(1, 1) == "/" or path:find("\\", 1, true) or path:find("|", 1, true) or path:find("%c") then
@@ -60,7 +63,7 @@ local function isSafePath(path)
     for segment in (path .. "/"):gmatch("([^/]*)/") do
         if segment == "" or segment == "." or segment == ".." then return false end
     end
-    return true
+    return not RESERVED[path:match("^[^/]*")]
 end
 
 local function urlOf(path)

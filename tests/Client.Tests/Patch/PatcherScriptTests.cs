@@ -203,7 +203,9 @@ public sealed class PatcherScriptTests : IAsyncLifetime
             "/etc/rooted.txt|0123456789abcdef0123456789abcdef|4",
             "data/a\rb.txt|0123456789abcdef0123456789abcdef|4",
             "data/short.txt|abc|4",
-            "src/game/main.lua|0123456789abcdef0123456789abcdef|4");
+            "src/game/main.lua|0123456789abcdef0123456789abcdef|4",
+            "qelpatcher/verified.txt|0123456789abcdef0123456789abcdef|4",
+            "MetaCfg.ini|0123456789abcdef0123456789abcdef|4");
         // The manifest promises other bytes than the server sends: the digest never matches.
         string manifestPath = Path.Combine(ServerDir, "patchlist.txt");
         string bad = File.ReadAllLines(manifestPath).Single(l => l.StartsWith("data/bad.txt|", StringComparison.Ordinal));
@@ -222,7 +224,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         });
 
         Assert.True(run.Has("game started (custom)"));
-        Assert.Equal(5, run.Lines.Count(l => l.StartsWith("[qelpatcher] refused manifest line ", StringComparison.Ordinal)));
+        Assert.Equal(7, run.Lines.Count(l => l.StartsWith("[qelpatcher] refused manifest line ", StringComparison.Ordinal)));
         Assert.Equal(3, run.Lines.Count(l => l.StartsWith("[qelpatcher] downloaded file failed its check: data/bad.txt code=13 ", StringComparison.Ordinal)));
         Assert.Contains(run.Logged, l => l.Type == LogType.Error && l.Message == "[qelpatcher] 1 files could not be brought up to date");
         Assert.True(run.Has("[qelpatcher] patch done: 2 files, 1 failed"));
@@ -233,7 +235,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         Assert.All(PersistentFiles(), f => Assert.True(
             f is "MetaCfg.ini" or "src/game/main.lua" || f.StartsWith("qelpatcher/", StringComparison.Ordinal), f));
         Assert.False(File.Exists(Path.Combine(m_root, "escape.txt")));
-        Assert.DoesNotContain(m_server.Requests, r => r.Path.Contains("escape", StringComparison.Ordinal) || r.Path.Contains("rooted", StringComparison.Ordinal));
+        Assert.Equal(new[] { "/data/bad.txt", "/patchlist.txt", "/src/game/main.lua" }, RequestedPaths().Distinct().Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -260,6 +262,32 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         Assert.True(second.Has("_initLua  inner_qelpatcher_version=1  out_qelpatcher_version=2"));
         Assert.True(second.Has("patcher 2 started"));
         Assert.True(second.Has("game started"));
+    }
+
+    [Fact]
+    public void A_client_stopped_mid_download_resumes_from_the_partial_file_at_the_next_start()
+    {
+        const int size = 3_000_000;
+        byte[] big = PatchTestEnv.Bytes(size, 9);
+        Directory.CreateDirectory(Path.Combine(ServerDir, "data"));
+        File.WriteAllBytes(Path.Combine(ServerDir, "data", "big.bin"), big);
+        ServeFiles(new(), $"data/big.bin|{Md5(big)}|{size}");
+        m_server.AddFault("/data/big.bin", "throttle:3000000");
+        PointClientAtServer();
+        string local = Path.Combine(Persistent, "data", "big.bin");
+
+        StartClient(until: e => e.Logged.Any(l => l.Message.StartsWith("[qelpatcher] download 30%", StringComparison.Ordinal)));
+        long onDisk = new FileInfo(local + ".dltmp").Length;
+        Assert.InRange(onDisk, 1, size - 1);
+        Assert.False(File.Exists(local));
+
+        m_server.ClearRequests();
+        var second = StartClient();
+        var resumed = Assert.Single(m_server.Requests, r => r.Path == "/data/big.bin");
+        Assert.Equal("bytes=" + onDisk + "-", resumed.Range);
+        Assert.Equal(size - onDisk, resumed.BytesSent);
+        Assert.Equal(Md5(big), Md5(File.ReadAllBytes(local)));
+        Assert.True(second.Has("[qelpatcher] patch done: 1 files, 0 failed"));
     }
 
     [Fact]
