@@ -12,5 +12,10 @@ public static class ResourcesScriptBindings
         state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
         state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
         state.RegisterClass("ErrorCode", typeof(ErrorCode));
+        state.RegisterClass("ABLoader", typeof(ABLoader));
+        state.RegisterClass("ABListHelper", typeof(ABListHelper));
+        state.RegisterClass("ABLoaderHelper", typeof(ABLoaderHelper));
+        state.RegisterClass("OvikAnimationClipManger", typeof(OvikAnimationClipManger));
+        state.RegisterClass("ComponentTypes", typeof(Engine.Assets.ComponentTypes));
     }
 }

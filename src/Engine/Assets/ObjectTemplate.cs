@@ -24,6 +24,4 @@ public sealed class ObjectTemplate : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"object template \"{Name}\" was unloaded");
         return ObjectDocument.Instantiate(_root, parent, null, _resolver, Name);
     }
-
-    public SceneObject Instantiate(SceneObject? parent) => Instantiate(parent?.Transform);
 }
