@@ -17,7 +17,7 @@ local function showCrate()
                 return
             end
             M.crate = template:Instantiate(nil)
-            OvikUtil.Log("game: showing " .. M.crate.Name .. " from its bundle")
+            OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
