@@ -1,2 +1,3 @@
 Bench.PatchBench.Run();
+Bench.BundleBench.Run();
 return 0;
