@@ -12,8 +12,10 @@ namespace Bench;
 /// synchronous loads), beside reading the same 1,000 source documents from files and instantiating them. The ratio is
 /// the bundle time over the direct time (1 means as fast, above 1 slower).
 /// </summary>
-public static class BundleBench
+public sealed class BundleBench : IBenchmark
 {
+    public string Name => "bundles";
+
     private const int Assets = 1000;
     private const int BundleCount = 10;
     private const int Rounds = 5;
@@ -24,7 +26,7 @@ public static class BundleBench
           "children": [ { "name": "a", "transform": { "scale": [2, 2, 2] } }, { "name": "b", "active": false } ] }
         """;
 
-    public static void Run()
+    public IEnumerable<Figure> Run()
     {
         string root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         string sources = Path.Combine(root, "sources");
@@ -47,11 +49,14 @@ public static class BundleBench
             double direct = Median(() => Direct(sources));
             double async = Median(() => FromBundlesAsync(bundles));
             double sync = Median(() => FromBundlesSync(bundles));
-            Console.WriteLine($"bundles: {Assets} templates in {BundleCount} bundles, median of {Rounds} rounds");
-            Console.WriteLine($"bundles: direct (read file, parse, instantiate)       {direct:F1} ms");
-            Console.WriteLine($"bundles: asynchronous bundle and asset loads + frames {async:F1} ms ({(int)Frames} frames)");
-            Console.WriteLine($"bundles: synchronous bundle and asset loads           {sync:F1} ms");
-            Console.WriteLine($"bundles: ratio bundle/direct: {async / direct:F2} (asynchronous), {sync / direct:F2} (synchronous)");
+            return
+            [
+                new Figure("bundles.direct_1000", direct, "ms (read source file, parse, instantiate)"),
+                new Figure("bundles.async_1000", async, $"ms (asynchronous bundle and asset loads, {(int)Frames} frames)"),
+                new Figure("bundles.sync_1000", sync, "ms (synchronous bundle and asset loads)"),
+                new Figure("bundles.ratio_async", async / direct, "x direct time"),
+                new Figure("bundles.ratio_sync", sync / direct, "x direct time"),
+            ];
         }
         finally
         {

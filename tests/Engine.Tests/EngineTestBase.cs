@@ -11,6 +11,8 @@ public abstract class EngineTestBase : IDisposable
     protected EngineTestBase()
     {
         FrameLoop.ResetAll();
+        // xunit may run each test on another thread; log delivery follows the thread that drives frames.
+        MainThread.Claim();
         Log.ConsoleEnabled = false;
         Log.ClearSubscribers();
         Log.MessageReceived += (m, _, t) => Logged.Add((m, t));

@@ -52,9 +52,6 @@ public static class OvikCrash
 
     internal static ICrashBackend Backend { get; set; } = new OvikCrash_Android();
 
-    /// <summary>Whether the test-crash hooks are open; only development builds open them, scripts cannot.</summary>
-    internal static bool DevelopmentBuild { get; set; }
-
     /// <summary>The engine's text of the current call stack (tests replace it).</summary>
     internal static Func<string> CurrentStackTrace { get; set; } = () => new StackTrace(1, true).ToString();
 
@@ -107,24 +104,24 @@ public static class OvikCrash
 
     public static void SetAutoReportLogLevel(int level) => _autoReportLogLevel = (LogSeverity)level;
 
-    /// <summary>Developer hook: provokes a failure of kind <paramref name="nCase"/> one second later. Development builds only.</summary>
+    /// <summary>Developer hook: provokes a failure of kind <paramref name="nCase"/> one second later. Only with the development setting on.</summary>
     public static void TestCrash(int nCase)
     {
-        if (!DevelopmentBuild)
+        if (!DevelopmentSetting.IsOn)
         {
-            Log.Warning("TestCrash is available in development builds only");
+            Log.Warning("TestCrash needs the development setting");
             return;
         }
         Log.Info("TestCrash nCase=" + nCase.ToString(CultureInfo.InvariantCulture));
         Delay(1f, () => provokeFailure(nCase));
     }
 
-    /// <summary>Developer hook: asks the SDK for a test crash ("anr", "java" or "native"). Development builds only.</summary>
+    /// <summary>Developer hook: asks the SDK for a test crash ("anr", "java" or "native"). Only with the development setting on.</summary>
     public static void SdkTestCrash(string type)
     {
-        if (!DevelopmentBuild)
+        if (!DevelopmentSetting.IsOn)
         {
-            Log.Warning("SdkTestCrash is available in development builds only");
+            Log.Warning("SdkTestCrash needs the development setting");
             return;
         }
         switch (type)
@@ -137,7 +134,7 @@ public static class OvikCrash
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled game time (the host's delayed call).</summary>
-    internal static Action<float, Action> Delay { get; set; } = (_, _) => Log.Warning("TestCrash needs the host to run its delayed call");
+    internal static Action<float, Action> Delay { get; set; } = (time, action) => OvikGameMain.GetInstance().DelayX(time, action);
 
     private static void provokeFailure(int nCase)
     {
@@ -273,7 +270,7 @@ public static class OvikCrash
         }
         catch
         {
-            if (DevelopmentBuild) Log.Info("CrashAgent: Failed to report uncaught exception");
+            if (Application.IsDevelopmentBuild) Log.Info("CrashAgent: Failed to report uncaught exception");
             return;
         }
         if (type != typeof(Exception)) return;
@@ -399,7 +396,7 @@ public static class OvikCrash
         IsInited = false;
         _autoReportLogLevel = LogSeverity.LogError;
         Backend = new OvikCrash_Android();
-        DevelopmentBuild = false;
+        Delay = (time, action) => OvikGameMain.GetInstance().DelayX(time, action);
         t_busy = false;
     }
 }

@@ -23,5 +23,6 @@ public static class ResourcesScriptBindings
         state.RegisterClass("AudioClip", typeof(Engine.Assets.AudioClip));
         state.RegisterClass("VideoClip", typeof(Engine.Assets.VideoClip));
         state.RegisterClass("AnimationClip", typeof(Engine.Assets.AnimationClip));
+        state.RegisterClass("OvikIO", typeof(OvikIO));
     }
 }

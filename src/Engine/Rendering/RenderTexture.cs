@@ -58,8 +58,14 @@ public sealed class RenderTexture : Texture
             Log.Error($"RenderTexture \"{Name}\": format {_desc.ColorFormat} is not supported by this device");
             return false;
         }
-        if (_desc.SampleableDepth && _desc.DepthBufferBits > 0) DepthTexture ??= new RenderTextureDepth(this);
+        EnsureDepthTextureObject();
         return Graphics.Device.CreateRenderTexture(this);
+    }
+
+    /// <summary>Makes the <see cref="DepthTexture"/> object of a sampleable-depth target (the device fills it).</summary>
+    internal void EnsureDepthTextureObject()
+    {
+        if (_desc.SampleableDepth && _desc.DepthBufferBits > 0) DepthTexture ??= new RenderTextureDepth(this);
     }
 
     /// <summary>Frees the GPU copy; the next use makes it again (with its contents lost).</summary>

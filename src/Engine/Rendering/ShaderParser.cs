@@ -33,6 +33,7 @@ internal static partial class ShaderParser
         var passes = new List<PassBuilder>();
         PassBuilder? pass = null;
         bool queueSet = false;
+        int shaderLine = 1;
 
         for (int i = 0; i < lines.Length; i++)
         {
@@ -49,6 +50,7 @@ internal static partial class ShaderParser
                 string name = Unquote(rest, Fail);
                 if (name.Length == 0) throw Fail("the shader name is empty");
                 shader = new Shader(name, fileName);
+                shaderLine = lineNo;
                 continue;
             }
 
@@ -132,7 +134,7 @@ internal static partial class ShaderParser
         }
 
         if (shader == null) throw new ShaderParseException(fileName, 1, "the file holds no 'Shader \"name\"' line");
-        if (passes.Count == 0) throw new ShaderParseException(fileName, lines.Length, $"shader \"{shader.Name}\" has no pass");
+        if (passes.Count == 0) throw new ShaderParseException(fileName, shaderLine, $"shader \"{shader.Name}\" has no pass");
         if (pass != null && pass.Code == null) throw new ShaderParseException(fileName, pass.Line, $"pass \"{pass.Name}\" has no GLSL block");
         if (!queueSet && passes.Any(p => p.State.Blend.Enabled)) shader.RenderQueue = RenderQueue.Transparent;
 

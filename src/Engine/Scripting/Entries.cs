@@ -15,7 +15,9 @@ internal static unsafe class Entries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Invoke(IntPtr L)
     {
-        var binder = Unsafe.As<Binder>(GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, upvalueindex(1))).Target!);
+        void* handle = lua_touserdata(L, upvalueindex(1));
+        if (handle == null) return 0;
+        var binder = Unsafe.As<Binder>(GCHandle.FromIntPtr((IntPtr)handle).Target!);
         var state = binder.State;
         IntPtr saved = state.EnterCallback(L);
         try

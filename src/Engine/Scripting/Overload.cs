@@ -149,7 +149,8 @@ internal sealed class MethodGroupBinder : Binder
         {
             o = Choose(L, argc);
         }
-        if (o.ResultCount > MINSTACK - 4) lua_checkstack(L, o.ResultCount + 4);
+        if (o.ResultCount > MINSTACK - 4 && lua_checkstack(L, o.ResultCount + 4) == 0)
+            throw new ScriptArgumentException($"'{Name}' has more results than the Lua stack can take");
         var thunk = o.Compiled ??= ThunkCompiler.CompileOverload(o, Name);
         return thunk(State, L, argc);
     }

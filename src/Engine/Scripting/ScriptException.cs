@@ -17,8 +17,9 @@ public sealed class ScriptException : Exception
     /// <summary>"stack traceback:" and one line per Lua frame; empty for errors raised before any code ran (syntax errors).</summary>
     public string LuaTraceback { get; }
 
-    public override string ToString() =>
-        LuaTraceback.Length == 0 ? base.ToString() : base.ToString() + "\n" + LuaTraceback;
+    /// <summary>The Lua traceback first, then the .NET one, so that a logged script error shows where in Lua it happened.</summary>
+    public override string? StackTrace =>
+        LuaTraceback.Length == 0 ? base.StackTrace : LuaTraceback + "\n" + base.StackTrace;
 }
 
 /// <summary>An argument a script passed that the host method cannot take; becomes a Lua error.</summary>

@@ -72,9 +72,10 @@ public sealed unsafe partial class ScriptState : IDisposable
         int top = lua_gettop(L);
         PushRef(L, _msghRef);
         byte[] support = Encoding.UTF8.GetBytes(BindingSupport.Code);
-        LoadChunk(L, support, BindingSupport.ChunkName);
+        int status = LoadChunk(L, support, BindingSupport.ChunkName);
+        if (status != OK) throw BuildException(L, status);
         PushRef(L, _sentinelRef);
-        int status = lua_pcallk(L, 1, 1, top + 1, 0, 0);
+        status = lua_pcallk(L, 1, 1, top + 1, 0, 0);
         if (status != OK) throw BuildException(L, status);
         int b = lua_gettop(L);
         _tostringRef = RefField(L, b, "tostring");
@@ -171,7 +172,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         ArgumentNullException.ThrowIfNull(name);
         IntPtr L = Enter();
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 5);
+        EnsureStack(L, args.Length + 5);
         PushRef(L, _msghRef);
         PushRef(L, _callFieldRef);
         lua_rawgeti(L, REGISTRYINDEX, RIDX_GLOBALS);
@@ -231,10 +232,13 @@ public sealed unsafe partial class ScriptState : IDisposable
         return true;
     }
 
+    /// <summary>Closes the state. Refused while Lua code of this state is running (from a host method it called).</summary>
     public void Dispose()
     {
         if (_disposed) return;
         CheckThread();
+        if (_depth > 0 || _current != _main)
+            throw new InvalidOperationException("The Lua state cannot be closed while its own code is running.");
         _disposed = true;
         lua_close(_main);
         foreach (var handle in _binderHandles) handle.Free();
@@ -317,6 +321,11 @@ public sealed unsafe partial class ScriptState : IDisposable
             throw new InvalidOperationException("The Lua state is used from a thread other than the one that created it.");
     }
 
+    private static void EnsureStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new InvalidOperationException($"The Lua stack cannot take {n} more values.");
+    }
+
     private static int LoadChunk(IntPtr L, byte[] bytes, string chunkName)
     {
         byte[] name = NullTerminated(chunkName);
@@ -395,7 +404,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = fn.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 3);
+        EnsureStack(L, (args?.Length ?? 0) + 3);
         PushRef(L, _msghRef);
         PushRef(L, reference);
         PushArgs(L, args, top);
@@ -408,7 +417,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = fn.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 3);
+        EnsureStack(L, (args?.Length ?? 0) + 3);
         PushRef(L, _msghRef);
         PushRef(L, reference);
         PushArgs(L, args, top);
@@ -458,7 +467,7 @@ public sealed unsafe partial class ScriptState : IDisposable
         IntPtr L = Enter();
         int reference = table.RequireReference();
         int top = lua_gettop(L);
-        lua_checkstack(L, (args?.Length ?? 0) + 5);
+        EnsureStack(L, (args?.Length ?? 0) + 5);
         PushRef(L, _msghRef);
         PushRef(L, _callFieldRef);
         PushRef(L, reference);

@@ -19,6 +19,8 @@ public sealed class HostTestEnv : IDisposable
     public HostTestEnv()
     {
         FrameLoop.ResetAll();
+        // xunit may run each test on another thread; log delivery follows the thread that drives frames.
+        MainThread.Claim();
         Log.ConsoleEnabled = false;
         Log.ClearSubscribers();
         Log.MessageReceived += (m, _, t) => Logged.Add((m, t));

@@ -167,8 +167,11 @@ public class GLRenderingTests : GLTestBase
         texture.Apply();
         var rt = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGB32, 24, 4) { SampleableDepth = true });
         Assert.True(rt.Create());
+        var boundOnly = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGBHalf, 24) { SampleableDepth = true });
         var material = new Material(shader) { MainTexture = texture };
         material.EnableKeyword("ENGINE_TEXTURED");
+        Graphics.SetRenderTarget(boundOnly);
+        material.SetTexture("_MainTex", boundOnly.DepthTexture);
         Graphics.SetRenderTarget(rt);
         Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
         Graphics.SetRenderTarget(null);
@@ -177,9 +180,33 @@ public class GLRenderingTests : GLTestBase
         EngineObject.DestroyImmediate(mesh);
         EngineObject.DestroyImmediate(texture);
         EngineObject.DestroyImmediate(rt);
+        EngineObject.DestroyImmediate(boundOnly);
         EngineObject.DestroyImmediate(shader);
         EngineObject.DestroyImmediate(material);
         Assert.Equal(before, Device.LiveObjectCount);
+    }
+
+    [Fact]
+    public void ChangedMeshIsUploadedAgainBeforeItsNextDraw()
+    {
+        var rt = new RenderTexture(16, 16, 0);
+        var mesh = PrimitiveMeshes.Quad();
+        mesh.MarkDynamic();
+        var material = Unlit(Color.White);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixVP, Matrix4x4.Identity);
+        Graphics.SetRenderTarget(rt);
+        Graphics.Clear(false, true, Color.Black);
+        Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
+        AssertNear(new Color32(255, 255, 255, 255), Pixel(7, 7));
+
+        // Moved into the upper-right quarter and tinted green by vertex colours.
+        mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0.5f, 0.5f, 0)).ToArray();
+        mesh.Colors = [Color.Green, Color.Green, Color.Green, Color.Green];
+        Graphics.Clear(false, true, Color.Black);
+        Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
+
+        AssertNear(new Color32(0, 0, 0, 255), Pixel(3, 3));
+        AssertNear(new Color32(0, 255, 0, 255), Pixel(12, 12));
     }
 
     [Fact]

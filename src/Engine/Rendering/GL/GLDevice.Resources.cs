@@ -316,7 +316,7 @@ public sealed unsafe partial class GLDevice
         var desc = texture.Descriptor;
         var format = TextureFormatInfo.Resolve(desc.ColorFormat);
         if (!Capabilities.SupportsRenderTextureFormat(format)) return null;
-        if (desc.SampleableDepth && desc.DepthBufferBits > 0 && texture.DepthTexture == null) texture.Create();
+        texture.EnsureDepthTextureObject();
 
         int samples = Math.Clamp(desc.MsaaSamples, 1, Capabilities.MaxRenderTextureSamples);
         var rec = new GLRenderTexture(texture) { Samples = samples };

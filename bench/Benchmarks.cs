@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>One figure a benchmark measured.</summary>
+public readonly record struct Figure(string Name, double Value, string Unit);
+
+/// <summary>A benchmark: one class each, listed in <see cref="Benchmarks.All"/>.</summary>
+public interface IBenchmark
+{
+    /// <summary>The name given on the command line; usually also the name of its first figure.</summary>
+    string Name { get; }
+
+    IEnumerable<Figure> Run();
+}
+
+public static class Benchmarks
+{
+    public static readonly IReadOnlyList<IBenchmark> All =
+    [
+        new Scripting.LuaCallStaticBenchmark(),
+        new PatchBenchmark(),
+        new BundleBench(),
+    ];
+
+    /// <summary>
+    /// Runs <paramref name="round"/> (which does <paramref name="operations"/> operations) a few times
+    /// after warming up and gives the median time per operation in nanoseconds.
+    /// </summary>
+    public static double MedianNanosecondsPerOperation(Action round, int operations, int warmups = 3, int rounds = 7)
+    {
+        for (int i = 0; i < warmups; i++) round();
+        var times = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            round();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / operations;
+        }
+        Array.Sort(times);
+        return times[rounds / 2];
+    }
+}

@@ -1,0 +1,4 @@
+local M = {}
+
+M.x = = 1
+return M
