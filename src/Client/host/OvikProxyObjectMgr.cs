@@ -101,8 +101,7 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
         m_proxy2LoadTask.Remove(po);
         if (asset == null)
         {
-            // The load failed: the handle stays on its temporary object and nothing is counted.
-            Log.Warning("OvikProxyObjectMgr: no object template for " + po.AssetPath);
+            // The load failed (the loader said why): the handle stays on its temporary object and nothing is counted.
             return;
         }
         SceneObject copy;

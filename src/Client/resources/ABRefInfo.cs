@@ -109,9 +109,6 @@ public sealed class ABRefInfo
         bundle?.Unload(true);
     }
 
-    /// <summary>Whether asset requests can be served now (the bundle finished loading and is still held).</summary>
-    internal bool CanServe => loadState is not (ELoadState.Init or ELoadState.Loading) && ab != null;
-
     private bool CanLoadRes()
     {
         if (loadState is ELoadState.Init or ELoadState.Loading)

@@ -26,7 +26,7 @@ public enum BundleLoadFailure
 public sealed class AssetBundle : EngineObject, IAssetResolver
 {
     private static readonly List<AssetBundle> s_loaded = new();
-    private static readonly Dictionary<EngineObject, AssetBundle> s_ownerOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<EngineObject, (AssetBundle Bundle, string Path)> s_ownerOf = new(ReferenceEqualityComparer.Instance);
 
     private readonly Dictionary<string, BundleEntry> _entries = new(StringComparer.Ordinal);
     private readonly string[] _paths;
@@ -146,7 +146,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
             return null;
         }
         _objects[assetPath] = obj;
-        s_ownerOf[obj] = this;
+        s_ownerOf[obj] = (this, assetPath);
         return obj;
     }
 
@@ -292,7 +292,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
     public static void UnloadAsset(EngineObject? asset)
     {
         if (asset == null) return;
-        if (s_ownerOf.Remove(asset, out var bundle)) bundle._objects.Remove(asset.Name);
+        if (s_ownerOf.Remove(asset, out var owner)) owner.Bundle._objects.Remove(owner.Path);
         if (asset is SceneObject or Component) return;
         DestroyImmediate(asset);
     }

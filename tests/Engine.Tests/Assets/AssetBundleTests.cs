@@ -207,6 +207,11 @@ public class AssetBundleTests : AssetTestBase
         var bundle = Load("sh.ab", Text("Assets/Res/s.shader", source, AssetKind.Shader));
         var shader = Assert.Single(bundle.LoadAllAssets<Shader>());
         Assert.Same(shader, Shader.Find("Test/Bundled"));
+        // A shader's name is not its asset path; unloading it alone still lets the bundle decode it again.
+        AssetBundle.UnloadAsset(shader);
+        Assert.Null(Shader.Find("Test/Bundled"));
+        var again = Assert.Single(bundle.LoadAllAssets<Shader>());
+        Assert.NotSame(shader, again);
         bundle.Unload(true);
         Assert.Null(Shader.Find("Test/Bundled"));
     }
