@@ -29,6 +29,8 @@ public static class Builder
         // Lua scripts are shipped as they are under "src/".
         CopyTree(Path.Combine(contentDir, "src"), Path.Combine(outDir, "src"), report, produced);
 
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced);
+
         RemoveStale(outDir, produced, report);
         return report;
     }
