@@ -11,35 +11,21 @@ namespace Client.Tests.Bundles;
 public sealed class RoutineRunner : Behaviour { }
 
 /// <summary>
-/// Temporary streaming and persistent folders, a manual clock, the log captured, a routine host and a loader component.
+/// An engine sandbox with a routine host and a loader component.
 /// Bundles are written into the streaming folder's "AssetBundles" with their manifest and list by <see cref="Write"/>.
 /// </summary>
-public sealed class BundleTestEnv : IDisposable
+public sealed class BundleTestEnv : EngineSandbox
 {
-    private readonly string _root;
-    private double _clock;
     private readonly Dictionary<string, List<BundleEntry>> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> _direct = new(StringComparer.Ordinal);
-    public readonly List<(string Message, LogType Type)> Logged = new();
     public readonly RoutineRunner Runner;
     public ABLoader Loader;
 
-    public BundleTestEnv()
+    public BundleTestEnv() : base("bundletest")
     {
-        FrameLoop.ResetAll();
         AssetBundle.UnloadAllAssetBundles(true);
-        Log.ConsoleEnabled = false;
-        Log.ClearSubscribers();
-        Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
-        Time.UseClock(() => _clock);
-        _root = Directory.CreateTempSubdirectory("bundletest").FullName;
-        Folders.StreamingAssetsPath = Path.Combine(_root, "streaming");
-        Folders.PersistentDataPath = Path.Combine(_root, "persistent");
         Directory.CreateDirectory(BundleDir);
-        Directory.CreateDirectory(Folders.PersistentDataPath);
-        ResFileManager.ResetForTests();
         ResFileManager_QelPatcher.ResetForTests();
-        OvikGameMain.s_instance = null;
         ABListHelper.Clear();
         ABLoader_Normal.s_isInit = false;
         var host = new SceneObject("host");
@@ -124,25 +110,6 @@ public sealed class BundleTestEnv : IDisposable
         return result!.Value;
     }
 
-    public void Frames(int count, double dt = 1.0 / 30)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            _clock += dt;
-            FrameLoop.RunFrame(dt);
-        }
-    }
-
-    /// <summary>Runs frames until <paramref name="done"/> holds; package reads finish on a worker thread, so real time passes too.</summary>
-    public void RunUntil(Func<bool> done, int maxFrames = 500)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            if (i > 2) Thread.Sleep(1);
-            Frames(1);
-        }
-    }
-
     /// <summary>Loads one asset and runs frames until it answered.</summary>
     public EngineObject? LoadNow(string resPath)
     {
@@ -160,18 +127,15 @@ public sealed class BundleTestEnv : IDisposable
 
     public bool LoggedContaining(string text, LogType type) => Logged.Any(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose()
+    public override void Dispose()
     {
         FrameLoop.ResetAll();
         AssetBundle.UnloadAllAssetBundles(true);
         ABListHelper.Clear();
         ABLoader_Normal.s_isInit = false;
         ResFileManager.RoutineHost = () => OvikGameMain.s_instance;
-        ResFileManager.ResetForTests();
         ResFileManager_QelPatcher.ResetForTests();
-        Log.ClearSubscribers();
-        Log.ConsoleEnabled = true;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        base.Dispose();
     }
 }
 

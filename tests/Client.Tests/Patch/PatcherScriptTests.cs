@@ -20,7 +20,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
     private string Persistent => Path.Combine(m_root, "persistent");
     private PatchFileServer m_server = null!;
 
-    private static readonly string RepoRoot = FindRepoRoot();
+    private static string RepoRoot => RepoPaths.Root;
 
     public async Task InitializeAsync()
     {
@@ -37,13 +37,6 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         QelPatcherUpdate.DownloadTask.s_enable_continue_download = false;
         try { Directory.Delete(m_root, true); }
         catch (IOException) { }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "OvikClient.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no OvikClient.sln above " + AppContext.BaseDirectory);
     }
 
     private void ServeBuiltPatch() =>
@@ -97,7 +90,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         env.RunUntil(() => until(env), maxFrames);
         Assert.True(until(env), "the client did not get there; log:\n" + string.Join("\n", env.Logged.Select(l => l.Message)));
         after?.Invoke(env);
-        return new Run(env.Logged.Select(l => l.Message).ToList(), env.Logged.ToList());
+        return new Run(env.Logged.Select(l => l.Message).ToList(), env.Logged.Select(l => (l.Message, l.Type)).ToList());
     }
 
     private string[] PersistentFiles() =>
