@@ -31,6 +31,8 @@ public static class Builder
         // Assets (the pipeline asset, its profiles and shaders) by resource path under "assets/".
         CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
 
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced);
+
         RemoveStale(outDir, produced, report);
         return report;
     }

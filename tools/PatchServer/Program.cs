@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PatchServer;
 
 // Serves a patch folder: PatchServer --root DIR [--host 127.0.0.1] [--port 0] [--port-file FILE]
@@ -31,7 +32,13 @@ Console.WriteLine("PatchServer serving " + server.Root + " at " + server.BaseUrl
 if (portFile != null) File.WriteAllText(portFile, server.BaseUrl.Port.ToString(CultureInfo.InvariantCulture) + "\n");
 
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+// The web host inside takes the usual signals for itself; register ours too so that the program ends on them.
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 await stop.Task;
 return 0;

@@ -3,8 +3,34 @@ local M = {}
 
 local frames = 0
 
+-- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
+local function showCrate()
+    local loader = ABLoader.Instance()
+    loader:Init(function(ok)
+        if not ok then
+            OvikUtil.LogError("game: the bundle list could not be read")
+            return
+        end
+        loader:LoadAsync("models/crate.gltf", function(template)
+            if template == nil then
+                OvikUtil.LogError("game: the crate did not load")
+                return
+            end
+            M.crate = template:Instantiate(nil)
+            OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
+        end)
+        loader:LoadAsyncAudio("sounds/click.wav", function(clip)
+            if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
+        end)
+        loader:LoadAsyncSprite("sprites/logo.png", function(sprite)
+            if sprite ~= nil then OvikUtil.Log("game: loaded sprite " .. sprite.Name) end
+        end)
+    end)
+end
+
 function M.start()
     print("game started")
+    showCrate()
     GUpdate = function()
         frames = frames + 1
     end

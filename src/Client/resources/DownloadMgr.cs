@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Resources;
 using Engine;
 
 namespace QelPatcherUpdate;
@@ -160,8 +161,13 @@ public sealed class DownloadMgr : IDisposable
                 m_strErrorMsg = text;
                 code = (int)result.m_errorCode;
             }
-            else if (string.IsNullOrEmpty(task.m_md5) || string.Equals(task.m_md5, result.m_fileMd5, StringComparison.Ordinal))
+            else if (string.IsNullOrEmpty(task.m_md5))
             {
+                continue;
+            }
+            else if (string.Equals(task.m_md5, result.m_fileMd5, StringComparison.Ordinal))
+            {
+                RecordVerified(task);
                 continue;
             }
             else
@@ -170,6 +176,7 @@ public sealed class DownloadMgr : IDisposable
                 code = (int)ErrorCode.CheckMd5Failed;
             }
             errorCB?.Invoke(task.m_url, code, text);
+            ForgetVerified(task.m_savePath);
             DeleteFile(task.m_savePath);
         }
 
@@ -199,7 +206,36 @@ public sealed class DownloadMgr : IDisposable
         if (found == task.m_netFileSize) return;
         errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
             + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
+        ForgetVerified(task.m_savePath);
         DeleteFile(task.m_savePath);
+    }
+
+    // The host runs a downloaded script only when it is recorded as checked: a file whose digest just matched
+    // is recorded, a file found bad is forgotten before it is deleted.
+    private static void RecordVerified(CommonTask task)
+    {
+        long size = Md5CalcMgr.GetFileSize(task.m_savePath);
+        if (size < 0) return;
+        try
+        {
+            VerifiedDownloads.Record(task.m_savePath, task.m_md5, size);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("StepValidate could not record the checked file " + task.m_savePath + ": " + ex.Message);
+        }
+    }
+
+    private static void ForgetVerified(string path)
+    {
+        try
+        {
+            VerifiedDownloads.Forget(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("StepValidate could not drop the record of " + path + ": " + ex.Message);
+        }
     }
 
     public bool IsFinished() => m_mapDoingUrl.Count == 0 && m_taskUrlQueue.Count == 0;

@@ -12,6 +12,17 @@ public static class ResourcesScriptBindings
         state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
         state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
         state.RegisterClass("ErrorCode", typeof(ErrorCode));
+        state.RegisterClass("ABLoader", typeof(ABLoader));
+        state.RegisterClass("ABListHelper", typeof(ABListHelper));
+        state.RegisterClass("ABLoaderHelper", typeof(ABLoaderHelper));
+        state.RegisterClass("OvikAnimationClipManger", typeof(OvikAnimationClipManger));
+        state.RegisterClass("ComponentTypes", typeof(Engine.Assets.ComponentTypes));
+        state.RegisterClass("ObjectTemplate", typeof(Engine.Assets.ObjectTemplate));
+        state.RegisterClass("TextAsset", typeof(Engine.Assets.TextAsset));
+        state.RegisterClass("Sprite", typeof(Engine.Assets.Sprite));
+        state.RegisterClass("AudioClip", typeof(Engine.Assets.AudioClip));
+        state.RegisterClass("VideoClip", typeof(Engine.Assets.VideoClip));
+        state.RegisterClass("AnimationClip", typeof(Engine.Assets.AnimationClip));
         state.RegisterClass("OvikIO", typeof(OvikIO));
     }
 }

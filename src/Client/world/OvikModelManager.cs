@@ -1,8 +1,15 @@
+using Client.Resources;
+
 namespace Client.World;
 
-/// <summary>Spawns and caches world models. Scaffold: created, ticked and reset by the host.</summary>
-public class OvikModelManager
+/// <summary>Spawns and caches world models; three loads and one instantiation per frame. Created, ticked and reset by the host.</summary>
+public class OvikModelManager : OvikAssetManager
 {
-    public void Update() { }
-    public void Reset() { }
+    public OvikModelManager()
+    {
+        LoadNumInOneframe = 3;
+        InstantiateNumInOneframe = 1;
+    }
+
+    public virtual void Reset() => onClearAssetRecordingNum();
 }

@@ -7,35 +7,16 @@ using Engine.Scripting;
 namespace Client.Tests.Host;
 
 /// <summary>
-/// A start-up scene with the host over temporary streaming and persistent folders, with a manual clock and
-/// the log captured. Scripts are written into the folders by the test before <see cref="Start"/>.
+/// A start-up scene with the host in an engine sandbox. Scripts are written into the folders by the test
+/// before <see cref="Start"/>.
 /// </summary>
-public sealed class HostTestEnv : IDisposable
+public sealed class HostTestEnv : EngineSandbox
 {
-    private readonly string _root;
-    public readonly List<(string Message, LogType Type)> Logged = new();
-    private double _clock;
-
-    public HostTestEnv()
+    public HostTestEnv() : base("hosttest")
     {
-        FrameLoop.ResetAll();
-        // xunit may run each test on another thread; log delivery follows the thread that drives frames.
-        MainThread.Claim();
-        Log.ConsoleEnabled = false;
-        Log.ClearSubscribers();
-        Log.MessageReceived += (m, _, t) => Logged.Add((m, t));
-        Time.UseClock(() => _clock);
-        _root = Directory.CreateTempSubdirectory("hosttest").FullName;
-        Folders.StreamingAssetsPath = Path.Combine(_root, "streaming");
-        Folders.PersistentDataPath = Path.Combine(_root, "persistent");
-        Folders.PreferencesFile = Path.Combine(_root, "prefs.json");
-        Directory.CreateDirectory(Folders.StreamingAssetsPath);
-        Directory.CreateDirectory(Folders.PersistentDataPath);
-        ResFileManager.ResetForTests();
         OvikMetaCfg.s_hackcfg_inited = false;
         OvikMetaCfg.s_hack_cfg.Clear();
         Application.IsDevelopmentBuild = false;
-        OvikGameMain.s_instance = null;
         OvikGameMain.RegisterScriptClasses = HostScriptBindings.Register;
         SceneManager.Register("startup", _ =>
         {
@@ -101,40 +82,11 @@ public sealed class HostTestEnv : IDisposable
         Frames(1);
     }
 
-    public void Frames(int count, double dt = 1.0 / 30)
+    public override void Dispose()
     {
-        for (int i = 0; i < count; i++)
-        {
-            _clock += dt;
-            FrameLoop.RunFrame(dt);
-        }
-    }
-
-    /// <summary>
-    /// Runs frames until <paramref name="done"/> holds: reads of package files finish on a worker thread, so the
-    /// frames that deliver them come after real time has passed.
-    /// </summary>
-    public void RunUntil(Func<bool> done, int maxFrames = 500)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            Thread.Sleep(2);
-            Frames(1);
-        }
-    }
-
-    public bool LoggedLine(string text) => Logged.Any(l => l.Message == text);
-
-    public void Dispose()
-    {
-        FrameLoop.ResetAll();
         OvikGameMain.RegisterPauseAndResumeFunc(null, null);
-        OvikGameMain.s_instance = null;
+        base.Dispose();
         OvikGameMain.RegisterScriptClasses = null;
         Application.IsDevelopmentBuild = false;
-        Log.ClearSubscribers();
-        Log.ConsoleEnabled = true;
-        ResFileManager.ResetForTests();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

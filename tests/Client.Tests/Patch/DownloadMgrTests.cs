@@ -135,6 +135,33 @@ public sealed class DownloadMgrTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Validation_records_files_whose_digest_matched_and_forgets_the_ones_it_deletes()
+    {
+        byte[] good = PatchTestEnv.Bytes(3000, 1);
+        byte[] fresh = PatchTestEnv.Bytes(400, 2);
+        byte[] stale = PatchTestEnv.Bytes(400, 3);
+        string goodPath = Local("src/game/good.lua", good);
+        string stalePath = Local("src/game/stale.lua", stale);
+        string sizedPath = Local("src/game/sized.lua", new byte[9]);
+        // The stale file passed an earlier check as another version; its digest no longer matches the batch's.
+        Client.Resources.VerifiedDownloads.Record(stalePath, PatchTestEnv.Md5(stale), stale.Length);
+
+        m_mgr.AppendTask("good", goodPath, PatchTestEnv.Md5(good), good.Length, false);
+        m_mgr.AppendTask("stale", stalePath, PatchTestEnv.Md5(fresh), fresh.Length, false);
+        m_mgr.AppendTask("sized", sizedPath, "", 9, false);
+        m_mgr.StartValidate();
+        m_env.RunValidate(m_mgr, 2, OnError);
+
+        Assert.Equal("stale", Assert.Single(m_errors).url);
+        Assert.True(Client.Resources.VerifiedDownloads.IsVerified(goodPath, out string why), why);
+        Assert.False(File.Exists(stalePath));
+        File.WriteAllBytes(stalePath, stale);
+        Assert.False(Client.Resources.VerifiedDownloads.IsVerified(stalePath, out _));
+        Assert.True(File.Exists(sizedPath));
+        Assert.False(Client.Resources.VerifiedDownloads.IsVerified(sizedPath, out _));
+    }
+
+    [Fact]
     public void Validation_keeps_at_most_the_limit_of_jobs_in_flight()
     {
         for (int i = 0; i < 6; i++)

@@ -76,7 +76,9 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.False(File.Exists(m_env.SavePath("corrupt.bin")));
         Assert.False(File.Exists(m_env.SavePath("resized.bin")));
 
-        Assert.All(m_env.PersistentFiles(), f => Assert.StartsWith("qelpatcher/patcher/", f));
+        Assert.All(m_env.PersistentFiles(), f => Assert.True(f.StartsWith("qelpatcher/patcher/", StringComparison.Ordinal) || f == VerifiedDownloads.RecordFile, f));
+        foreach (Entry e in good) Assert.True(VerifiedDownloads.IsVerified(m_env.SavePath(e.Name), out string why), e.Name + ": " + why);
+        Assert.Equal(good.Count, File.ReadAllLines(Path.Combine(m_env.Persistent, VerifiedDownloads.RecordFile)).Length);
         Assert.DoesNotContain(m_env.PersistentFiles(), f => f.EndsWith(".dltmp", StringComparison.Ordinal));
         Assert.Equal(new[] { "persistent", "server" }, Directory.GetDirectories(m_env.Root).Select(Path.GetFileName).Order());
 

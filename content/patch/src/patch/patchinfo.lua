@@ -1,5 +1,5 @@
--- Shipped by the patch server, not with the client: its presence shows that a patch was applied.
+-- Shipped by the patch server, not with the client: the patched game module requires it.
 return {
     version = 2,
-    notes = "patch 2: patch notes and this module come from the patch server",
+    notes = "patch 2: a newer game module, this file and the patch notes come from the patch server",
 }

@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Engine.Rendering;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The one registry of component types that documents and scripts may name. A document's component is looked up
+/// here by its registered name, and each of its fields is set on a public, writable property or field of that type
+/// with exactly the field's name. Nothing outside the registry can be created by name.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(Type, string), MemberInfo?> s_members = new();
+
+    static ComponentTypes()
+    {
+        Register<MeshFilter>("MeshFilter");
+        Register<MeshRenderer>("MeshRenderer");
+        Register<Camera>("Camera");
+        Register<Light>("Light");
+    }
+
+    /// <summary>Makes <typeparamref name="T"/> creatable under <paramref name="name"/>; a later registration of the name replaces it.</summary>
+    public static void Register<T>(string name) where T : Component, new() => Register(name, typeof(T));
+
+    public static void Register(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform) || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type with a parameterless constructor", nameof(type));
+        s_byName[name] = type;
+    }
+
+    public static bool IsRegistered(string name) => s_byName.ContainsKey(name);
+
+    public static Type? Find(string name) => s_byName.TryGetValue(name, out var t) ? t : null;
+
+    public static IReadOnlyCollection<string> Names => s_byName.Keys;
+
+    /// <summary>Adds the component registered as <paramref name="name"/> (the way scripts add components); null when the name is unknown.</summary>
+    public static Component? Add(SceneObject obj, string name)
+    {
+        var type = Find(name);
+        if (type == null)
+        {
+            Log.Error($"ComponentTypes.Add: no component type is registered as \"{name}\"");
+            return null;
+        }
+        return obj.AddComponent(type);
+    }
+
+    /// <summary>Sets one field of a component from a document value. Throws <see cref="AssetDocumentException"/> on a mismatch.</summary>
+    internal static void SetField(Component component, string field, JsonElement value, IAssetResolver? resolver, string doc, string where)
+    {
+        var type = component.GetType();
+        var member = MemberOf(type, field)
+            ?? throw new AssetDocumentException(doc, where, $"component {type.Name} has no settable field \"{field}\"");
+        Type target = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        object? converted = Convert(value, target, resolver, doc, where);
+        try
+        {
+            if (member is PropertyInfo prop) prop.SetValue(component, converted);
+            else ((FieldInfo)member).SetValue(component, converted);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException != null)
+        {
+            throw new AssetDocumentException(doc, where, ex.InnerException.Message, ex.InnerException);
+        }
+    }
+
+    private static MemberInfo? MemberOf(Type type, string name)
+    {
+        if (s_members.TryGetValue((type, name), out var cached)) return cached;
+        MemberInfo? found = null;
+        var prop = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+        if (prop != null && prop.CanWrite && prop.SetMethod!.IsPublic && prop.GetIndexParameters().Length == 0) found = prop;
+        else if (type.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false, IsLiteral: false } f) found = f;
+        s_members[(type, name)] = found;
+        return found;
+    }
+
+    internal static object? Convert(JsonElement v, Type t, IAssetResolver? resolver, string doc, string where)
+    {
+        var u = Nullable.GetUnderlyingType(t);
+        if (u != null)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            t = u;
+        }
+        try
+        {
+            if (t == typeof(bool)) return v.GetBoolean();
+            if (t == typeof(int)) return v.GetInt32();
+            if (t == typeof(long)) return v.GetInt64();
+            if (t == typeof(uint)) return v.GetUInt32();
+            if (t == typeof(short)) return v.GetInt16();
+            if (t == typeof(byte)) return v.GetByte();
+            if (t == typeof(float)) return v.GetSingle();
+            if (t == typeof(double)) return v.GetDouble();
+            if (t == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
+            if (t.IsEnum)
+            {
+                if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(t, v.GetInt64());
+                string s = v.GetString() ?? "";
+                if (Enum.TryParse(t, s, ignoreCase: false, out object? e) && Enum.IsDefined(t, e!)) return e;
+                throw new AssetDocumentException(doc, where, $"\"{s}\" is not a value of {t.Name}");
+            }
+            if (t == typeof(Vector2)) { var f = Floats(v, 2, 2, doc, where); return new Vector2(f[0], f[1]); }
+            if (t == typeof(Vector3)) { var f = Floats(v, 3, 3, doc, where); return new Vector3(f[0], f[1], f[2]); }
+            if (t == typeof(Vector4)) { var f = Floats(v, 4, 4, doc, where); return new Vector4(f[0], f[1], f[2], f[3]); }
+            if (t == typeof(Color)) { var f = Floats(v, 3, 4, doc, where); return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f); }
+            if (t == typeof(Quaternion))
+            {
+                var f = Floats(v, 3, 4, doc, where);
+                return f.Length == 3 ? Rotation.Euler(f[0], f[1], f[2]) : new Quaternion(f[0], f[1], f[2], f[3]);
+            }
+            if (typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject))
+            {
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                string path = v.GetString() ?? "";
+                if (resolver == null) throw new AssetDocumentException(doc, where, $"reference \"{path}\" cannot be resolved here");
+                return resolver.Resolve(path, t)
+                    ?? throw new AssetDocumentException(doc, where, $"reference \"{path}\" names no loaded {t.Name}");
+            }
+            if (t.IsArray && t.GetArrayRank() == 1)
+            {
+                var elem = t.GetElementType()!;
+                if (v.ValueKind != JsonValueKind.Array) throw new AssetDocumentException(doc, where, $"expected an array for {t.Name}");
+                var arr = Array.CreateInstance(elem, v.GetArrayLength());
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) { arr.SetValue(Convert(item, elem, resolver, doc, $"{where}[{i}]"), i); i++; }
+                return arr;
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var elem = t.GetGenericArguments()[0];
+                if (v.ValueKind != JsonValueKind.Array) throw new AssetDocumentException(doc, where, $"expected an array for List<{elem.Name}>");
+                var list = (System.Collections.IList)Activator.CreateInstance(t)!;
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, elem, resolver, doc, $"{where}[{i}]")); i++; }
+                return list;
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new AssetDocumentException(doc, where, $"value {v.GetRawText()} does not fit {t.Name}", ex);
+        }
+        throw new AssetDocumentException(doc, where, $"fields of type {t.Name} cannot be set from documents");
+    }
+
+    private static float[] Floats(JsonElement v, int min, int max, string doc, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+            throw new AssetDocumentException(doc, where, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
+        var f = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var item in v.EnumerateArray()) f[i++] = item.GetSingle();
+        return f;
+    }
+}

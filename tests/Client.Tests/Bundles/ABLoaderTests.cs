@@ -1,0 +1,241 @@
+using Client.Resources;
+using Engine;
+using Engine.Assets;
+using static Client.Tests.Bundles.BundleTestEnv;
+
+namespace Client.Tests.Bundles;
+
+public class ABLoaderTests : IDisposable
+{
+    private readonly BundleTestEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    /// <summary>a needs b, b needs c, d needs b; e is damaged on disk.</summary>
+    private ScriptedFetcher Tree(bool useRealFetcher = false)
+    {
+        _env.Bundle("a.ab", [Template("a/one.prefab"), Text("a/two.txt", "2")], "b.ab")
+            .Bundle("b.ab", [Text("b/x.txt", "x")], "c.ab")
+            .Bundle("c.ab", [Text("c/y.txt", "y")])
+            .Bundle("d.ab", [Text("d/z.txt", "z")], "b.ab")
+            .Bundle("e.ab", [Text("e/w.txt", "w")]);
+        _env.Write();
+        var bytes = File.ReadAllBytes(Path.Combine(_env.BundleDir, "e.ab"));
+        File.WriteAllBytes(Path.Combine(_env.BundleDir, "e.ab"), bytes[..(bytes.Length - 10)]);
+        var fetcher = new ScriptedFetcher(_env.Runner);
+        if (!useRealFetcher) _env.UseFetcher(fetcher);
+        Assert.True(_env.Init());
+        fetcher.Fetched.Clear();
+        return fetcher;
+    }
+
+    [Fact]
+    public void Initialisation_reads_the_list_and_the_manifest_and_loads_the_shaders()
+    {
+        Tree(useRealFetcher: true);
+        Assert.Equal("allshader.ab", _env.Runtime.AllShaderABName);
+        Assert.Equal(["AssetBundles", "allshader.ab", "a.ab", "b.ab", "c.ab", "d.ab", "e.ab"], ABListHelper.ABIndex2Path);
+        Assert.Equal("a/one.prefab", ABListHelper.GetResPathOfId(0));
+        Assert.NotNull(_env.Runtime.Manifest);
+        Assert.True(_env.LoggedContaining("Shaders =0", LogType.Info));
+        Assert.Contains("verison=verison=test", _env.Logged.Select(l => l.Message));
+    }
+
+    public static TheoryData<string, Action<BundleTestEnv>, string> BrokenStarts => new()
+    {
+        { "carriage returns", env => env.Write("verison=1\r\nAssetBundles\r\nallshader.ab\r\n###ablist end###\r\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "no end tag", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "one bundle line", env => env.Write("verison=1\nAssetBundles\n###ablist end###\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "a bad index", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx.txt,two\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "a path listed twice", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx,1\nx,1\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "an empty manifest name", env => env.Write("verison=1\n\nallshader.ab\n###ablist end###\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
+        { "a bundle outside the folder", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n../../secret\n###ablist end###\n"), "unsafe bundle path \"../../secret\"" },
+        { "no list", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "ablist.txt")); }, "OvikAssetBundleLoader.Init read ablist failed: " },
+        { "no manifest bundle", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "AssetBundles")); }, "OvikAssetBundleLoader.Init load AssetBundleManifest bundle failed" },
+        { "a manifest bundle without the manifest", env => { env.Write(); File.WriteAllBytes(Path.Combine(env.BundleDir, "AssetBundles"), BundleFormat.Write([])); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStarts))]
+    public void A_failed_initialisation_answers_false_and_logs_why(string what, Action<BundleTestEnv> setUp, string error)
+    {
+        setUp(_env);
+        Assert.False(_env.Init(), what);
+        Assert.True(_env.LoggedContaining(error, LogType.Error), $"{what}: expected an error containing \"{error}\"");
+        Assert.Null(_env.LoadNow("x.txt"));
+    }
+
+    [Fact]
+    public void A_path_missing_from_the_list_answers_nothing_with_a_warning()
+    {
+        Tree();
+        Assert.Null(_env.LoadNow("nowhere.txt"));
+        Assert.True(_env.LoggedContaining("OvikAssetBundleLoader.LoadAsync no find in resAbMap:nowhere.txt", LogType.Warning));
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
+    [Fact]
+    public void Dependencies_load_first_and_a_loaded_asset_answers_at_once()
+    {
+        var fetcher = Tree();
+        EngineObject? first = null;
+        bool answered = false;
+        _env.Loader.LoadAsync("a/two.txt", o => { answered = true; first = o; });
+        Assert.False(answered);
+        _env.RunUntil(() => answered);
+        Assert.Equal(["c.ab", "b.ab", "a.ab"], fetcher.Fetched);
+        Assert.Equal("2", ((TextAsset)first!).Text);
+        Assert.Equal((1, 1, 1), (_env.RefCount("a.ab"), _env.RefCount("b.ab"), _env.RefCount("c.ab")));
+
+        EngineObject? second = null;
+        _env.Loader.LoadAsync("a/two.txt", o => second = o);
+        Assert.Same(first, second);
+        Assert.Equal(2, _env.RefCount("c.ab"));
+    }
+
+    [Fact]
+    public void Loads_in_one_frame_fetch_a_bundle_once_and_answer_in_request_order()
+    {
+        var fetcher = Tree();
+        var order = new List<string>();
+        _env.Loader.LoadAsync("d/z.txt", o => order.Add("z:" + (o as TextAsset)?.Text));
+        _env.Loader.LoadAsync("b/x.txt", o => order.Add("x:" + (o as TextAsset)?.Text));
+        _env.Loader.LoadAsync("d/z.txt", o => order.Add("z2:" + (o as TextAsset)?.Text));
+        _env.RunUntil(() => order.Count == 3);
+        Assert.Equal(["z:z", "z2:z"], order.Where(o => o.StartsWith('z')));
+        Assert.Contains("x:x", order);
+        Assert.Equal(fetcher.Fetched.Distinct().Count(), fetcher.Fetched.Count);
+        Assert.Equal(3, _env.RefCount("b.ab"));
+    }
+
+    [Fact]
+    public void Unloading_returns_every_count_and_the_last_release_unloads_the_tree()
+    {
+        Tree();
+        _env.LoadNow("a/two.txt");
+        _env.LoadNow("d/z.txt");
+        Assert.Equal(2, _env.RefCount("b.ab"));
+        _env.Loader.UnLoadAsset("a/two.txt");
+        Assert.Equal((0, 1, 1, 1), (_env.RefCount("a.ab"), _env.RefCount("b.ab"), _env.RefCount("c.ab"), _env.RefCount("d.ab")));
+        Assert.DoesNotContain("a.ab", _env.LoadedBundleNames);
+        var z = _env.Runtime.RefInfos["d.ab"].resPath2RefInfo["d/z.txt"].resObj;
+        _env.Loader.UnLoadAsset("d/z.txt");
+        Assert.Empty(_env.Runtime.RefInfos);
+        Assert.Equal(["allshader.ab"], _env.LoadedBundleNames);
+        Assert.True(EngineObject.IsAbsent(z));
+    }
+
+    [Fact]
+    public void A_damaged_bundle_answers_nothing_with_an_error_and_keeps_no_hold()
+    {
+        Tree(useRealFetcher: true);
+        Assert.Null(_env.LoadNow("e/w.txt"));
+        Assert.True(_env.LoggedContaining("NormalABLoader load failed", LogType.Info));
+        Assert.True(_env.LoggedContaining("checksum mismatch", LogType.Info));
+        Assert.Empty(_env.Runtime.RefInfos);
+        // A later request tries again with a fresh record.
+        Assert.Null(_env.LoadNow("e/w.txt"));
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
+    [Fact]
+    public void An_asset_missing_from_its_bundle_answers_nothing_and_gives_its_holds_back()
+    {
+        _env.Bundle("a.ab", [Text("a/real.txt", "r")]);
+        _env.Write("verison=1\nAssetBundles\nallshader.ab\na.ab\n###ablist end###\na/real.txt,2\na/ghost.txt,2\n");
+        _env.UseFetcher(new ScriptedFetcher(_env.Runner));
+        Assert.True(_env.Init());
+        _env.LoadNow("a/real.txt");
+        Assert.Null(_env.LoadNow("a/ghost.txt"));
+        Assert.Equal(1, _env.RefCount("a.ab"));
+        Assert.False(_env.Runtime.RefInfos["a.ab"].resPath2RefInfo.ContainsKey("a/ghost.txt"));
+    }
+
+    [Fact]
+    public void A_load_that_finishes_after_a_reset_does_not_touch_the_new_records()
+    {
+        var fetcher = Tree();
+        EngineObject? stale = new TextAsset("marker", "m");
+        _env.Loader.LoadAsync("b/x.txt", o => stale = o);
+        _env.Loader.Reset();
+        Assert.Empty(_env.Runtime.RefInfos);
+        // A new initialisation and a new load of the same bundle while the old fetches are still on their way.
+        Assert.True(_env.Init());
+        var fresh = _env.LoadNow("b/x.txt");
+        _env.RunUntil(() => fetcher.Pending == 0);
+        _env.Frames(3);
+        Assert.Null(stale);
+        Assert.NotNull(fresh);
+        Assert.Equal((1, 1), (_env.RefCount("b.ab"), _env.RefCount("c.ab")));
+        Assert.True(EngineObject.IsAlive(fresh));
+        Assert.Single(_env.LoadedBundleNames, n => n == "b.ab");
+    }
+
+    [Fact]
+    public void A_second_initialisation_before_the_first_finished_alone_answers()
+    {
+        _env.Write();
+        var answers = new List<string>();
+        _env.Loader.Init(ok => answers.Add("first"));
+        _env.Loader.Init(ok => answers.Add("second:" + ok));
+        _env.RunUntil(() => answers.Count > 0);
+        _env.Frames(5);
+        Assert.Equal(["second:True"], answers);
+    }
+
+    [Fact]
+    public void A_scene_load_answers_its_path_and_one_without_a_match_gives_its_holds_back()
+    {
+        _env.Bundle("s.ab", [new BundleEntry("Assets/Res/scenes/town.scene", AssetKind.Scene, """{"objects":[{"name":"Well"}]}"""u8.ToArray())]);
+        _env.Write("verison=1\nAssetBundles\nallshader.ab\ns.ab\n###ablist end###\nscenes/town.scene,2\nscenes/none.scene,2\n");
+        Assert.True(_env.Init());
+        string? path = "unset";
+        _env.Loader.LoadAsyncScene("scenes/town.scene", p => path = p);
+        _env.RunUntil(() => path != "unset");
+        Assert.Equal("Assets/Res/scenes/town.scene", path);
+        SceneManager.LoadScene(path!);
+        Assert.NotNull(SceneObject.Find("Well"));
+        Assert.Equal(1, _env.RefCount("s.ab"));
+
+        string? none = "unset";
+        _env.Loader.LoadAsyncScene("scenes/none.scene", p => none = p);
+        _env.RunUntil(() => none != "unset");
+        Assert.Null(none);
+        Assert.True(_env.LoggedContaining("LoadAsyncScene no scene path match scenes/none.scene", LogType.Error));
+        Assert.Equal(1, _env.RefCount("s.ab"));
+    }
+
+    [Fact]
+    public void Resource_ids_name_list_lines_and_an_unknown_id_fails_before_counting()
+    {
+        Tree();
+        int id = ABListHelper.ResId2ResPath.IndexOf("b/x.txt");
+        EngineObject? got = null;
+        _env.Loader.LoadAsync(id, o => got = o);
+        _env.RunUntil(() => got != null);
+        Assert.Equal("x", ((TextAsset)got!).Text);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _env.Loader.LoadAsync(999, _ => { }));
+        Assert.Equal(1, _env.RefCount("b.ab"));
+    }
+
+    [Fact]
+    public void Unload_of_unknown_paths_warns_with_the_two_texts()
+    {
+        Tree();
+        _env.Loader.UnLoadAsset("nowhere.txt");
+        _env.Loader.UnLoadAsset("c/y.txt");
+        Assert.True(_env.LoggedContaining("OvikAssetBundleLoader.UnLoadAsset no find in resAbMap  nowhere.txt", LogType.Warning));
+        Assert.True(_env.LoggedContaining("OvikAssetBundleLoader.UnLoadAsset no find in resAbMap c/y.txt", LogType.Warning));
+    }
+
+    [Fact]
+    public void The_dump_lists_each_held_bundle_between_its_frame_lines()
+    {
+        Tree();
+        _env.Loader.DumpAbInfo();
+        _env.LoadNow("b/x.txt");
+        _env.Loader.DumpAbInfo();
+        var lines = _env.Logged.Select(l => l.Message).Where(m => m.Contains("dump") || m.Contains(".ab, ")).ToList();
+        Assert.Equal(["start ab ref count dump", "end ab ref count dump", "start ab ref count dump", "c.ab, 1", "b.ab, 1", "end ab ref count dump"], lines);
+    }
+}
