@@ -141,8 +141,10 @@ public class CoreUtilsTests : IDisposable
         Assert.Same(mesh, CoreUtils.fullscreenMesh);
     }
 
-    private static void PipelineTestBase_LoadShaders() =>
-        ZynPipelineStartup.LoadShaders(Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder));
+    private static void PipelineTestBase_LoadShaders()
+    {
+        if (Shader.Find("Zyn/Standard/Blit") == null) ZynPipelineStartup.LoadShaders(Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder));
+    }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -12,7 +12,6 @@ namespace Client.Tests.Pipeline;
 /// </summary>
 public abstract class PipelineTestBase : IDisposable
 {
-    private static bool s_shadersLoaded;
     private readonly LogCapture _log;
     private readonly IGraphicsDevice _previousDevice;
     protected readonly ZynRenderPipelineAsset Asset;
@@ -40,10 +39,11 @@ public abstract class PipelineTestBase : IDisposable
         RenderPipelineManager.CurrentPipeline = Pipeline;
     }
 
+    /// <summary>Loads the pipeline's shaders unless they are registered (other tests may unload shaders of bundles).</summary>
     protected static void LoadShaders()
     {
-        if (s_shadersLoaded) return;
-        s_shadersLoaded = true;
+        string[] names = ["Zyn/Standard/Blit", "Zyn/Standard/FinalBlit", "Zyn/Standard/Lit", "Zyn/Standard/Skybox", "Zyn/Standard/Unlit_Opaque", "Hidden/FastBlur"];
+        if (names.All(n => Shader.Find(n) != null)) return;
         ZynPipelineStartup.LoadShaders(Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder));
     }
 
