@@ -114,6 +114,7 @@ public abstract class PipelineTestBase : IDisposable
         DrawCullingMaskPass.OnRenderCullMaskPass = null;
         RenderTexture.ReleaseAllTemporaries();
         RenderSystem.ResetAll();
+        CoreUtils.ResetSupportCaches();
         FrameLoop.ResetAll();
         Graphics.SetDevice(_previousDevice);
         _log.Dispose();

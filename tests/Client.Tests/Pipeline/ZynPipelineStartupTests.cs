@@ -16,6 +16,7 @@ public class ZynPipelineStartupTests : IDisposable
         FrameLoop.ResetAll();
         RenderSystem.ResetAll();
         Graphics.SetDevice(new NullDevice());
+        CoreUtils.ResetSupportCaches();
     }
 
     public void Dispose()
