@@ -9,7 +9,7 @@ Property _Wrap Float 0.25
 Keywords _ ENGINE_TEXTURED
 
 Pass "Forward"
-Tags LightMode=Forward
+Tags LightMode=ZynForward
 Cull Back
 ZTest LEqual
 ZWrite On

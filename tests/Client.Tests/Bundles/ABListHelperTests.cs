@@ -9,6 +9,8 @@ public class ABListHelperTests : IDisposable
 
     public ABListHelperTests()
     {
+        // Log lines reach subscribers only on the main thread; the test runner may change threads between tests.
+        MainThread.Claim();
         Log.ConsoleEnabled = false;
         Log.ClearSubscribers();
         Log.MessageReceived += (m, _, _) => _log.Add(m);

@@ -21,6 +21,7 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         _server = fixture.Server;
         FrameLoop.ResetAll();
         MainThreadDispatcher.Clear();
+        MainThread.Claim();
         Log.ConsoleEnabled = false;
         Log.ClearSubscribers();
         Log.MessageReceived += (m, _, t) => _logged.Add((m, t));

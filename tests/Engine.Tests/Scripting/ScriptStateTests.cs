@@ -112,6 +112,7 @@ public class ScriptStateTests : IDisposable
     public void Print_writes_an_info_line_through_the_engine_log()
     {
         var lines = new List<(string Message, LogType Type)>();
+        MainThread.Claim();
         Log.MessageReceived += (message, _, type) => lines.Add((message, type));
 
         _lua.DoString("print('a', 1, nil, true, 2.5)", "chunk");
