@@ -4,33 +4,10 @@ using QelPatcherUpdate;
 namespace Client.Tests.Patch;
 
 /// <summary>The batch's states, codes and validation phase, over files written straight to disk.</summary>
-public sealed class DownloadMgrTests : IAsyncLifetime
+public sealed class DownloadMgrTests : PatchBatchTest
 {
-    private PatchTestEnv m_env = null!;
-    private DownloadMgr m_mgr = null!;
-    private readonly List<(string url, int code, string text)> m_errors = new();
 
-    public async Task InitializeAsync()
-    {
-        m_env = await PatchTestEnv.StartAsync();
-        m_mgr = new DownloadMgr();
-    }
-
-    public async Task DisposeAsync()
-    {
-        m_mgr.Dispose();
-        await m_env.DisposeAsync();
-    }
-
-    private void OnError(string url, int code, string text) => m_errors.Add((url, code, text));
-
-    private string Local(string name, byte[] bytes)
-    {
-        string path = m_env.SavePath(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
+    private string Local(string name, byte[] bytes) => PatchTestEnv.WriteFile(m_env.SavePath(name), bytes);
 
     [Fact]
     public void Codes_follow_the_state()

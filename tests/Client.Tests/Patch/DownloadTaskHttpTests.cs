@@ -4,32 +4,10 @@ using QelPatcherUpdate;
 namespace Client.Tests.Patch;
 
 /// <summary>Foreground transfers against the real patch server: resume, restart, back-off.</summary>
-public sealed class DownloadTaskHttpTests : IAsyncLifetime
+public sealed class DownloadTaskHttpTests : PatchBatchTest
 {
-    private PatchTestEnv m_env = null!;
-    private DownloadMgr m_mgr = null!;
-    private readonly List<(string url, int code, string text)> m_errors = new();
 
-    public async Task InitializeAsync()
-    {
-        m_env = await PatchTestEnv.StartAsync();
-        m_mgr = new DownloadMgr();
-    }
-
-    public async Task DisposeAsync()
-    {
-        m_mgr.Dispose();
-        await m_env.DisposeAsync();
-    }
-
-    private void OnError(string url, int code, string text) => m_errors.Add((url, code, text));
-
-    private void WritePartial(string name, byte[] bytes)
-    {
-        string path = m_env.SavePath(name) + ".dltmp";
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private void WritePartial(string name, byte[] bytes) => PatchTestEnv.WriteFile(m_env.SavePath(name) + ".dltmp", bytes);
 
     private byte[] ServerBytes(string name) => File.ReadAllBytes(Path.Combine(m_env.ServerDir, name));
 

@@ -57,9 +57,7 @@ public sealed class PatchTestEnv : IAsyncDisposable
     public string ServeFile(string relative, int size, int seed = 1)
     {
         byte[] bytes = Bytes(size, seed);
-        string path = Path.Combine(ServerDir, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
+        WriteFile(Path.Combine(ServerDir, relative), bytes);
         return Md5(bytes);
     }
 
@@ -68,6 +66,14 @@ public sealed class PatchTestEnv : IAsyncDisposable
         var bytes = new byte[size];
         new Random(seed).NextBytes(bytes);
         return bytes;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, making its folder; returns the path.</summary>
+    public static string WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
