@@ -1,5 +1,4 @@
 using Client.Host;
-using Client.Resources;
 using Engine;
 
 namespace Client.Tests;

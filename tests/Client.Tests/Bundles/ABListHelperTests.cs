@@ -1,4 +1,3 @@
-using Client.Resources;
 using Engine;
 
 namespace Client.Tests.Bundles;

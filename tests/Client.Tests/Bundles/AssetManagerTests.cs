@@ -1,4 +1,3 @@
-using Client.Resources;
 using Engine;
 using Engine.Assets;
 using static Client.Tests.Bundles.BundleTestEnv;

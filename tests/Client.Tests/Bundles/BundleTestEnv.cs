@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text;
 using Client.Host;
-using Client.Resources;
 using Engine;
 using Engine.Assets;
 

@@ -1,4 +1,3 @@
-using Client.Resources;
 using ContentBuilder;
 using Engine;
 using Engine.Assets;

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Client.Resources;
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Client.Host;
-using Client.Resources;
 using Client.World;
 using Engine;
 using static Client.Tests.Bundles.BundleTestEnv;

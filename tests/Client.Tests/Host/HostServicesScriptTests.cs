@@ -1,6 +1,5 @@
 using Client;
 using Client.Host;
-using Client.Resources;
 using Engine.Scripting;
 
 namespace Client.Tests.Host;

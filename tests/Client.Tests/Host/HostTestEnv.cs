@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Client.Host;
-using Client.Resources;
 using Engine;
 using Engine.Scripting;
 

@@ -121,7 +121,7 @@ public sealed class DownloadMgrTests : PatchBatchTest
         string stalePath = Local("src/game/stale.lua", stale);
         string sizedPath = Local("src/game/sized.lua", new byte[9]);
         // The stale file passed an earlier check as another version; its digest no longer matches the batch's.
-        Client.Resources.VerifiedDownloads.Record(stalePath, PatchTestEnv.Md5(stale), stale.Length);
+        VerifiedDownloads.Record(stalePath, PatchTestEnv.Md5(stale), stale.Length);
 
         m_mgr.AppendTask("good", goodPath, PatchTestEnv.Md5(good), good.Length, false);
         m_mgr.AppendTask("stale", stalePath, PatchTestEnv.Md5(fresh), fresh.Length, false);
@@ -130,12 +130,12 @@ public sealed class DownloadMgrTests : PatchBatchTest
         m_env.RunValidate(m_mgr, 2, OnError);
 
         Assert.Equal("stale", Assert.Single(m_errors).url);
-        Assert.True(Client.Resources.VerifiedDownloads.IsVerified(goodPath, out string why), why);
+        Assert.True(VerifiedDownloads.IsVerified(goodPath, out string why), why);
         Assert.False(File.Exists(stalePath));
         File.WriteAllBytes(stalePath, stale);
-        Assert.False(Client.Resources.VerifiedDownloads.IsVerified(stalePath, out _));
+        Assert.False(VerifiedDownloads.IsVerified(stalePath, out _));
         Assert.True(File.Exists(sizedPath));
-        Assert.False(Client.Resources.VerifiedDownloads.IsVerified(sizedPath, out _));
+        Assert.False(VerifiedDownloads.IsVerified(sizedPath, out _));
     }
 
     [Fact]

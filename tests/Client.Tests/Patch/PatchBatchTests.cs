@@ -1,5 +1,4 @@
 using Xunit;
-using Client.Resources;
 using QelPatcherUpdate;
 
 namespace Client.Tests.Patch;

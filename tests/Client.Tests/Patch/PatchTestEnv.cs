@@ -1,6 +1,5 @@
 using Xunit;
 using System.Security.Cryptography;
-using Client.Resources;
 using Engine;
 using PatchServer;
 using QelPatcherUpdate;

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using Client.Host;
-using Client.Resources;
 using Client.Tests.Host;
 using Engine;
 using PatchServer;

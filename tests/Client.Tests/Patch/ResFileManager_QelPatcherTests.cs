@@ -1,7 +1,6 @@
 using Xunit;
-using Client.Resources;
 using Engine;
-using static Client.Resources.ResFileManager_QelPatcher;
+using static Client.Patch.ResFileManager_QelPatcher;
 
 namespace Client.Tests.Patch;
 

@@ -1,0 +1,27 @@
+using Engine.Scripting;
+
+namespace Client.Bundles;
+
+/// <summary>The resource and patch classes scripts reach by name, registered in one place.</summary>
+public static class BundlesScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        state.RegisterClass("ResFileManager", typeof(ResFileManager));
+        state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
+        state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
+        state.RegisterClass("ErrorCode", typeof(ErrorCode));
+        state.RegisterClass("ABLoader", typeof(ABLoader));
+        state.RegisterClass("ABListHelper", typeof(ABListHelper));
+        state.RegisterClass("ABLoaderHelper", typeof(ABLoaderHelper));
+        state.RegisterClass("OvikAnimationClipManger", typeof(OvikAnimationClipManger));
+        state.RegisterClass("ComponentTypes", typeof(Engine.Assets.ComponentTypes));
+        state.RegisterClass("ObjectTemplate", typeof(Engine.Assets.ObjectTemplate));
+        state.RegisterClass("TextAsset", typeof(Engine.Assets.TextAsset));
+        state.RegisterClass("Sprite", typeof(Engine.Assets.Sprite));
+        state.RegisterClass("AudioClip", typeof(Engine.Assets.AudioClip));
+        state.RegisterClass("VideoClip", typeof(Engine.Assets.VideoClip));
+        state.RegisterClass("AnimationClip", typeof(Engine.Assets.AnimationClip));
+        state.RegisterClass("OvikIO", typeof(OvikIO));
+    }
+}

@@ -1,0 +1,51 @@
+using Client.Host;
+using Engine;
+using Engine.Assets;
+
+namespace Client.Bundles;
+
+/// <summary>Hands animation clips to scripts; clips handed back wait in a cache whose evictions give their loads back.</summary>
+public class OvikAnimationClipManger
+{
+    private readonly OvikLRUCache<string, AnimationClip> m_lruCache;
+
+    public OvikAnimationClipManger()
+    {
+        m_lruCache = new OvikLRUCache<string, AnimationClip>((path, _) => ABLoader.Instance()?.UnLoadAsset(path), 20, 5);
+    }
+
+    internal int CachedClipCount => m_lruCache.ValueCount;
+
+    public void SpawnAsync(string assetPath, Action<AnimationClip?>? callback)
+    {
+        var clip = m_lruCache.Pop(assetPath);
+        if (EngineObject.IsAlive(clip))
+        {
+            callback?.Invoke(clip);
+            return;
+        }
+        // A clip destroyed while it waited in the cache still stood for one load.
+        if (clip != null) ABLoader.Instance()?.UnLoadAsset(assetPath);
+        var loader = ABLoader.Instance();
+        if (EngineObject.IsAbsent(loader))
+        {
+            callback?.Invoke(null);
+            return;
+        }
+        loader.LoadAsync(assetPath, asset =>
+        {
+            if (asset is AnimationClip c)
+            {
+                callback?.Invoke(c);
+                return;
+            }
+            // Something that is not a clip is of no use to the caller, so its load is given back at once.
+            if (asset != null) loader.UnLoadAsset(assetPath);
+            callback?.Invoke(null);
+        });
+    }
+
+    public void DeSpawn(AnimationClip clip, string assetPath) => m_lruCache.Push(assetPath, clip);
+
+    public void Reset() => m_lruCache.Clear();
+}

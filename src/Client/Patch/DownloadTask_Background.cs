@@ -1,0 +1,174 @@
+
+namespace QelPatcherUpdate;
+
+/// <summary>
+/// Hands one file to the platform's background download service and follows its progress. The
+/// service's downloads outlive the run that started them; a later batch picks them up by path.
+/// </summary>
+public sealed class DownloadTask_Background : DownloadTask
+{
+    public BackgroundDownload? m_backgroundDownload;
+    public string m_bgtaskSavePath = "";
+    public float m_lastProgress;
+
+    protected override void Init()
+    {
+        m_tempPath = m_savePath;
+        m_bgtaskSavePath = RelativeToPersistent(m_savePath) ?? "";
+    }
+
+    /// <summary>
+    /// Lets the service's downloads from earlier runs be picked up by this batch's tasks and
+    /// disposes those that failed or that no background task of the batch wants.
+    /// </summary>
+    public static void OnStartDownload(IReadOnlyDictionary<string, CommonTask> url2task)
+    {
+        foreach (BackgroundDownload bg in BackgroundDownload.backgroundDownloads)
+        {
+            string url = bg.url.OriginalString;
+            DownloadMgr.log("DownloadTask_Background OnStartDownload find origin url=" + url);
+            if (bg.status == BackgroundDownloadStatus.Failed)
+            {
+                DownloadMgr.log("DownloadTask_Background OnStartDownload bgdownload.error=" + bg.error);
+                bg.Dispose();
+            }
+            else if (!s_enable_continue_download)
+            {
+                DownloadMgr.log("DownloadTask_Background s_enable_continue_download!dispose url=" + url);
+                bg.Dispose();
+            }
+            else if (!url2task.TryGetValue(url, out CommonTask? task))
+            {
+                DownloadMgr.log("DownloadTask_Background OnStartDownload notask! url=" + url);
+                bg.Dispose();
+            }
+            else if (!task.m_bIsBackground)
+            {
+                DownloadMgr.log("DownloadTask_Background OnStartDownload not background task! url=" + url);
+                bg.Dispose();
+            }
+        }
+    }
+
+    public override long CheckNeedDownloadSize()
+    {
+        m_needDownload = true;
+        m_lastProgress = 0;
+
+        if (File.Exists(m_savePath))
+        {
+            if (Md5CalcMgr.GetFileSize(m_savePath) == m_netFileSize)
+            {
+                m_needDownload = false;
+                return 0;
+            }
+            DownloadMgr.DeleteFile(m_savePath);
+            DownloadMgr.log("DownloadTask_Background filesizenotmatch_1 url=" + m_url);
+        }
+
+        BackgroundDownload? bg = BackgroundDownload.Find(m_bgtaskSavePath);
+        if (bg != null)
+        {
+            switch (bg.status)
+            {
+                case BackgroundDownloadStatus.Failed:
+                    DownloadMgr.log("DownloadTask_Background CheckNeedDownloadSize bgTask.error=" + bg.error);
+                    Forget(bg);
+                    break;
+                case BackgroundDownloadStatus.Done:
+                    if (CheckFileSize())
+                    {
+                        Forget(bg);
+                        m_needDownload = false;
+                        return 0;
+                    }
+                    DownloadMgr.log("DownloadTask_Background filesizenotmatch_2 url=" + m_url);
+                    DownloadMgr.DeleteFile(m_savePath);
+                    Forget(bg);
+                    break;
+                default:
+                    try { m_lastProgress = bg.progress; }
+                    catch (Exception ex) { DownloadMgr.log("GetProgress Exception=" + ex.Message); }
+                    break;
+            }
+        }
+        return m_netFileSize - Bytes(m_lastProgress);
+    }
+
+    public override bool RestartDownload(ref float downloadedSize, ref float totalSize)
+    {
+        CleanUp();
+        if (!m_needDownload) return false;
+        try
+        {
+            m_backgroundDownload = BackgroundDownload.Find(m_bgtaskSavePath)
+                ?? BackgroundDownload.Start(new Uri(m_url), m_bgtaskSavePath, m_backgroundDownloadPolicy);
+        }
+        catch (Exception ex)
+        {
+            DownloadMgr.log("RestartDownload Exception=" + ex.Message);
+        }
+        return true;
+    }
+
+    public override bool Update(ref float downloadedSize, ref float totalSize)
+    {
+        BackgroundDownload? bg = m_backgroundDownload;
+        if (bg != null && bg.status == BackgroundDownloadStatus.Failed)
+        {
+            DownloadMgr.log("Update download failed!" + bg.error);
+            m_failedError = bg.error;
+            return true;
+        }
+        if (bg != null && bg.status == BackgroundDownloadStatus.Downloading)
+        {
+            try
+            {
+                float p = bg.progress;
+                if (p > m_lastProgress)
+                {
+                    downloadedSize += Bytes(p) - Bytes(m_lastProgress);
+                    m_lastProgress = p;
+                }
+            }
+            catch (Exception ex)
+            {
+                DownloadMgr.log("Update m_backgroundDownload.progress! Exception=" + ex.Message);
+            }
+            return false;
+        }
+        if (bg != null)
+        {
+            if (CheckFileSize())
+            {
+                downloadedSize += m_netFileSize - Bytes(m_lastProgress);
+                return true;
+            }
+            DownloadMgr.log("Update download failed! file size not match!!!");
+        }
+        RestartDownload(ref downloadedSize, ref totalSize);
+        return false;
+    }
+
+    public override void CleanUp()
+    {
+        m_backgroundDownload?.Dispose();
+        m_backgroundDownload = null;
+    }
+
+    private long Bytes(float progress) => (long)(m_netFileSize * (double)progress);
+
+    private void Forget(BackgroundDownload bg)
+    {
+        if (ReferenceEquals(bg, m_backgroundDownload)) m_backgroundDownload = null;
+        bg.Dispose();
+    }
+
+    /// <summary>The save path relative to the persistent folder, or null when it lies outside.</summary>
+    internal static string? RelativeToPersistent(string savePath)
+    {
+        string root = Engine.Folders.PersistentDataPath.TrimEnd('/') + "/";
+        string full = Path.GetFullPath(savePath).Replace('\\', '/');
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full[root.Length..] : null;
+    }
+}

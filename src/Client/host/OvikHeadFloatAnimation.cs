@@ -1,9 +1,0 @@
-using Engine;
-
-namespace Client.Host;
-
-/// <summary>Floating text over a head. Scaffold: the host advances every running one each frame.</summary>
-public class OvikHeadFloatAnimation : Behaviour
-{
-    public static void UpdateAll(float deltaTime) { }
-}
