@@ -2,12 +2,17 @@ using Engine.Scripting;
 
 namespace Client;
 
-/// <summary>Every class scripts reach by name: one registration call per module.</summary>
+/// <summary>Every class scripts reach by name: each module lists its own in its bindings file.</summary>
 public static class ClientScriptBindings
 {
     public static void RegisterAll(ScriptState state)
     {
         HostScriptBindings.Register(state);
+        ScriptingScriptBindings.Register(state);
+        NetScriptBindings.Register(state);
+        PlatformScriptBindings.Register(state);
+        FilesScriptBindings.Register(state);
+        PatchScriptBindings.Register(state);
         BundlesScriptBindings.Register(state);
     }
 }

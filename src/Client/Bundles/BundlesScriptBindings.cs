@@ -2,15 +2,11 @@ using Engine.Scripting;
 
 namespace Client.Bundles;
 
-/// <summary>The resource and patch classes scripts reach by name, registered in one place.</summary>
+/// <summary>What scripts reach of asset bundles: the loader, its helpers, the clip manager and the asset types loads hand out.</summary>
 public static class BundlesScriptBindings
 {
     public static void Register(ScriptState state)
     {
-        state.RegisterClass("ResFileManager", typeof(ResFileManager));
-        state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
-        state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
-        state.RegisterClass("ErrorCode", typeof(ErrorCode));
         state.RegisterClass("ABLoader", typeof(ABLoader));
         state.RegisterClass("ABListHelper", typeof(ABListHelper));
         state.RegisterClass("ABLoaderHelper", typeof(ABLoaderHelper));
@@ -22,6 +18,5 @@ public static class BundlesScriptBindings
         state.RegisterClass("AudioClip", typeof(Engine.Assets.AudioClip));
         state.RegisterClass("VideoClip", typeof(Engine.Assets.VideoClip));
         state.RegisterClass("AnimationClip", typeof(Engine.Assets.AnimationClip));
-        state.RegisterClass("OvikIO", typeof(OvikIO));
     }
 }

@@ -2,40 +2,15 @@ using Engine.Scripting;
 
 namespace Client.Host;
 
-/// <summary>The host classes scripts reach by name, registered in one place.</summary>
+/// <summary>What scripts reach of the host: the entry component, configuration and globals.</summary>
 public static class HostScriptBindings
 {
     public static void Register(ScriptState state)
     {
         state.RegisterClass("OvikGameMain", typeof(OvikGameMain));
-        state.RegisterClass("OvikUtil", typeof(OvikUtil));
-        state.RegisterClass("OvikHttpLuaTool", typeof(OvikHttpLuaTool));
-        state.RegisterClass("WebSock", typeof(WebSock));
-
         state.RegisterClass("GVars", typeof(GVars));
         state.RegisterClass("OvikMetaCfg", typeof(OvikMetaCfg));
-        state.RegisterClass("OvikPlatform", typeof(OvikPlatform));
         state.RegisterClass("Config", typeof(Config));
         state.RegisterClass("LuaConstant", typeof(LuaConstant));
-        state.RegisterClass("OvikCallSelfAndroid", typeof(OvikCallSelfAndroid));
-        state.RegisterClass("OvikTimer", typeof(OvikTimer));
-        state.RegisterClass("OvikListenerAdapter", typeof(OvikListenerAdapter));
-        state.RegisterClass("OvikSecurity", typeof(OvikSecurity));
-        state.RegisterClass("OvikCrash", typeof(OvikCrash));
-        state.RegisterClass("OvikExtend", typeof(OvikExtend));
-        state.RegisterClass("OvikMathUtil", typeof(OvikMathUtil));
-        state.RegisterClass("ObjectExtention", typeof(ObjectExtention));
-
-        // Events reach scripts as objects handed out by their publishers; these are the forms whose
-        // argument types are plain values, so their listener methods are known to scripts.
-        state.RegisterClass("OvikEvent", typeof(OvikEvent));
-        state.RegisterClass("OvikEvent_bool", typeof(OvikEvent<bool>));
-        state.RegisterClass("OvikEvent_int", typeof(OvikEvent<int>));
-        state.RegisterClass("OvikEvent_float", typeof(OvikEvent<float>));
-        state.RegisterClass("OvikEvent_string", typeof(OvikEvent<string>));
-        state.RegisterClass("OvikEvent_object", typeof(OvikEvent<object>));
-        state.RegisterClass("OvikEvent_float_float", typeof(OvikEvent<float, float>));
-        state.RegisterClass("OvikEvent_int_float_float", typeof(OvikEvent<int, float, float>));
-        state.RegisterClass("OvikEvent_int_float_float_float", typeof(OvikEvent<int, float, float, float>));
     }
 }

@@ -16,7 +16,7 @@ public sealed class HostTestEnv : EngineSandbox
         OvikMetaCfg.s_hackcfg_inited = false;
         OvikMetaCfg.s_hack_cfg.Clear();
         Application.IsDevelopmentBuild = false;
-        OvikGameMain.RegisterScriptClasses = HostScriptBindings.Register;
+        OvikGameMain.RegisterScriptClasses = Client.ClientScriptBindings.RegisterAll;
         SceneManager.Register("startup", _ =>
         {
             new SceneObject("bg_cavas");
