@@ -4,7 +4,7 @@ namespace Engine.Platform.Android;
 
 /// <summary>
 /// The Android side as the host sees it: the classes reachable by name and the activity's UI thread.
-/// On the desktop the classes are the stand-in's (<see cref="DesktopAndroid"/>); tests may define their own.
+/// The game defines its classes here (on the desktop, its own stand-in of its Java side); tests may define their own.
 /// </summary>
 public static class AndroidRuntime
 {
