@@ -3,7 +3,7 @@ namespace Engine.Scripting;
 /// <summary>
 /// Host code that Lua calls: one C closure per binder. <see cref="Invoke"/> reads its arguments
 /// from the Lua stack, pushes its results and returns their count; it reports a failure by
-/// throwing, which <see cref="Entries.Invoke"/> turns into the values the Lua wrapper raises.
+/// throwing, which <see cref="Entries.Call"/> turns into a Lua error at the calling line.
 /// </summary>
 internal abstract class Binder(ScriptState state, string name)
 {
@@ -11,6 +11,12 @@ internal abstract class Binder(ScriptState state, string name)
 
     /// <summary>The name scripts know it by, for error messages ("Class.Method").</summary>
     public string Name { get; } = name;
+
+    /// <summary>
+    /// The call level whose line an error names: 1 when scripts call the closure themselves, 2 when
+    /// the binding's Lua code calls it for them (property access, calling a class table).
+    /// </summary>
+    public int CallerLevel { get; init; } = 1;
 
     public abstract int Invoke(IntPtr L);
 }

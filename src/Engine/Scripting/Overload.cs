@@ -128,12 +128,7 @@ internal sealed class MethodGroupBinder : Binder
         _instance = overloads[0].IsInstance;
         // A table argument is told apart by more than its kind only when it may be a class table.
         _cacheTables = !overloads.Any(o => o.Inputs.Any(i => i.Kind == ParamKind.TypeObject));
-        int results = overloads[0].ResultCount;
-        ResultCount = overloads.All(o => o.ResultCount == results) ? results : -1;
     }
-
-    /// <summary>The number of results every overload returns, or -1 when they differ.</summary>
-    public int ResultCount { get; }
 
     public override int Invoke(IntPtr L)
     {

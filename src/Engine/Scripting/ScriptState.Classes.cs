@@ -120,7 +120,7 @@ public sealed unsafe partial class ScriptState
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
-        PushWrappedBinder(L, new ToStringBinder(this), 1);
+        PushHostFunction(L, new ToStringBinder(this));
         PushCollector(L);
         CallSetup(L, 6, 1);
         int r = RefTop(L);
@@ -155,7 +155,7 @@ public sealed unsafe partial class ScriptState
         int setters = lua_gettop(L);
         AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Instance, getters, setters, -1);
 
-        PushWrappedBinder(L, new ToStringBinder(this), 1);
+        PushHostFunction(L, new ToStringBinder(this));
         PushCollector(L);
         CallSetup(L, 6, 1);
         int r = RefTop(L);
@@ -211,15 +211,14 @@ public sealed unsafe partial class ScriptState
         lua_createtable(L, 0, 0);
         int setters = lua_gettop(L);
         AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, getters, setters, table);
-        if (ctors.Length > 0) PushBinder(L, new MethodGroupBinder(this, luaName, ctors));
+        if (ctors.Length > 0) PushHostFunction(L, new MethodGroupBinder(this, luaName, ctors) { CallerLevel = 2 });
         else lua_pushnil(L);
         CallSetup(L, 5, 1);
     }
 
     private void PushMethodGroup(IntPtr L, string name, Overload[] group)
     {
-        var binder = new MethodGroupBinder(this, name, group);
-        PushWrappedBinder(L, binder, binder.ResultCount);
+        PushHostFunction(L, new MethodGroupBinder(this, name, group));
     }
 
     private void AddAccessors(IntPtr L, Type type, string prefix, BindingFlags flags, int getters, int setters, int rawTable)
@@ -231,18 +230,18 @@ public sealed unsafe partial class ScriptState
             if (!seen.Add(p.Name) || IsRawKey(L, rawTable, p.Name)) continue;
             string name = prefix + p.Name;
             if (p.GetMethod is { IsPublic: true })
-                AddAccessor(L, getters, p.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileGetter(p, type, name)));
+                AddAccessor(L, getters, p.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileGetter(p, type, name)) { CallerLevel = 2 });
             if (p.SetMethod is { IsPublic: true })
-                AddAccessor(L, setters, p.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileSetter(p, type, name)));
+                AddAccessor(L, setters, p.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileSetter(p, type, name)) { CallerLevel = 2 });
         }
         foreach (var f in type.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
         {
             if (f.IsLiteral || !ThunkCompiler.IsSupported(f.FieldType)) continue;
             if (!seen.Add(f.Name) || IsRawKey(L, rawTable, f.Name)) continue;
             string name = prefix + f.Name;
-            AddAccessor(L, getters, f.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileGetter(f, type, name)));
+            AddAccessor(L, getters, f.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileGetter(f, type, name)) { CallerLevel = 2 });
             if (!f.IsInitOnly)
-                AddAccessor(L, setters, f.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileSetter(f, type, name)));
+                AddAccessor(L, setters, f.Name, new MemberBinder(this, name, () => ThunkCompiler.CompileSetter(f, type, name)) { CallerLevel = 2 });
         }
     }
 
@@ -258,7 +257,7 @@ public sealed unsafe partial class ScriptState
     private void AddAccessor(IntPtr L, int table, string key, Binder binder)
     {
         PushString(L, key);
-        PushBinder(L, binder);
+        PushHostFunction(L, binder);
         lua_rawset(L, table);
     }
 

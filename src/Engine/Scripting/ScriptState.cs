@@ -28,8 +28,6 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly int _setRef;
     private readonly int _callFieldRef;
     private readonly int _collectRef;
-    private readonly int[] _wrapRefs = new int[4];
-    private readonly int _wrapVarRef;
     private readonly int _instanceMetaRef;
     private readonly int _classTableRef;
 
@@ -83,11 +81,6 @@ public sealed unsafe partial class ScriptState : IDisposable
         _setRef = RefField(L, b, "set");
         _callFieldRef = RefField(L, b, "callfield");
         _collectRef = RefField(L, b, "collect");
-        _wrapRefs[0] = RefField(L, b, "wrap0");
-        _wrapRefs[1] = RefField(L, b, "wrap1");
-        _wrapRefs[2] = RefField(L, b, "wrap2");
-        _wrapRefs[3] = RefField(L, b, "wrap3");
-        _wrapVarRef = RefField(L, b, "wrapv");
         _instanceMetaRef = RefField(L, b, "instance_meta");
         _classTableRef = RefField(L, b, "class_table");
 
@@ -568,8 +561,24 @@ public sealed unsafe partial class ScriptState : IDisposable
         return $"(error object is a {TypeName(L, idx)} value)";
     }
 
-    /// <summary>Turns an exception of host code called from Lua into the two values the binding's Lua wrappers raise.</summary>
+    /// <summary>Turns an exception of host code called from Lua into the two values the binding's Lua code raises.</summary>
     internal int RaiseToLua(IntPtr L, Exception ex)
+    {
+        string message = HostErrorMessage(L, ex, 2);
+        PushRef(L, _sentinelRef);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Pushes the Lua error for an exception of a bound member, for the native shim to raise; returns -1 for it.</summary>
+    internal int PushError(IntPtr L, Exception ex, int callerLevel)
+    {
+        PushString(L, HostErrorMessage(L, ex, callerLevel));
+        return -1;
+    }
+
+    /// <summary>The exception's message after the calling line at <paramref name="level"/> (kept as it is for a passing <see cref="ScriptException"/>).</summary>
+    private string HostErrorMessage(IntPtr L, Exception ex, int level)
     {
         lua_checkstack(L, 3);
         string message;
@@ -579,14 +588,12 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         else
         {
-            luaL_where(L, 2);
+            luaL_where(L, level);
             message = ToStringValue(L, -1) + ex.Message;
             lua_settop(L, -2);
         }
         _pendingHostError = (message, ex);
-        PushRef(L, _sentinelRef);
-        PushString(L, message);
-        return 2;
+        return message;
     }
 
     internal void CaptureTraceback(IntPtr L)
@@ -609,21 +616,18 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private readonly List<GCHandle> _binderHandles = new();
 
-    /// <summary>Pushes a C closure that runs <paramref name="binder"/>; the binder lives as long as the state.</summary>
-    internal void PushBinder(IntPtr L, Binder binder)
+    /// <summary>Pushes a C closure that runs <paramref name="binder"/> and returns its failures as values (see <see cref="Entries.Invoke"/>); the binder lives as long as the state.</summary>
+    internal void PushBinder(IntPtr L, Binder binder) => PushClosure(L, binder, &Entries.Invoke);
+
+    /// <summary>Pushes the C function scripts call for <paramref name="binder"/>: the native shim, which raises its errors; the binder lives as long as the state.</summary>
+    internal void PushHostFunction(IntPtr L, Binder binder) => PushClosure(L, binder, Entries.Shim);
+
+    private void PushClosure(IntPtr L, Binder binder, delegate* unmanaged[Cdecl]<IntPtr, int> function)
     {
         var handle = GCHandle.Alloc(binder);
         _binderHandles.Add(handle);
         lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, &Entries.Invoke, 1);
-    }
-
-    /// <summary>Pushes <paramref name="binder"/> wrapped in the Lua function that raises its errors (see BindingSupport).</summary>
-    internal void PushWrappedBinder(IntPtr L, Binder binder, int resultCount)
-    {
-        PushRef(L, resultCount is >= 0 and < 4 ? _wrapRefs[resultCount] : _wrapVarRef);
-        PushBinder(L, binder);
-        CallSetup(L, 1, 1);
+        lua_pushcclosure(L, function, 1);
     }
 
     private sealed class LogBinder(ScriptState state) : Binder(state, "print")
