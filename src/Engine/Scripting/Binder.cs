@@ -12,11 +12,5 @@ internal abstract class Binder(ScriptState state, string name)
     /// <summary>The name scripts know it by, for error messages ("Class.Method").</summary>
     public string Name { get; } = name;
 
-    /// <summary>
-    /// The call level whose line an error names: 1 when scripts call the closure themselves, 2 when
-    /// the binding's Lua code calls it for them (property access, calling a class table).
-    /// </summary>
-    public int CallerLevel { get; init; } = 1;
-
     public abstract int Invoke(IntPtr L);
 }

@@ -2,11 +2,10 @@ namespace Engine.Scripting;
 
 /// <summary>
 /// The Lua half of the binding, run once per state with the error sentinel as its argument: the
-/// metatables of objects and class tables, and the state's helpers. Bound members are C functions
+/// state's helpers. Bound members, and the metamethods of objects and class tables, are C functions
 /// that raise their own errors through the native shim (see <see cref="Entries"/>), so scripts
-/// call them directly, with no Lua function around them; the metamethods here call the property
-/// binders as level-2 callers (an error names the script's line, not this chunk's). The helpers
-/// print and the module searcher still return (sentinel, message), which the code here raises.
+/// call them directly, with no Lua function around them. The helpers print and the module
+/// searcher still return (sentinel, message), which the code here raises.
 /// </summary>
 internal static class BindingSupport
 {
@@ -18,7 +17,6 @@ local error, select, tostring, setmetatable, load, collectgarbage = error, selec
 local concat = table.concat
 local B = {}
 
-local function pass(...) return ... end
 
 B.tostring = tostring
 function B.get(t, k) return t[k] end
@@ -29,44 +27,6 @@ function B.callfield(t, k, ...)
   return f(...)
 end
 function B.collect() collectgarbage("collect") end
-
--- Accessors are never tail-called, so that their errors find the script two levels up.
-function B.instance_meta(name, methods, getters, setters, tostr, gc)
-  local mt = { __name = name, __gc = gc, __tostring = tostr }
-  function mt.__index(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g == nil then return nil end
-    local v = g(o)
-    return v
-  end
-  function mt.__newindex(o, k, v)
-    local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    s(o, v)
-  end
-  return mt
-end
-
-function B.class_table(t, name, getters, setters, ctor)
-  local mt = {}
-  function mt.__index(_, k)
-    local g = getters[k]
-    if g == nil then return nil end
-    local v = g()
-    return v
-  end
-  function mt.__newindex(_, k, v)
-    local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    s(v)
-  end
-  if ctor ~= nil then
-    function mt.__call(_, ...) return pass(ctor(...)) end
-  end
-  return setmetatable(t, mt)
-end
 
 function B.make_print(log)
   return function(...)

@@ -40,7 +40,7 @@ internal static unsafe class Entries
         }
         catch (Exception ex)
         {
-            return state.PushError(L, ex, binder.CallerLevel);
+            return state.PushError(L, ex);
         }
         finally
         {

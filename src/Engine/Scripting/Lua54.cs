@@ -157,6 +157,7 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawseti(IntPtr L, int idx, long n);
 
+    [SuppressGCTransition]
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_rawget(IntPtr L, int idx);
 

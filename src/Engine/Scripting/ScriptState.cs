@@ -28,8 +28,6 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly int _setRef;
     private readonly int _callFieldRef;
     private readonly int _collectRef;
-    private readonly int _instanceMetaRef;
-    private readonly int _classTableRef;
 
     private readonly ConcurrentQueue<int> _dropped = new();
     private int _liveReferences;
@@ -81,8 +79,6 @@ public sealed unsafe partial class ScriptState : IDisposable
         _setRef = RefField(L, b, "set");
         _callFieldRef = RefField(L, b, "callfield");
         _collectRef = RefField(L, b, "collect");
-        _instanceMetaRef = RefField(L, b, "instance_meta");
-        _classTableRef = RefField(L, b, "class_table");
 
         PushField(L, b, "make_print");
         PushBinder(L, new LogBinder(this));
@@ -570,10 +566,14 @@ public sealed unsafe partial class ScriptState : IDisposable
         return 2;
     }
 
-    /// <summary>Pushes the Lua error for an exception of a bound member, for the native shim to raise; returns -1 for it.</summary>
-    internal int PushError(IntPtr L, Exception ex, int callerLevel)
+    /// <summary>
+    /// Pushes the Lua error for an exception of a bound member, for the native shim to raise; returns
+    /// -1 for it. Scripts call bound members (and the metamethods of objects and class tables)
+    /// directly, so the calling line is level 1.
+    /// </summary>
+    internal int PushError(IntPtr L, Exception ex)
     {
-        PushString(L, HostErrorMessage(L, ex, callerLevel));
+        PushString(L, HostErrorMessage(L, ex, 1));
         return -1;
     }
 
@@ -617,17 +617,27 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly List<GCHandle> _binderHandles = new();
 
     /// <summary>Pushes a C closure that runs <paramref name="binder"/> and returns its failures as values (see <see cref="Entries.Invoke"/>); the binder lives as long as the state.</summary>
-    internal void PushBinder(IntPtr L, Binder binder) => PushClosure(L, binder, &Entries.Invoke);
+    internal void PushBinder(IntPtr L, Binder binder) => PushClosure(L, binder, &Entries.Invoke, 0);
 
     /// <summary>Pushes the C function scripts call for <paramref name="binder"/>: the native shim, which raises its errors; the binder lives as long as the state.</summary>
-    internal void PushHostFunction(IntPtr L, Binder binder) => PushClosure(L, binder, Entries.Shim);
+    internal void PushHostFunction(IntPtr L, Binder binder) => PushClosure(L, binder, Entries.Shim, 0);
 
-    private void PushClosure(IntPtr L, Binder binder, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    /// <summary>As <see cref="PushHostFunction(IntPtr, Binder)"/>, with the value at <paramref name="upvalue"/> as the closure's second upvalue.</summary>
+    internal void PushHostFunction(IntPtr L, Binder binder, int upvalue) => PushClosure(L, binder, Entries.Shim, upvalue);
+
+    private void PushClosure(IntPtr L, Binder binder, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalue)
+    {
+        lua_pushlightuserdata(L, (void*)Hold(binder));
+        if (upvalue != 0) lua_pushvalue(L, upvalue);
+        lua_pushcclosure(L, function, upvalue != 0 ? 2 : 1);
+    }
+
+    /// <summary>A handle that keeps <paramref name="binder"/> alive as long as the state.</summary>
+    private IntPtr Hold(Binder binder)
     {
         var handle = GCHandle.Alloc(binder);
         _binderHandles.Add(handle);
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, function, 1);
+        return GCHandle.ToIntPtr(handle);
     }
 
     private sealed class LogBinder(ScriptState state) : Binder(state, "print")
