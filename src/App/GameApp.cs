@@ -37,7 +37,6 @@ public static class GameApp
 
         FrameLoop.RenderStep = RenderSystem.RenderFrame;
         Client.Pipeline.ZynPipelineStartup.Install(Path.Combine(Folders.StreamingAssetsPath, "assets"));
-        OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
         SceneManager.Register(StartUpScene, BuildStartUpScene);
         SceneManager.LoadScene(StartUpScene);
 
