@@ -31,7 +31,11 @@ public static class GameApp
             Console.Error.WriteLine($"OvikClient: {ex.Message}");
             return 1;
         }
-        if (!options.Headless) Input.Backend = new RaylibInput();
+        if (!options.Headless)
+        {
+            Input.Backend = new RaylibInput();
+            Engine.Audio.AudioSystem.UseDevice();
+        }
         Screen.SetSize(Window.Width, Window.Height);
         Window.Resized += (w, h) => Screen.SetSize(w, h);
 
@@ -43,6 +47,7 @@ public static class GameApp
         RunLoop(options);
 
         FrameLoop.Quit();
+        Engine.Audio.AudioSystem.Shutdown();
         Preferences.Save();
         Window.Close();
         Log.OpenFile(null);
