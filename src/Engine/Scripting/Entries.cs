@@ -27,33 +27,17 @@ internal static unsafe class Entries
 
     /// <summary>A bound member called from Lua: its results' count, or -1 with the error value pushed for the shim to raise.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Call(IntPtr L)
-    {
-        void* handle = lua_touserdata(L, upvalueindex(1));
-        if (handle == null) return 0;
-        var binder = Unsafe.As<Binder>(GCHandle.FromIntPtr((IntPtr)handle).Target!);
-        var state = binder.State;
-        IntPtr saved = state.EnterCallback(L);
-        try
-        {
-            return binder.Invoke(L);
-        }
-        catch (Exception ex)
-        {
-            return state.PushError(L, ex);
-        }
-        finally
-        {
-            state.LeaveCallback(saved);
-        }
-    }
+    public static int Call(IntPtr L) => Run(L, true);
 
+    /// <summary>A helper of the state: its results' count, or (sentinel, message) for the Lua code around it to raise.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Invoke(IntPtr L)
+    public static int Invoke(IntPtr L) => Run(L, false);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, bool throughShim)
     {
-        void* handle = lua_touserdata(L, upvalueindex(1));
-        if (handle == null) return 0;
-        var binder = Unsafe.As<Binder>(GCHandle.FromIntPtr((IntPtr)handle).Target!);
+        var binder = Binder.At(L, upvalueindex(1));
+        if (binder == null) return 0;
         var state = binder.State;
         IntPtr saved = state.EnterCallback(L);
         try
@@ -62,7 +46,7 @@ internal static unsafe class Entries
         }
         catch (Exception ex)
         {
-            return state.RaiseToLua(L, ex);
+            return throughShim ? state.PushError(L, ex) : state.RaiseToLua(L, ex);
         }
         finally
         {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using static Engine.Scripting.Lua54;
 
 namespace Engine.Scripting;
@@ -8,7 +7,7 @@ namespace Engine.Scripting;
 /// method (a function) is returned as it is, a property or field (the light userdata of its getter
 /// binder) is read at once, in this same call, and any other key gives nil.
 /// </summary>
-internal sealed unsafe class IndexBinder(ScriptState state, string name) : Binder(state, name)
+internal sealed class IndexBinder(ScriptState state, string name) : Binder(state, name)
 {
     public override int Invoke(IntPtr L)
     {
@@ -17,7 +16,6 @@ internal sealed unsafe class IndexBinder(ScriptState state, string name) : Binde
         // A method, or nil for a name the class does not have.
         if (t != TLIGHTUSERDATA) return 1;
         // The getter reads the object at index 1 (a static one reads nothing) and pushes the value on top.
-        var getter = (Binder)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, -1)).Target!;
-        return getter.Invoke(L);
+        return At(L, -1)!.Invoke(L);
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using static Engine.Scripting.Lua54;
 
 namespace Engine.Scripting;
@@ -8,15 +7,14 @@ namespace Engine.Scripting;
 /// binder in the setter table (second upvalue) and runs it on the value; a name without a setter is
 /// an error.
 /// </summary>
-internal sealed unsafe class NewIndexBinder(ScriptState state, string className) : Binder(state, className)
+internal sealed class NewIndexBinder(ScriptState state, string className) : Binder(state, className)
 {
     public override int Invoke(IntPtr L)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, upvalueindex(2)) != TLIGHTUSERDATA)
-            throw new ScriptArgumentException($"cannot set '{State.KeyText(L, 2)}' on {Name}");
+        lua_rawget(L, upvalueindex(2));
         // The setter reads the value at index 3, the object (when not static) at 1.
-        var setter = (Binder)GCHandle.FromIntPtr((IntPtr)lua_touserdata(L, -1)).Target!;
+        var setter = At(L, -1) ?? throw new ScriptArgumentException($"cannot set '{State.KeyText(L, 2)}' on {Name}");
         return setter.Invoke(L);
     }
 }
