@@ -17,6 +17,7 @@ public static class WorldScriptBindings
     {
         RegisterComponents();
 
+        state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
         state.RegisterClass("OvikInputController", typeof(OvikInputController));
         state.RegisterClass("Ovik3rdController", typeof(Ovik3rdController));
         state.RegisterClass("OvikModelManager", typeof(OvikModelManager));
