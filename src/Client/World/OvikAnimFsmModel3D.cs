@@ -226,6 +226,29 @@ public abstract class OvikAnimFsmModel3D : OvikModel3DBase
         m_fsm.GoToAniState(EAnimState.Matching, true);
     }
 
+    protected void runTo(float x, float y, float z, float allTime, bool bOrientMovement) =>
+        MoveTask!.RefreshAutoMove(Transform.Position, new System.Numerics.Vector3(x, y, z), allTime, bOrientMovement);
+
+    /// <summary>Turns toward the point on the ground plane: only x and z count.</summary>
+    protected void setAimAtPosition(float x, float z)
+    {
+        var p = Transform.Position;
+        MoveTask!.RefreshAutoRotation(new System.Numerics.Vector3(x - p.X, 0f, z - p.Z));
+    }
+
+    protected void stopMovement(float x, float y, float z)
+    {
+        Transform.Position = new System.Numerics.Vector3(x, y, z);
+        enterDefautMovementMode();
+    }
+
+    protected void enterDefautMovementMode()
+    {
+        m_state_Moving = false;
+        MoveTask!.Stop();
+        MoveTask.StopAutoRotate();
+    }
+
     protected void goToState(EAnimState state) => m_fsm.GoToAniState(state, true);
 
     /// <summary>Sets the layer of an object and of every descendant, depth first in child order.</summary>

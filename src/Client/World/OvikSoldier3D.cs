@@ -72,32 +72,18 @@ public class OvikSoldier3D : OvikAnimFsmModel3D
         Transform.Position = start;
     }
 
-    public void RunTo(float x, float y, float z, float allTime, bool bOrientMovement) =>
-        m_moveTask.RefreshAutoMove(Transform.Position, new Vector3(x, y, z), allTime, bOrientMovement);
+    public void RunTo(float x, float y, float z, float allTime, bool bOrientMovement) => runTo(x, y, z, allTime, bOrientMovement);
 
     public void HitFly(float verticalSpeed, float duration) => m_moveTask.DoHitFly(Transform.Position, verticalSpeed, duration);
 
     public void BeginHitBack2(float x, float y, float z, float totalTime) =>
         m_moveTask.DoHitBack(Transform.Position, new Vector3(x, y, z), totalTime);
 
-    public void StopMovement(float x, float y, float z)
-    {
-        Transform.Position = new Vector3(x, y, z);
-        EnterDefautMovementMode();
-    }
+    public void StopMovement(float x, float y, float z) => stopMovement(x, y, z);
 
-    public void EnterDefautMovementMode()
-    {
-        m_state_Moving = false;
-        m_moveTask.Stop();
-        m_moveTask.StopAutoRotate();
-    }
+    public void EnterDefautMovementMode() => enterDefautMovementMode();
 
-    public void SetAimAtPosition(float x, float y, float z)
-    {
-        var p = Transform.Position;
-        m_moveTask.RefreshAutoRotation(new Vector3(x - p.X, 0f, z - p.Z));
-    }
+    public void SetAimAtPosition(float x, float y, float z) => setAimAtPosition(x, z);
 
     public void GetMountPos(int mbType, out float x, out float y, out float z)
     {
