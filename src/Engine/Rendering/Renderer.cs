@@ -21,7 +21,7 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
-    internal static IReadOnlyList<Renderer> All => s_all;
+    internal static List<Renderer> All => s_all;
 
     public Material?[] SharedMaterials
     {
@@ -134,11 +134,16 @@ public abstract class Renderer : Behaviour
             destination.Sheet.CopyFrom(slot.Sheet);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => _block;
+    /// <summary>The values drawn with; a skinned renderer adds its bone matrices to the block it was given.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlock => _block;
 
-    /// <summary>The values a draw of material slot <paramref name="slot"/> uses: the slot's own, else the renderer's.</summary>
-    internal MaterialPropertyBlock? PropertyBlockFor(int slot) =>
+    /// <summary>The values given for material slot <paramref name="slot"/>: the slot's own, else the renderer's.</summary>
+    internal MaterialPropertyBlock? GivenBlockFor(int slot) =>
         _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : _block;
+
+    /// <summary>The values a draw of material slot <paramref name="slot"/> uses.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlockFor(int slot) =>
+        _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : PropertyBlock;
 
     private void DropInstances()
     {
