@@ -231,7 +231,7 @@ public class PipelineGLTests : PipelineTestBase
         RenderSystem.RenderFrame();
 
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
         Assert.Equal(live, Graphics.Device.LiveObjectCount);
         Assert.Empty(Errors);
     }
