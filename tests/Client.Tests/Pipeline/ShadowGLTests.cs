@@ -127,5 +127,73 @@ public class ShadowGLTests : PipelineTestBase
         }
     }
 
+    private static Light Punctual(LightType type, Vector3 position)
+    {
+        // A sun of no intensity stays the main light, so the punctual light is an additional one.
+        MakeSun(new Vector3(90f, 0f, 0f), 0f);
+        var obj = new SceneObject(type + " light");
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var light = obj.AddComponent<Light>();
+        light.Type = type;
+        light.Range = 12f;
+        light.SpotAngle = 100f;
+        light.Intensity = 40f;
+        light.Shadows = LightShadows.Hard;
+        light.ShadowBias = 0.5f;
+        light.ShadowNormalBias = 0f;
+        return light;
+    }
+
+    public static TheoryData<LightType> PunctualCases => new() { LightType.Spot, LightType.Point };
+
+    [Theory]
+    [MemberData(nameof(PunctualCases))]
+    public void A_spot_or_point_light_throws_the_shadow_of_a_caster_below_it_onto_the_ground(LightType type)
+    {
+        Asset.supportsAdditionalLightShadows = true;
+        Asset.noPointLightShadow = false;
+        // A point light needs six slices of the budget.
+        Asset.additionalLightsPerObjectLimit = 8;
+        Asset.mainLightShadowEnable = false;
+        var light = Punctual(type, new Vector3(0f, 4f, 8f));
+        Caster(new Vector3(0f, 2f, 8f), 0.8f);
+
+        RenderSystem.RenderFrame();
+
+        AssertShadowAt(new Vector3(0f, 0f, 8f), new Vector3(1.5f, 0f, 8f), new Vector3(-1.5f, 0f, 8f), new Vector3(0f, 0f, 6.3f));
+        // The light itself reaches the spot: without its shadow the ground there is lit.
+        light.Shadows = LightShadows.None;
+        RenderSystem.RenderFrame();
+        Assert.True(RedAt(new Vector3(0f, 0f, 8f)) > 200);
+    }
+
+    [Fact]
+    public void A_character_shadow_caster_darkens_the_ground_below_the_character_only()
+    {
+        MakeSun(new Vector3(90f, 0f, 0f));
+        var obj = new SceneObject("character shadow");
+        obj.Transform.Position = new Vector3(0f, 6f, 8f);
+        obj.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var caster = obj.AddComponent<ZynCharacterShadowCaster>();
+        caster.characterShadowShaderTagMode = CharacterShadowShaderTagMode.ShadowCastAndCharacterShadowCast;
+        caster.size = 4f;
+        caster.near = 0.1f;
+        caster.far = 12f;
+        Asset.characterShadowDepthBias = 1f;
+        Caster(new Vector3(0f, 1.5f, 8f), 0.8f);
+
+        RenderSystem.RenderFrame();
+
+        Assert.False(Asset.mainLightShadowEnable);
+        AssertShadowAt(new Vector3(0f, 0f, 8f), new Vector3(1.5f, 0f, 8f), new Vector3(-1.5f, 0f, 8f), new Vector3(0f, 0f, 6.3f));
+        caster.characterShadowShaderTagMode = CharacterShadowShaderTagMode.Disabled;
+        RenderSystem.RenderFrame();
+        Assert.True(RedAt(new Vector3(0f, 0f, 8f)) > 200);
+        caster.Enabled = false;
+        Assert.True(Asset.mainLightShadowEnable);
+        Assert.Null(DrawCharacterShadowPass.CurrentCaster);
+    }
+
     private static bool Inside(Vector4 sphere, Vector3 p) => Vector3.DistanceSquared(new Vector3(sphere.X, sphere.Y, sphere.Z), p) < sphere.W * sphere.W;
 }
