@@ -21,7 +21,7 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
-    internal static IReadOnlyList<Renderer> All => s_all;
+    internal static List<Renderer> All => s_all;
 
     public Material?[] SharedMaterials
     {
