@@ -108,7 +108,8 @@ public abstract class Renderer : Behaviour
         if (_block != null) destination.Sheet.CopyFrom(_block.Sheet);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => _block;
+    /// <summary>The values drawn with; a skinned renderer adds its bone matrices to the block it was given.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlock => _block;
 
     private void DropInstances()
     {
