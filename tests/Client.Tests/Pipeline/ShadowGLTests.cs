@@ -64,11 +64,7 @@ public class ShadowGLTests : PipelineTestBase
     private int RedAt(Vector3 world)
     {
         var screen = _camera.WorldToScreenPoint(world);
-        int x = Math.Clamp((int)screen.X, 0, Size - 1), y = Math.Clamp((int)screen.Y, 0, Size - 1);
-        Graphics.SetRenderTarget(_target);
-        var b = Graphics.ReadPixels(new RectInt(x, y, 1, 1));
-        Graphics.SetRenderTarget(null);
-        return b[0];
+        return GLPixels.Read(_target, Math.Clamp((int)screen.X, 0, Size - 1), Math.Clamp((int)screen.Y, 0, Size - 1)).r;
     }
 
     private void AssertShadowAt(Vector3 shadowed, params Vector3[] lit)

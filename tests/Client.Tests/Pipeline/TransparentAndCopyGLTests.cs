@@ -28,20 +28,9 @@ public class TransparentAndCopyGLTests : PipelineTestBase
         _camera.Transform.Position = new Vector3(0f, 0f, -5f);
     }
 
-    private static Color32 Pixel(RenderTexture rt, int x, int y)
-    {
-        Graphics.SetRenderTarget(rt);
-        var b = Graphics.ReadPixels(new RectInt(x, y, 1, 1));
-        Graphics.SetRenderTarget(null);
-        return new Color32(b[0], b[1], b[2], b[3]);
-    }
+    private static Color32 Pixel(RenderTexture rt, int x, int y) => GLPixels.Read(rt, x, y);
 
-    private static void AssertNear(Color expected, Color32 actual, int tolerance = 4)
-    {
-        var e = (Color32)expected;
-        Assert.True(Math.Abs(e.r - actual.r) <= tolerance && Math.Abs(e.g - actual.g) <= tolerance && Math.Abs(e.b - actual.b) <= tolerance,
-            $"expected {e}, got {actual}");
-    }
+    private static void AssertNear(Color expected, Color32 actual) => GLPixels.AssertNear(expected, actual, 4);
 
     private static MeshRenderer Glass(string name, Color color, float z)
     {
