@@ -1,0 +1,31 @@
+using Engine.Assets;
+using Engine.Scripting;
+
+namespace Client.World;
+
+/// <summary>What scripts reach of the world, and the world's components that documents and scripts name.</summary>
+public static class WorldScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        RegisterComponents();
+        state.RegisterClass("OvikBVHScene", typeof(OvikBVHScene));
+        state.RegisterClass("OvikAutoDitherAlphaMgr", typeof(OvikAutoDitherAlphaMgr));
+        state.RegisterClass("AutoDitherAlpha", typeof(AutoDitherAlpha));
+        state.RegisterClass("OvikConstrainedCamera3D", typeof(OvikConstrainedCamera3D));
+        state.RegisterClass("CameraShakeExtension", typeof(CameraShakeExtension));
+        state.RegisterClass("CameraDirectionFollower", typeof(CameraDirectionFollower));
+        state.RegisterClass("OvikNavMesh", typeof(OvikNavMesh));
+        state.RegisterClass("OvikNavMesh3D", typeof(OvikNavMesh3D));
+    }
+
+    /// <summary>The world's components as templates and scenes name them.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
+        ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
+        ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
+        ComponentTypes.Register<OvikNavMesh>("OvikNavMesh");
+        ComponentTypes.Register<OvikNavMesh3D>("OvikNavMesh3D");
+    }
+}
