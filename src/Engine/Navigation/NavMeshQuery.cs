@@ -349,6 +349,25 @@ internal sealed class NavMeshQuery
         }
         AddCorner(corners, to);
         if (corners.Count == 1) corners.Add(to);
+        DropStraightCorners(corners);
+    }
+
+    // The funnel keeps a corner that the straight line only grazes; such a corner bends nothing.
+    private static void DropStraightCorners(List<Vector3> corners)
+    {
+        int w = 1;
+        for (int i = 1; i + 1 < corners.Count; i++)
+        {
+            var a = corners[w - 1];
+            var b = corners[i + 1];
+            var c = corners[i];
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(c - a, ab) / MathF.Max(ab.LengthSquared(), Eps), 0f, 1f);
+            if (Vector3.DistanceSquared(a + ab * t, c) < 1e-8f) continue;
+            corners[w++] = c;
+        }
+        if (corners.Count > 1) corners[w++] = corners[^1];
+        corners.RemoveRange(w, corners.Count - w);
     }
 
     private static void AddCorner(List<Vector3> corners, Vector3 c)
