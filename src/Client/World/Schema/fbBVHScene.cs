@@ -16,7 +16,7 @@ public struct fbBVHScene : IFlatbufferObject
   public static void ValidateVersion() { FlatBufferConstants.FLATBUFFERS_25_2_10(); }
   public static fbBVHScene GetRootAsfbBVHScene(ByteBuffer _bb) { return GetRootAsfbBVHScene(_bb, new fbBVHScene()); }
   public static fbBVHScene GetRootAsfbBVHScene(ByteBuffer _bb, fbBVHScene obj) { return (obj.__assign(_bb.GetInt(_bb.Position) + _bb.Position, _bb)); }
-  public static bool VerifyfbBVHScene(ByteBuffer _bb) {Google.FlatBuffers.Verifier verifier = new Google.FlatBuffers.Verifier(_bb); return verifier.VerifyBuffer("", false, fbBVHSceneVerify.Verify); }
+  public static bool VerifyfbBVHScene(ByteBuffer _bb) {Google.FlatBuffers.Verifier verifier = new Google.FlatBuffers.Verifier(_bb); return verifier.VerifyBuffer(null, false, fbBVHSceneVerify.Verify); }
   public void __init(int _i, ByteBuffer _bb) { __p = new Table(_i, _bb); }
   public fbBVHScene __assign(int _i, ByteBuffer _bb) { __init(_i, _bb); return this; }
 
