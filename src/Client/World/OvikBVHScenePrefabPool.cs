@@ -26,7 +26,7 @@ internal static class OvikBVHScenePrefabPool
         public string path { get; }
         public EPrefabState state { get; internal set; } = EPrefabState.EPrefabState_NotLoad;
         public ObjectTemplate? prefabGO { get; internal set; }
-        public float unloadTime { get; internal set; } = -1f;
+        public float unloadTime { get; set; } = -1f;
         public int refCnt { get; internal set; }
         internal readonly List<Action<ObjectTemplate?>> m_lstPendingActLst = new();
 

@@ -254,7 +254,7 @@ internal sealed class NavMeshQuery
             {
                 int nb = _nb[s + i];
                 if (nb < 0 || _closed[nb] == stamp) continue;
-                var entry = (_v[_idx[s + i]] + _v[_idx[s + (i + 1) % k]]) * 0.5f;
+                var entry = PortalPoint(_v[_idx[s + i]], _v[_idx[s + (i + 1) % k]], pos, to);
                 float g = _g[cur] + Vector3.Distance(pos, entry);
                 float rest = Vector3.Distance(entry, to);
                 if (nb == ep) { g += rest; rest = 0f; }
@@ -270,6 +270,19 @@ internal sealed class NavMeshQuery
         for (int p = best; p >= 0; p = _parent[p]) _polys.Add(p);
         _polys.Reverse();
         return reached;
+    }
+
+    /// <summary>
+    /// Where the straight line from <paramref name="from"/> to <paramref name="to"/> crosses the portal u-w (seen from
+    /// above), or the portal's nearer end: costing the crossing there, rather than at the portal's middle, keeps the
+    /// search on the corridor a straight walk would take.
+    /// </summary>
+    private static Vector3 PortalPoint(Vector3 u, Vector3 w, Vector3 from, Vector3 to)
+    {
+        float ex = w.X - u.X, ez = w.Z - u.Z, dx = to.X - from.X, dz = to.Z - from.Z;
+        float denom = Cross(ex, ez, dx, dz);
+        float t = MathF.Abs(denom) > 1e-12f ? Cross(from.X - u.X, from.Z - u.Z, dx, dz) / denom : 0.5f;
+        return Vector3.Lerp(u, w, Math.Clamp(t, 0f, 1f));
     }
 
     /// <summary>Corners (local space) of the path from <paramref name="from"/> to <paramref name="to"/>, both on the mesh.</summary>
