@@ -86,6 +86,7 @@ public static class FrameLoop
             foreach (var b in Lifecycle.Snapshot())
                 if (b.Started && Runnable(b)) Lifecycle.Call(b, x => x.LateUpdate());
             Guard(PostLateUpdate);
+            Audio.AudioSystem.Update(realDeltaSeconds);
 
             DestroyQueue.Flush();
             SceneManager.ProcessPending();
@@ -156,6 +157,7 @@ public static class FrameLoop
         RenderStep = null;
         Application.Reset();
         Input.Reset();
+        Audio.AudioSystem.Reset();
         Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

@@ -22,6 +22,9 @@ public sealed unsafe partial class ScriptState
 
     public void RegisterClass<T>(string luaName) => RegisterClass(luaName, typeof(T));
 
+    /// <summary>The classes registered so far, by their Lua names.</summary>
+    public IReadOnlyDictionary<string, Type> RegisteredClasses => _classNames;
+
     /// <summary>
     /// Exposes <paramref name="type"/> to scripts: its public static members (and constructors,
     /// constants, nested enums) in the global table <paramref name="luaName"/> (a dotted name makes
