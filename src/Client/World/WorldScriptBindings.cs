@@ -1,22 +1,15 @@
-<<<<<<< HEAD
 using Engine.Assets;
-=======
->>>>>>> main
 using Engine.Scripting;
 
 namespace Client.World;
 
-<<<<<<< HEAD
-/// <summary>What scripts reach of the world, and the world's components that documents and scripts name.</summary>
-=======
-/// <summary>What scripts reach of the world: its managers and the components they hand out.</summary>
->>>>>>> main
+/// <summary>What scripts reach of the world: its managers and the components they hand out; and the world's components that documents name.</summary>
 public static class WorldScriptBindings
 {
     public static void Register(ScriptState state)
     {
-<<<<<<< HEAD
         RegisterComponents();
+        state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
         state.RegisterClass("OvikBVHScene", typeof(OvikBVHScene));
         state.RegisterClass("OvikAutoDitherAlphaMgr", typeof(OvikAutoDitherAlphaMgr));
         state.RegisterClass("AutoDitherAlpha", typeof(AutoDitherAlpha));
@@ -35,8 +28,5 @@ public static class WorldScriptBindings
         ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
         ComponentTypes.Register<OvikNavMesh>("OvikNavMesh");
         ComponentTypes.Register<OvikNavMesh3D>("OvikNavMesh3D");
-=======
-        state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
->>>>>>> main
     }
 }
