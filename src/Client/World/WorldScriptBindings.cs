@@ -18,6 +18,15 @@ public static class WorldScriptBindings
         state.RegisterClass("CameraDirectionFollower", typeof(CameraDirectionFollower));
         state.RegisterClass("OvikNavMesh", typeof(OvikNavMesh));
         state.RegisterClass("OvikNavMesh3D", typeof(OvikNavMesh3D));
+
+        // The engine types the world's scripts move things with: objects and their transforms, cameras, keys, time.
+        state.RegisterClass("SceneObject", typeof(Engine.SceneObject));
+        state.RegisterClass("Transform", typeof(Engine.Transform));
+        state.RegisterClass("Camera", typeof(Engine.Rendering.Camera));
+        state.RegisterClass("Vector3", typeof(System.Numerics.Vector3));
+        state.RegisterClass("Input", typeof(Engine.Input));
+        state.RegisterClass("KeyCode", typeof(Engine.KeyCode));
+        state.RegisterClass("Time", typeof(Engine.Time));
     }
 
     /// <summary>The world's components as templates and scenes name them.</summary>
