@@ -182,6 +182,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
         _ => typeof(void),
     };
@@ -225,6 +226,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return ShaderVariantDocument.Read(span, e.Path);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(span, e.Path);
+            case AssetKind.AnimatorController:
+                return AnimatorControllerDocument.Read(span, e.Path, this);
             case AssetKind.NavMeshData:
                 return Navigation.NavMeshData.Read(e.Path, span);
             default:

@@ -17,5 +17,6 @@ public enum AssetKind : byte
     AnimationClip = 12,
     ShaderVariantCollection = 13,
     Manifest = 14,
-    NavMeshData = 15,
+    AnimatorController = 15,
+    NavMeshData = 16,
 }

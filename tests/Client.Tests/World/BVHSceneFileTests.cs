@@ -5,15 +5,15 @@ namespace Client.Tests.World;
 
 public class BVHSceneFileTests : EngineSandbox
 {
-    public BVHSceneFileTests() : base("bvhfile") => WorldFixtures.ResetWorld();
+    public BVHSceneFileTests() : base("bvhfile") => SceneFixtures.ResetWorld();
 
     public override void Dispose()
     {
-        WorldFixtures.ResetWorld();
+        SceneFixtures.ResetWorld();
         base.Dispose();
     }
 
-    private static byte[] Good() => WorldFixtures.RawScene(["a.prefab"], (1, 2, []), (0, 0, [0]), (0, 0, [0, 0]));
+    private static byte[] Good() => SceneFixtures.RawScene(["a.prefab"], (1, 2, []), (0, 0, [0]), (0, 0, [0, 0]));
 
     // Where the root's "nodes" field keeps its offset, and where that vector starts.
     private static (int Field, int Vector) NodesVector(byte[] b)
@@ -34,19 +34,19 @@ public class BVHSceneFileTests : EngineSandbox
         { "huge vector length", () => { var b = Good(); var (_, v) = NodesVector(b); BitConverter.GetBytes(0x7FFF_FFFF).CopyTo(b, v); return b; }, "not a well-formed scene buffer" },
         { "vector length just past the end", () => { var b = Good(); var (_, v) = NodesVector(b); BitConverter.GetBytes(0x4000_0001).CopyTo(b, v); return b; }, "not a well-formed scene buffer" },
         { "random bytes", () => { var b = new byte[512]; new Random(7).NextBytes(b); return b; }, "not a well-formed scene buffer" },
-        { "child cycle", () => WorldFixtures.RawScene(["a.prefab"], (1, 0, []), (2, 0, []), (1, 0, [])), "cycle or a shared node" },
-        { "cycle the root never reaches", () => WorldFixtures.RawScene(["a.prefab"], (0, 0, [0]), (2, 0, []), (1, 0, [])), "form a cycle" },
-        { "a node its own child", () => WorldFixtures.RawScene(["a.prefab"], (1, 0, []), (1, 0, [])), "names itself" },
-        { "both children the same node", () => WorldFixtures.RawScene(["a.prefab"], (1, 1, []), (0, 0, [0])), "as both its children" },
-        { "no node", () => WorldFixtures.RawScene(["a.prefab"]), "no root node" },
-        { "template id out of range", () => WorldFixtures.RawScene(["a.prefab"], (0, 0, [3])), "names template 3" },
+        { "child cycle", () => SceneFixtures.RawScene(["a.prefab"], (1, 0, []), (2, 0, []), (1, 0, [])), "cycle or a shared node" },
+        { "cycle the root never reaches", () => SceneFixtures.RawScene(["a.prefab"], (0, 0, [0]), (2, 0, []), (1, 0, [])), "form a cycle" },
+        { "a node its own child", () => SceneFixtures.RawScene(["a.prefab"], (1, 0, []), (1, 0, [])), "names itself" },
+        { "both children the same node", () => SceneFixtures.RawScene(["a.prefab"], (1, 1, []), (0, 0, [0])), "as both its children" },
+        { "no node", () => SceneFixtures.RawScene(["a.prefab"]), "no root node" },
+        { "template id out of range", () => SceneFixtures.RawScene(["a.prefab"], (0, 0, [3])), "names template 3" },
     };
 
     [Theory]
     [MemberData(nameof(Malformed))]
     public void A_malformed_file_gives_one_error_naming_it_and_nothing_else(string why, Func<byte[]> bytes, string message)
     {
-        var scene = WorldFixtures.Scene(bytes(), null, "bad_scene.bytes");
+        var scene = SceneFixtures.Scene(bytes(), null, "bad_scene.bytes");
         Frames(3);
 
         var lines = Logged.Where(l => l.Type != LogType.Info).Select(l => l.Message).ToList();
@@ -61,8 +61,8 @@ public class BVHSceneFileTests : EngineSandbox
     public void A_good_file_reads_into_a_tree_by_the_link_rules()
     {
         // Node 0 links 1 and 2; node 2 names 0 (no child) and 9 (beyond the count): both mean none.
-        var bytes = WorldFixtures.RawScene(["a.prefab", "b.prefab"], (1, 2, [1]), (-1, 0, [0, 1, 0]), (0, 9, [1]));
-        var scene = WorldFixtures.Scene(bytes, null);
+        var bytes = SceneFixtures.RawScene(["a.prefab", "b.prefab"], (1, 2, [1]), (-1, 0, [0, 1, 0]), (0, 9, [1]));
+        var scene = SceneFixtures.Scene(bytes, null);
 
         var nodes = scene.m_treeNodes!;
         Assert.Equal(3, nodes.Length);

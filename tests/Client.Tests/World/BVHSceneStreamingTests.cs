@@ -6,17 +6,17 @@ namespace Client.Tests.World;
 
 public class BVHSceneStreamingTests : EngineSandbox
 {
-    private readonly WorldFixtures.TemplateLoader _loader;
+    private readonly SceneFixtures.TemplateLoader _loader;
 
     public BVHSceneStreamingTests() : base("bvhstream")
     {
-        WorldFixtures.ResetWorld();
-        _loader = new WorldFixtures.TemplateLoader();
+        SceneFixtures.ResetWorld();
+        _loader = new SceneFixtures.TemplateLoader();
     }
 
     public override void Dispose()
     {
-        WorldFixtures.ResetWorld();
+        SceneFixtures.ResetWorld();
         base.Dispose();
     }
 
@@ -31,10 +31,10 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void A_fly_through_loads_each_piece_once_while_it_is_seen_and_gives_every_piece_back()
     {
         // Occluder data on every piece, so registrations are given back as well.
-        var (cam, hero) = WorldFixtures.FollowCamera();
+        var (cam, hero) = SceneFixtures.FollowCamera();
         hero.Transform.Position = new Vector3(-40, 0, 0);
         Frames(1);
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(30, 10, i => [0, 0, 0, 0, 0, 0, i * 10 - 1, 0, -1, i * 10 + 1, 0, -1, i * 10, 0, 1], prefabs: 3),
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(30, 10, i => [0, 0, 0, 0, 0, 0, i * 10 - 1, 0, -1, i * 10 + 1, 0, -1, i * 10, 0, 1], prefabs: 3),
             cam.GetComponent<Camera>(), unloadInterval: 5);
         var leaves = Leaves(scene).ToList();
         Assert.Equal(30, leaves.Count);
@@ -81,8 +81,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void A_piece_that_comes_back_before_its_turn_is_neither_unloaded_nor_loaded_again()
     {
         _loader.Immediate = true;
-        var (cam, hero) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(2, 100), cam.GetComponent<Camera>());
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 100), cam.GetComponent<Camera>());
         Frames(2);
         var first = Placed(scene).Single();
 
@@ -105,8 +105,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void Unloads_are_paced_by_the_interval(int interval, int unloadFrame)
     {
         _loader.Immediate = true;
-        var (cam, hero) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(3, 100), cam.GetComponent<Camera>(), unloadInterval: interval);
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(3, 100), cam.GetComponent<Camera>(), unloadInterval: interval);
         Frames(40);
         var leaf = Leaves(scene).Single(n => LeafX(n) == 0);
         Assert.True(leaf.IsLoaded);
@@ -130,8 +130,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     [InlineData(true)]
     public void A_template_answer_after_the_piece_was_unloaded_places_nothing_for_that_load(bool loadedAgain)
     {
-        var (cam, hero) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(1, 10), cam.GetComponent<Camera>(), unloadInterval: 0);
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>(), unloadInterval: 0);
         Frames(2);
         var leaf = Leaves(scene).Single();
         Assert.True(leaf.IsLoading);
@@ -155,8 +155,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     [Fact]
     public void A_leaf_without_instances_counts_as_loaded_at_once()
     {
-        var (cam, _) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RawScene(["a.prefab"], (0, 0, [])), cam.GetComponent<Camera>());
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RawScene(["a.prefab"], (0, 0, [])), cam.GetComponent<Camera>());
         Frames(2);
 
         Assert.True(scene.m_treeNodes![0].IsLoaded);
@@ -167,8 +167,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void Placed_pieces_take_their_transform_lightmap_data_and_the_scenes_lightmap_index()
     {
         _loader.Immediate = true;
-        var (cam, _) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
         scene.RefLightMapIndex = 3;
         Frames(2);
 
@@ -185,8 +185,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     {
         _loader.Immediate = true;
         _loader.Missing.Add("pieces/p0.prefab");
-        var (cam, _) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
         Frames(2);
 
         Assert.True(Leaves(scene).Single().IsLoaded);
@@ -197,8 +197,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     [Fact]
     public void A_preload_holds_unloading_until_five_seconds_after_it_completes()
     {
-        var (cam, hero) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(2, 100), cam.GetComponent<Camera>(), unloadInterval: 0);
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 100), cam.GetComponent<Camera>(), unloadInterval: 0);
         var answers = new List<(bool, string)>();
         Action<bool, string> cb = (ok, text) => answers.Add((ok, text));
         scene.AsyncLoadTargetPos(100, 0, 0, cb);
@@ -224,8 +224,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     {
         var delayed = new List<Action>();
         OvikBVHScene.DelayCall = (_, act) => delayed.Add(act);
-        var (cam, _) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
         scene.SceneObject.SetActive(false);
         string? answer = null;
 
@@ -249,7 +249,7 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void A_preload_without_a_usable_camera_is_answered_at_once(bool plainCamera, string expected)
     {
         var bind = plainCamera ? new SceneObject("plain").AddComponent<Camera>() : null;
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(1, 10), bind);
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), bind);
         (bool, string)? answer = null;
 
         scene.AsyncLoadTargetPos(0, 0, 0, (ok, text) => answer = (ok, text));
@@ -261,8 +261,8 @@ public class BVHSceneStreamingTests : EngineSandbox
     public void With_dynamic_loading_off_nothing_streams()
     {
         _loader.Immediate = true;
-        var (cam, _) = WorldFixtures.FollowCamera();
-        var scene = WorldFixtures.Scene(WorldFixtures.RowScene(2, 10), cam.GetComponent<Camera>());
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 10), cam.GetComponent<Camera>());
         scene.DisableDynLoad = true;
         Frames(5);
 

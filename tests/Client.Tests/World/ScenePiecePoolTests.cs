@@ -5,17 +5,17 @@ namespace Client.Tests.World;
 
 public class ScenePiecePoolTests : EngineSandbox
 {
-    private readonly WorldFixtures.TemplateLoader _loader;
+    private readonly SceneFixtures.TemplateLoader _loader;
 
     public ScenePiecePoolTests() : base("piecepool")
     {
-        WorldFixtures.ResetWorld();
-        _loader = new WorldFixtures.TemplateLoader();
+        SceneFixtures.ResetWorld();
+        _loader = new SceneFixtures.TemplateLoader();
     }
 
     public override void Dispose()
     {
-        WorldFixtures.ResetWorld();
+        SceneFixtures.ResetWorld();
         base.Dispose();
     }
 

@@ -1,119 +1,78 @@
 using System.Numerics;
-using ContentBuilder.Scenes;
+using Client.World;
 using Engine;
 using Engine.Assets;
-using Engine.Rendering;
-using Google.FlatBuffers;
-using OvikSchema.SceneBVHTree;
 
 namespace Client.Tests.World;
 
-/// <summary>Scene buffers, templates and a template loader that answers when the test says so.</summary>
+/// <summary>Presenters and model objects made in code: a presenter with the seven mount points, a humanoid with an animator and clips.</summary>
 internal static class WorldFixtures
 {
-    /// <summary>A buffer with exactly the given nodes: child links and, per node, the template ids of its instances.</summary>
-    public static byte[] RawScene(string[] prefabs, params (int C1, int C2, int[] Prefabs)[] nodes)
+    public static readonly string[] Clips = ["idle", "run", "die", "attack", "hit"];
+
+    public static SceneObject Presenter(string name = "presenter", float scale = 1f)
     {
-        var fbb = new FlatBufferBuilder(256);
-        var offs = new Offset<fbBVHTreeNode>[nodes.Length];
-        for (int k = nodes.Length - 1; k >= 0; k--)
+        var p = new SceneObject(name);
+        p.Transform.LocalScale = new Vector3(scale);
+        foreach (var mount in OvikModelBase.Idx2MountObjName)
         {
-            var objs = nodes[k].Prefabs.Select(id => fbGameObject.CreatefbGameObject(fbb, (short)id, sx: 1, sy: 1, sz: 1)).ToArray();
-            var list = objs.Length > 0 ? fbBVHTreeNode.CreateGameobjLstVector(fbb, objs) : default;
-            offs[k] = fbBVHTreeNode.CreatefbBVHTreeNode(fbb, (short)k, 0, 0, 0, 1000, 1000, 1000, (short)nodes[k].C1, (short)nodes[k].C2, list);
+            var m = new SceneObject(mount);
+            m.Transform.SetParent(p.Transform, false);
         }
-        var nodeVec = fbBVHScene.CreateNodesVector(fbb, offs);
-        var paths = fbBVHScene.CreatePrefabsVector(fbb, prefabs.Select(p => fbb.CreateString(p)).ToArray());
-        fbBVHScene.FinishfbBVHSceneBuffer(fbb, fbBVHScene.CreatefbBVHScene(fbb, 1, paths, nodeVec));
-        return fbb.SizedByteArray();
+        return p;
     }
 
-    /// <summary>One one-unit piece every <paramref name="spacing"/> units along x from x = 0, each in a leaf of its own.</summary>
-    public static byte[] RowScene(int count, float spacing, Func<int, float[]?>? areaInfo = null, int prefabs = 1)
+    public static AnimationClip Clip(string name, float length, bool loop, float x = 0f)
     {
-        var paths = Enumerable.Range(0, prefabs).Select(i => $"pieces/p{i}.prefab").ToArray();
-        var items = Enumerable.Range(0, count).Select(i => new BVHSceneWriter.Instance(i % prefabs, new Vector3(i * spacing, 0, 0), Vector3.Zero, Vector3.One,
-            new Bounds(new Vector3(i * spacing, 0.5f, 0), Vector3.One), [new(true, new Vector4(0.5f, 0.5f, 0, 0))], areaInfo?.Invoke(i))).ToList();
-        return BVHSceneWriter.Write(paths, items, minSplitSize: 0.1f, maxPerLeaf: 1);
+        var clip = new AnimationClip(name) { Length = length, WrapMode = loop ? WrapMode.Loop : WrapMode.Once };
+        clip.SetCurve("Hips", "Transform", "localPosition.x", new AnimationCurve(new Keyframe(0f, x), new Keyframe(length, x)));
+        return clip;
     }
 
-    /// <summary>A template of one object with a mesh renderer.</summary>
-    public static ObjectTemplate Piece(string path) =>
-        new(path, new ObjectDocument.ObjectNode
-        {
-            Name = Path.GetFileNameWithoutExtension(path),
-            Components = [new ObjectDocument.ComponentNode { Type = "MeshFilter" }, new ObjectDocument.ComponentNode { Type = "MeshRenderer" }],
-        }, null);
-
-    /// <summary>Holds template loads until <see cref="AnswerAll"/>, or answers at once when <see cref="Immediate"/>.</summary>
-    public sealed class TemplateLoader
+    /// <summary>The base controller's states with empty base clips named after the override slots.</summary>
+    public static AnimatorController BaseController()
     {
-        public readonly List<(string Path, Action<EngineObject?> Answer)> Pending = new();
-        public readonly List<string> Requests = new();
-        public readonly Dictionary<string, ObjectTemplate> Templates = new();
-        public bool Immediate { get; set; }
-        public HashSet<string> Missing = new();
+        var c = new AnimatorController("humanoid");
+        var layer = c.AddLayer("Base Layer");
+        foreach (var s in new[] { "idle", "run", "die", "skill0", "skill1", "skill2", "skill3", "skill4", "skill5", "site" })
+            layer.AddState(s, new AnimationClip(s));
+        return c;
+    }
 
-        public TemplateLoader() => OvikBVHScenePrefabPool.Loader = Load;
-
-        private void Load(string path, Action<EngineObject?> answer)
+    /// <summary>A model object: Hips/Spine/Neck/Head and Hand bones, an animator over the base controller, clips idle 1 s, run 0.8 s, die 1 s, attack (skill0) 0.5 s, hit (skill1) 0.3 s.</summary>
+    public static SceneObject Humanoid(string name = "humanoid", AnimatorController? controller = null)
+    {
+        var root = new SceneObject(name);
+        Transform Bone(string n, Transform parent, Vector3 at)
         {
-            Requests.Add(path);
-            if (Immediate) answer(Make(path));
-            else Pending.Add((path, answer));
+            var b = new SceneObject(n);
+            b.Transform.SetParent(parent, false);
+            b.Transform.LocalPosition = at;
+            return b.Transform;
         }
-
-        private ObjectTemplate? Make(string path)
-        {
-            if (Missing.Contains(path)) return null;
-            if (!Templates.TryGetValue(path, out var t)) Templates[path] = t = Piece(path);
-            return t;
-        }
-
-        public void AnswerAll()
-        {
-            var now = Pending.ToList();
-            Pending.Clear();
-            foreach (var (path, answer) in now) answer(Make(path));
-        }
+        var hips = Bone("Hips", root.Transform, new Vector3(0, 1, 0));
+        var spine = Bone("Spine", hips, new Vector3(0, 0.3f, 0));
+        var neck = Bone("Neck", spine, new Vector3(0, 0.3f, 0));
+        var head = Bone("Head", neck, new Vector3(0, 0.2f, 0));
+        var hand = Bone("Hand", spine, new Vector3(0.4f, 0, 0));
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = controller ?? BaseController();
+        var jorv = root.AddComponent<JorvHumanoidModel>();
+        jorv.Idx2BoneTrans = [root.Transform, head, head, head, neck, spine, hand];
+        var idle = Clip("idle", 1f, true);
+        var run = Clip("run", 0.8f, true, 1f);
+        jorv.Idx2Animations = [idle, run, idle, run, Clip("die", 1f, false, 2f), Clip("attack", 0.5f, false, 3f), Clip("hit", 0.3f, false, 4f), null, null, null, null];
+        return root;
     }
 
-    /// <summary>A camera looking straight down at its target from 20 units, with a square view of 60 degrees.</summary>
-    public static (OvikConstrainedCamera3D Cam, SceneObject Target) FollowCamera()
+    /// <summary>The state the animator plays or fades to, by name among the controller's states.</summary>
+    public static string Playing(Animator a)
     {
-        var target = new SceneObject("hero");
-        var camObj = new SceneObject("camera");
-        var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 60;
-        camera.Aspect = 1;
-        camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 100;
-        var cam = camObj.AddComponent<OvikConstrainedCamera3D>();
-        cam.m_cameraRotationEuler = new Vector3(90, 0, 0);
-        cam.m_cameraHeightAbovePlane = 10;
-        cam.SetRect(-10000, -10000, 20000, 20000);
-        cam.RegisterFollowTarget(target.Transform);
-        return (cam, target);
+        var info = a.IsInTransition(0) ? a.GetNextAnimatorStateInfo(0) : a.GetCurrentAnimatorStateInfo(0);
+        foreach (var s in new[] { "idle", "run", "die", "skill0", "skill1", "skill2", "skill3", "skill4", "skill5", "site" })
+            if (info.IsName(s)) return s;
+        return "?";
     }
 
-    /// <summary>The streaming component on its own object, reading <paramref name="bytes"/> as "<paramref name="name"/>".</summary>
-    public static OvikBVHScene Scene(byte[] bytes, Camera? bind, string name = "scene.bytes", int unloadInterval = 40)
-    {
-        var root = new SceneObject("scene_root");
-        root.SetActive(false);
-        var scene = root.AddComponent<OvikBVHScene>();
-        scene.SceneBHVTree = new TextAsset(name, bytes);
-        scene.BindCamera = bind;
-        scene.UnloadInterval = unloadInterval;
-        root.SetActive(true);
-        return scene;
-    }
-
-    public static void ResetWorld()
-    {
-        OvikBVHScenePrefabPool.Reset();
-        OvikAutoDitherAlphaMgr.Reset();
-        OvikBVHScene.s_allInstance.Clear();
-        OvikBVHScene.DelayCall = (_, _) => { };
-    }
+    public static T Spawn<T>(SceneObject presenter) where T : OvikModelBase, new() => presenter.AddComponent<T>();
 }
