@@ -43,7 +43,8 @@ void main()
     if (_DitherAlpha < DitherThreshold(gl_FragCoord.xy)) discard;
 #endif
     vec3 n = normalize(v_Normal);
-    float diffuse = max(dot(n, engine_MainLightDirection.xyz), 0.0);
+    // A soft wrap, so faces turned from the light keep their shape instead of going black.
+    float diffuse = max((dot(n, engine_MainLightDirection.xyz) + 0.4) / 1.4, 0.0);
     vec3 lit = _Color.rgb * (engine_AmbientColor.rgb + engine_MainLightColor.rgb * diffuse);
     out_Color = vec4(lit, 1.0);
 }
