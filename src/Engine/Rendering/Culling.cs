@@ -144,6 +144,28 @@ public readonly struct CullingResults
 internal static class Culler
 {
     private static readonly List<Light> s_candidates = new();
+    private static LightOrder[] s_order = new LightOrder[8];
+
+    /// <summary>A candidate light with its sort keys: directional first, the sun first, brighter first, then nearer first, then made first.</summary>
+    private struct LightOrder : IComparable<LightOrder>
+    {
+        public Light Light;
+        public int Kind;
+        public int NotSun;
+        public float Brightness;
+        public float DistanceSquared;
+        public int Index;
+
+        public readonly int CompareTo(LightOrder o)
+        {
+            int r;
+            if ((r = Kind.CompareTo(o.Kind)) != 0) return r;
+            if ((r = NotSun.CompareTo(o.NotSun)) != 0) return r;
+            if ((r = o.Brightness.CompareTo(Brightness)) != 0) return r;
+            if ((r = DistanceSquared.CompareTo(o.DistanceSquared)) != 0) return r;
+            return Index.CompareTo(o.Index);
+        }
+    }
 
     public static void Cull(ref ScriptableCullingParameters p, CullData data, int frame)
     {
@@ -187,22 +209,35 @@ internal static class Culler
     private static void CullLights(ref ScriptableCullingParameters p, CullData data)
     {
         s_candidates.Clear();
-        foreach (var light in Light.AllLights)
+        foreach (var light in Light.Registered)
         {
+            if (!light.IsActiveAndEnabled) continue;
             if (light.Type == LightType.Directional) s_candidates.Add(light);
             else if (GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, MathF.Max(light.Range, 0f))) s_candidates.Add(light);
         }
         var sun = RenderSettings.Sun;
         var origin = p.Origin;
-        // Stable: equal keys keep the order the lights were made in.
-        var sorted = s_candidates.Select((l, i) => (Light: l, Index: i))
-            .OrderBy(e => e.Light.Type == LightType.Directional ? 0 : 1)
-            .ThenBy(e => e.Light.Type == LightType.Directional && e.Light == sun ? 0 : 1)
-            .ThenByDescending(e => e.Light.Type == LightType.Directional ? e.Light.Intensity * e.Light.Color.Grayscale : 0f)
-            .ThenBy(e => e.Light.Type == LightType.Directional ? 0f : Vector3.DistanceSquared(e.Light.Transform.Position, origin))
-            .ThenBy(e => e.Index);
-        foreach (var (light, _) in sorted)
+        int count = s_candidates.Count;
+        if (s_order.Length < count) s_order = new LightOrder[Math.Max(count, s_order.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
+            var l = s_candidates[i];
+            bool directional = l.Type == LightType.Directional;
+            s_order[i] = new LightOrder
+            {
+                Light = l,
+                Kind = directional ? 0 : 1,
+                NotSun = directional && l == sun ? 0 : 1,
+                Brightness = directional ? l.Intensity * l.Color.Grayscale : 0f,
+                DistanceSquared = directional ? 0f : Vector3.DistanceSquared(l.Transform.Position, origin),
+                Index = i,
+            };
+        }
+        // The index ends every tie, so the order is total: equal keys keep the order the lights were made in.
+        Array.Sort(s_order, 0, count);
+        for (int k = 0; k < count; k++)
+        {
+            var light = s_order[k].Light;
             if (data.LightCount >= p.MaximumVisibleLights) break;
             if (data.LightCount == data.Lights.Length)
             {
@@ -220,6 +255,7 @@ internal static class Culler
                 Light = light,
             };
         }
+        Array.Clear(s_order, 0, count);
     }
 
     /// <summary>

@@ -70,6 +70,9 @@ public sealed class Light : Behaviour
     /// <summary>Enabled lights on active objects, in the order they were made.</summary>
     public static IReadOnlyList<Light> AllLights => s_all.Where(l => l.IsActiveAndEnabled).ToList();
 
+    /// <summary>Every light made and not destroyed, enabled or not (the frame reads it without making a list).</summary>
+    internal static List<Light> Registered => s_all;
+
     /// <summary>
     /// <see cref="RenderSettings.Sun"/> when that is an enabled directional light, else the brightest enabled
     /// directional light (intensity times the colour's luminance; the first made wins a tie), else null.

@@ -196,7 +196,7 @@ internal sealed class RenderContextCore
                     Shader.SetGlobalMatrix(c.NameId, c.Matrix);
                     break;
                 case RenderCommandKind.SetGlobalTexture:
-                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, "setting global texture \"" + ShaderPropertyIds.NameOf(c.NameId) + "\""));
+                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, new TargetUse("setting global texture", c.NameId)));
                     break;
                 case RenderCommandKind.SetGlobalFloatArray:
                     Shader.SetGlobalArrayCopy(c.NameId, ((float[])c.Values!).AsSpan(0, c.Count));
@@ -285,7 +285,7 @@ internal sealed class RenderContextCore
     }
 
     /// <summary>What a target identifier names right now: a texture, the window (null, true) or nothing usable (null, false).</summary>
-    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, string use, out bool window)
+    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, TargetUse use, out bool window)
     {
         window = false;
         switch (id.Type)
@@ -309,7 +309,7 @@ internal sealed class RenderContextCore
         }
     }
 
-    private Texture? ResolveTexture(in RenderTargetIdentifier id, string use)
+    private Texture? ResolveTexture(in RenderTargetIdentifier id, TargetUse use)
     {
         var rt = ResolveTarget(id, use, out bool window);
         if (window) SayOnce($"The window cannot be sampled ({use}); no texture bound");

@@ -54,8 +54,8 @@ public sealed unsafe partial class GLDevice
         // Texture channels carry four components; in_UV0 and in_UV1 name their first two, as most shaders want.
         "layout(location = 4) in vec4 in_TexCoord0;\n" +
         "layout(location = 5) in vec4 in_TexCoord1;\n" +
-        "layout(location = 10) in vec4 in_TexCoord2;\n" +
-        "layout(location = 11) in vec4 in_TexCoord3;\n" +
+        "layout(location = 12) in vec4 in_TexCoord2;\n" +
+        "layout(location = 13) in vec4 in_TexCoord3;\n" +
         "#define in_UV0 (in_TexCoord0.xy)\n" +
         "#define in_UV1 (in_TexCoord1.xy)\n";
 
@@ -125,7 +125,7 @@ public sealed unsafe partial class GLDevice
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
-        if (stage == "VERTEX") sb.Append(VertexInputs);
+        if (stage == "VERTEX") sb.Append(VertexInputs).Append(BuiltinShaderValues.SkinningDeclarations);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);
         if (variant.Instanced && stage == "VERTEX") sb.Append(BuiltinShaderValues.InstancingDeclarations);
