@@ -12,9 +12,9 @@ namespace Client.UI;
 /// </summary>
 public class OvikButton : Button
 {
-    public static float s_sqrMaxDistOf2PntAsSamePos = 64f;
-    public static Vector3 s_swapScale = Vector3.One;
-    public static ScriptFunction? s_luaFunction;
+    internal static float s_sqrMaxDistOf2PntAsSamePos = 64f;
+    internal static Vector3 s_swapScale = Vector3.One;
+    internal static ScriptFunction? s_luaFunction;
     private static readonly List<RaycastResult> results = new();
 
     /// <summary>Whether a press swaps the scale.</summary>
