@@ -1,6 +1,8 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
 
+local firstscreen = require("game.firstscreen")
+
 local frames = 0
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
@@ -11,6 +13,7 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
+        firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
