@@ -311,6 +311,7 @@ public sealed unsafe partial class GLDevice
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLFormats.ToWrap(texture.WrapModeU));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLFormats.ToWrap(texture.WrapModeV));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureLodBias, texture.MipMapBias);
+        ApplyCompareMode(texture);
         int aniso = QualitySettings.AnisotropicFiltering switch
         {
             AnisotropicFiltering.Disable => 1,
@@ -405,6 +406,7 @@ public sealed unsafe partial class GLDevice
         int samples = Math.Clamp(desc.MsaaSamples, 1, Capabilities.MaxRenderTextureSamples);
         var rec = new GLRenderTexture(texture) { Samples = samples, Width = desc.Width, Height = desc.Height };
         InvalidateDrawCache();
+        if (desc.Dimension == TextureDimension.Tex3D) return CreateVolume(texture, rec, format);
         uint w = (uint)desc.Width, h = (uint)desc.Height;
         bool depthOnly = TextureFormatInfo.IsDepthOnly(format);
         int depthBits = depthOnly && desc.DepthBufferBits == 0 ? 24 : desc.DepthBufferBits;
@@ -678,6 +680,11 @@ public sealed unsafe partial class GLDevice
                 _live--;
                 break;
             case GLBuffer b:
+                foreach (var view in b.Views.Values)
+                {
+                    _gl.DeleteTexture(view);
+                    _live--;
+                }
                 _gl.DeleteBuffer(b.Id);
                 _live--;
                 break;
