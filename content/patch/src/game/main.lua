@@ -2,6 +2,8 @@
 local M = {}
 local town = require("game.town")
 
+local firstscreen = require("game.firstscreen")
+
 local frames = 0
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
@@ -12,6 +14,7 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
+        firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
