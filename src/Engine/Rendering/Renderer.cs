@@ -95,9 +95,6 @@ public abstract class Renderer : Behaviour
     /// <summary>Lightmap UV scale (x, y) and offset (z, w).</summary>
     public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
-    /// <summary>Where the renderer's texels sit in its lightmap: scale in x, y and offset in z, w.</summary>
-    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
-
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>
     public bool IsVisible { get; internal set; }
 
