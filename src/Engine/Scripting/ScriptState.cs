@@ -435,6 +435,28 @@ public sealed unsafe partial class ScriptState : IDisposable
         return LoadField(L, top, type);
     }
 
+    /// <summary>Every key and value of the table (Lua's own order), read as plain values.</summary>
+    internal List<KeyValuePair<object?, object?>> TablePairs(ScriptTable table)
+    {
+        IntPtr L = Enter();
+        int reference = table.RequireReference();
+        int top = lua_gettop(L);
+        var list = new List<KeyValuePair<object?, object?>>();
+        try
+        {
+            PushRef(L, reference);
+            int t = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, t) != 0)
+            {
+                list.Add(new(ToObject(L, -2, null), ToObject(L, -1, null)));
+                lua_settop(L, -2);
+            }
+        }
+        finally { lua_settop(L, top); }
+        return list;
+    }
+
     internal void TableSet(ScriptTable table, object key, object? value)
     {
         IntPtr L = Enter();
