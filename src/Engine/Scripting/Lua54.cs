@@ -114,6 +114,11 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern ulong lua_rawlen(IntPtr L, int idx);
 
+    /// <summary>For a value already known to be a string: then nothing is converted or allocated.</summary>
+    [SuppressGCTransition]
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
+
     /// <summary>Converts numbers in place (allocating), so only used where that is safe.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
