@@ -16,8 +16,8 @@ namespace Bench;
 /// <summary>
 /// One frame of a fixed scene (1,000 lit cubes, one directional light, 1280x720) drawn through the render
 /// pipeline, against the same cube mesh and the same lit shader code drawn with plain raylib calls in the same
-/// process and window (the pipeline's shadows, copies and low-resolution transparents off, as raylib draws none). The two
-/// take turns in short rounds (so a drift of the machine's speed hits both alike);
+/// process and window (the pipeline's shadows, copies, low-resolution transparents and ground blend off, as raylib
+/// draws none of them). The two take turns in short rounds (so a drift of the machine's speed hits both alike);
 /// each frame waits for the GPU, so both times include the drawing itself. The figures are the medians of all
 /// frames, with the managed bytes a frame allocates beside them. Needs a display (run under xvfb-run -a).
 /// </summary>
@@ -93,12 +93,14 @@ public sealed class PipelineBenchmark : IBenchmark
         {
             if (ZynPipelineStartup.Install(assets) == null) throw new InvalidOperationException("the pipeline did not install");
             // The raylib scene draws the lit cubes and nothing else, so the quality level's main-light shadows, opaque
-            // and depth copies and low-resolution transparents are switched off: both draw the same picture.
+            // and depth copies, low-resolution transparents and ground-blend target are switched off: both draw the
+            // same picture.
             var asset = ZynRenderPipeline.asset!;
             asset.mainLightShadowEnable = false;
             asset.generateOpaqueTexture = false;
             asset.generateDepthTexture = false;
             asset.UseLowResTransparent = false;
+            asset.HasGroundBlendRTPass = false;
             var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
