@@ -168,10 +168,14 @@ internal static unsafe class Lua54
 
     // The native call shim (Native/luacall.c): see Entries.Call.
     [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void ovik_luacall_init(delegate* unmanaged[Cdecl]<IntPtr, int> entry, IntPtr luaError);
+    public static extern void ovik_luacall_init(delegate* unmanaged[Cdecl]<IntPtr, int> entry, delegate* unmanaged[Cdecl]<IntPtr, int> accessor,
+        IntPtr luaError, IntPtr luaPushValue, IntPtr luaRawGet);
 
     [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
     public static extern delegate* unmanaged[Cdecl]<IntPtr, int> ovik_luacall_function();
+
+    [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern delegate* unmanaged[Cdecl]<IntPtr, int> ovik_index_function();
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawset(IntPtr L, int idx);
