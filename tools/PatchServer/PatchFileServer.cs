@@ -86,7 +86,9 @@ public sealed class PatchFileServer : IAsyncDisposable
             return Results.Text("ok\n");
         });
         app.MapGet("/_control/log", () => Results.Text(server.LogText()));
-        app.Run(server.ServeAsync);
+        // Files are the fallback, so that the control endpoints above are matched first; a terminal handler
+        // in the pipeline would take every request before routing reached them.
+        app.MapFallback("{**path}", server.ServeAsync);
         await app.StartAsync().ConfigureAwait(false);
 
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -155,6 +155,7 @@ public static class FrameLoop
         PostLateUpdate = null;
         RenderStep = null;
         Application.Reset();
+        Scripting.ScriptErrorLog.Reset();
         Input.Reset();
     }
 }
