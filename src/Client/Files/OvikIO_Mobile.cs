@@ -243,9 +243,10 @@ public class OvikIO_Mobile : OvikIO_Base
                 string? error = null;
                 try
                 {
-                    string dest = PersistentFolder.ResolveLinks(target + entry.FullName.Replace('\\', '/'));
-                    bool isFolder = entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\');
-                    if (!dest.StartsWith(target, StringComparison.Ordinal) && !(isFolder && dest + "/" == target))
+                    string name = entry.FullName.Replace('\\', '/');
+                    string dest = PersistentFolder.ResolveLinks(target + name);
+                    bool isFolder = name.EndsWith('/');
+                    if (Path.IsPathRooted(name) || (!dest.StartsWith(target, StringComparison.Ordinal) && !(isFolder && dest + "/" == target)))
                     {
                         // A name that climbs out of the folder, or leads through a link out of it, is left out.
                         Log.Warning("UnZip skips the entry '" + entry.FullName + "': it lies outside the target folder");
