@@ -166,6 +166,7 @@ public static class VerifiedDownloads
         s_linesOnDisk = 0;
         s_loadedStamp = stamp;
         if (!File.Exists(RecordPath)) return;
+        Key();
         int rejected = 0;
         string? firstRejected = null;
         foreach (string raw in File.ReadAllLines(RecordPath))
