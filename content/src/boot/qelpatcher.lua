@@ -151,10 +151,17 @@ local function countFailed()
 end
 
 -- Progress counts the work of the whole patch: the bytes to download and to check, and the files checked good.
-local function reportProgress(force)
+-- The percentage never runs backwards: a round that fetches failed files again adds to the total, and the
+-- figure waits until the work catches up with what it showed.
+local function percent()
     local pct = 100
     if progress.totalBytes > 0 then pct = math.tointeger(math.floor(progress.doneBytes / progress.totalBytes * 100)) or 0 end
-    pct = clamp(pct, 0, 100)
+    progress.percent = math.max(progress.percent or 0, clamp(pct, 0, 100))
+    return progress.percent
+end
+
+local function reportProgress(force)
+    local pct = percent()
     local mark = pct // 10
     if force or mark > lastMark then
         lastMark = mark
@@ -507,9 +514,9 @@ function QelPatcher.Init(isInner)
     return true
 end
 
--- The patch's progress for whatever shows it: phase, bytes and files done of the whole patch.
+-- The patch's progress for whatever shows it: phase, percentage, bytes and files done of the whole patch.
 function QelPatcher.GetProgress()
-    return { phase = progress.phase, doneBytes = progress.doneBytes, totalBytes = progress.totalBytes,
+    return { phase = progress.phase, percent = percent(), doneBytes = progress.doneBytes, totalBytes = progress.totalBytes,
         doneFiles = progress.doneFiles, totalFiles = progress.totalFiles }
 end
 
