@@ -32,16 +32,18 @@ local MAX_SEGMENT_BYTES = 200
 local MAX_LOGGED_LINE = 200
 
 -- Limits of the work in flight and of one frame's share of it.
-local FRAME_BUDGET_MS = 6
+local FRAME_BUDGET_MS = 8
 local MAX_STEPS_PER_FRAME = 200
 local DOWNLOAD_BYTES_IN_FLIGHT = 16 * 1024 * 1024
 local MIN_DOWNLOADS, MAX_DOWNLOADS = 4, 48
 local DIGEST_BYTES_IN_FLIGHT = 64 * 1024 * 1024
 local MIN_DIGESTS, MAX_DIGESTS = 2, 64
-local CHUNK_FILES, CHUNK_BYTES = 512, 256 * 1024 * 1024
+local CHUNK_FILES, CHUNK_BYTES = 256, 256 * 1024 * 1024
 local VALIDATE_MIN_FILES = 128
 local APPENDS_PER_STEP = 64
 local PROBE_EVERY_MS = 4
+local LINES_PER_STEP = 250
+local TABLE_PER_STEP = 250
 
 local mgr       -- the host's batch: downloads
 local checker   -- our own batch: validation, next to the downloads
@@ -107,32 +109,41 @@ local function savePathOf(path)
     return OvikIO.PathRela2Full(path)
 end
 
--- The manifest's files, or nil and the reason. A byte-order mark and CRLF line ends are taken as they come.
--- Lines that are not well formed, or whose path would leave the patch folder, are refused one by one.
-local function parseManifest(text)
+-- The manifest is read a few hundred lines a step, so that a large one does not stall a frame. A byte-order
+-- mark and CRLF line ends are taken as they come. Lines that are not well formed, or whose path would leave
+-- the patch folder, are refused one by one.
+local parse
+
+local function startParse(text)
     if text:sub(1, 3) == "\239\187\191" then text = text:sub(4) end
-    local list, seen = {}, {}
-    local lineNo = 0
-    local header
-    for line in (text .. "\n"):gmatch("([^\n]*)\n") do
-        lineNo = lineNo + 1
+    if text:sub(-1) ~= "\n" then text = text .. "\n" end
+    parse = { text = text, pos = 1, lineNo = 0, list = {}, seen = {} }
+end
+
+-- Reads up to `count` more lines: nil while lines remain, then the files, or false and the reason.
+local function parseLines(count)
+    local p = parse
+    for _ = 1, count do
+        local nl = p.text:find("\n", p.pos, true)
+        if nl == nil then return p.list end
+        local line = p.text:sub(p.pos, nl - 1)
+        p.pos = nl + 1
+        p.lineNo = p.lineNo + 1
         if line:sub(-1) == "\r" then line = line:sub(1, -2) end
-        if lineNo == 1 then
-            header = line
-            if header ~= MANIFEST_HEADER then return nil, "not a patch manifest (first line \"" .. printable(header) .. "\")" end
+        if p.lineNo == 1 then
+            if line ~= MANIFEST_HEADER then return false, "not a patch manifest (first line \"" .. printable(line) .. "\")" end
         elseif line ~= "" then
             local path, md5, size = line:match("^([^|]+)|([0-9a-f]*)|(%d+)$")
             size = size and math.tointeger(tonumber(size))
-            if path and size and isSafePath(path) and (#md5 == 0 or #md5 == 32) and not seen[path] then
-                seen[path] = true
-                list[#list + 1] = { path = path, md5 = md5, size = size }
+            if path and size and isSafePath(path) and (#md5 == 0 or #md5 == 32) and not p.seen[path] then
+                p.seen[path] = true
+                p.list[#p.list + 1] = { path = path, md5 = md5, size = size }
             else
-                warn("refused manifest line " .. lineNo .. ": " .. printable(line))
+                warn("refused manifest line " .. p.lineNo .. ": " .. printable(line))
             end
         end
     end
-    if header == nil then return nil, "empty manifest" end
-    return list
+    return nil
 end
 
 -- In floating point: sizes come from the server, and a sum of huge ones must not wrap around.
@@ -366,20 +377,90 @@ local function settleRound()
     end
     reportProgress(true)
     if #bad == 0 then
-        phase = "done"
+        phase = "table"
     elseif round < MAX_ROUNDS then
         -- Another round costs its bytes again, which the progress figures say honestly.
         progress.totalBytes = progress.totalBytes + 2 * sumBytes(bad)
         beginRound(bad)
     else
         OvikUtil.LogError("[qelpatcher] " .. #bad .. " files could not be brought up to date")
-        phase = "done"
+        phase = "table"
     end
+end
+
+local prepare = { pos = 1, present = {}, missing = {} }
+local tableAt
+
+-- The manifest's files get their addresses and save paths, and are sorted into those on disk and those missing.
+local function prepareStep()
+    local upto = math.min(#files, prepare.pos + LINES_PER_STEP - 1)
+    for i = prepare.pos, upto do
+        local f = files[i]
+        f.url = urlOf(f.path)
+        f.save = savePathOf(f.path)
+        byUrl[f.url] = f
+        if OvikIO.FileExists(f.save) then prepare.present[#prepare.present + 1] = f
+        else prepare.missing[#prepare.missing + 1] = f end
+    end
+    prepare.pos = upto + 1
+    if prepare.pos <= #files then return end
+    local present, missing = prepare.present, prepare.missing
+    log(string.format("manifest: %d files, %d on disk", #files, #present))
+    planProgress(present, missing)
+    if #files == 0 then
+        phase = "table"
+    elseif #present > 0 then
+        phase = "check"
+        progress.phase = phase
+        for _, f in ipairs(present) do queueCheck(f) end
+    else
+        beginRound(files)
+    end
+end
+
+-- Checked files are read from the persistent folder; the others stay on the server, where a read downloads
+-- and checks them again. Filled a part a step; true once it is complete.
+local function tableStep()
+    if tableAt == nil then
+        ResFileManager_QelPatcher.ClearFileInfoMap()
+        ResFileManager_QelPatcher.SetPatchURL(baseUrl, OvikIO.PathRela2Full(""), OvikIO.PathRela2Full(TMP_DIR),
+            OvikIO.PathRela2Full(RECORD_FILE))
+        tableAt = 1
+    end
+    local upto = math.min(#files, tableAt + TABLE_PER_STEP - 1)
+    for i = tableAt, upto do
+        local f = files[i]
+        if f.path ~= PATCHER_FILE then
+            local state = ResFileManager_QelPatcher.FILE_STATE_REMOTE
+            if f.good then state = ResFileManager_QelPatcher.FILE_STATE_OUTER end
+            ResFileManager_QelPatcher.SetFileInfo(f.path, f.md5, f.size, state)
+        end
+    end
+    tableAt = upto + 1
+    return tableAt > #files
 end
 
 -- One step of the patch; false when nothing moved, so the frame's loop can stop early.
 local function advance()
-    if phase == "check" then
+    if phase == "parse" then
+        local list, why = parseLines(LINES_PER_STEP)
+        if list == false then
+            warn(why .. "; the game starts without the patch")
+            baseUrl = nil
+            phase = "done"
+        elseif list ~= nil then
+            files = list
+            parse = nil
+            phase = "prepare"
+        end
+        return true
+    elseif phase == "prepare" then
+        prepareStep()
+        return true
+    elseif phase == "table" then
+        if tableStep() then phase = "done" end
+        return true
+    elseif phase == "check" then
         local busy = validateStep(true)
         if not busy and validatorIdle() then
             reportProgress(true)
@@ -389,7 +470,7 @@ local function advance()
             end
             if #missing == 0 then
                 log("nothing to download")
-                phase = "done"
+                phase = "table"
             else
                 beginRound(missing)
             end
@@ -405,19 +486,15 @@ local function advance()
     return false
 end
 
--- Checked files are read from the persistent folder; the others stay on the server, where a read
--- downloads and checks them again.
+-- The whole table at once, when the patch ends early (files not prepared have no save path yet and stay remote).
 local function fillTable()
-    ResFileManager_QelPatcher.ClearFileInfoMap()
-    if baseUrl == nil then return end
-    ResFileManager_QelPatcher.SetPatchURL(baseUrl, OvikIO.PathRela2Full(""), OvikIO.PathRela2Full(TMP_DIR),
-        OvikIO.PathRela2Full(RECORD_FILE))
-    for _, f in ipairs(files) do
-        if f.path ~= PATCHER_FILE then
-            local state = ResFileManager_QelPatcher.FILE_STATE_REMOTE
-            if f.good then state = ResFileManager_QelPatcher.FILE_STATE_OUTER end
-            ResFileManager_QelPatcher.SetFileInfo(f.path, f.md5, f.size, state)
-        end
+    if baseUrl == nil then
+        ResFileManager_QelPatcher.ClearFileInfoMap()
+        return
+    end
+    if tableAt == nil or tableAt <= #files then
+        tableAt = nil
+        repeat until tableStep()
     end
 end
 
@@ -468,32 +545,8 @@ local function takeManifest(ok, body)
         phase = "done"
         return
     end
-    local list, why = parseManifest(body)
-    if list == nil then
-        warn(why .. "; the game starts without the patch")
-        baseUrl = nil
-        phase = "done"
-        return
-    end
-    files = list
-    local present, missing = {}, {}
-    for _, f in ipairs(files) do
-        f.url = urlOf(f.path)
-        f.save = savePathOf(f.path)
-        byUrl[f.url] = f
-        if OvikIO.FileExists(f.save) then present[#present + 1] = f else missing[#missing + 1] = f end
-    end
-    log(string.format("manifest: %d files, %d on disk", #files, #present))
-    planProgress(present, missing)
-    if #files == 0 then
-        phase = "done"
-    elseif #present > 0 then
-        phase = "check"
-        progress.phase = phase
-        for _, f in ipairs(present) do queueCheck(f) end
-    else
-        beginRound(files)
-    end
+    startParse(body)
+    phase = "parse"
 end
 
 local function onManifest(ok, body)

@@ -93,12 +93,19 @@ internal static class PersistentFolder
     }
 
     /// <summary>Whether <paramref name="path"/> leads into the persistent folder (the folder itself included).</summary>
-    public static bool Contains(string path)
+    public static bool Contains(string path) => RelativePath(path) != null;
+
+    /// <summary>
+    /// Where <paramref name="path"/> leads below the persistent folder, links followed ("" for the folder itself), or
+    /// null when it leads elsewhere.
+    /// </summary>
+    public static string? RelativePath(string path)
     {
         string real = ResolveLinks(path);
-        string folder = ResolveLinks(Folders.PersistentDataPath);
-        return string.Equals(real, folder, StringComparison.Ordinal)
-            || real.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
+        string folder = ResolveFolder(Folders.PersistentDataPath);
+        if (string.Equals(real, folder, StringComparison.Ordinal)) return "";
+        string prefix = folder.Length > 1 ? folder + "/" : folder;
+        return real.StartsWith(prefix, StringComparison.Ordinal) ? real[prefix.Length..] : null;
     }
 
     /// <summary>The resolved path when it leads into the persistent folder; otherwise throws with a message naming the path.</summary>

@@ -378,7 +378,7 @@ public sealed class DownloadMgr : IDisposable
         if (string.IsNullOrEmpty(savePath) || !Path.IsPathRooted(savePath)) return false;
         if (savePath.IndexOfAny(['\0', '\r', '\n']) >= 0) return false;
         if (savePath.Replace('\\', '/').Split('/').Any(s => s == "..")) return false;
-        return DownloadTask_Background.RelativeToPersistent(savePath) != null && Client.Files.PersistentFolder.Contains(savePath);
+        return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
     }
 
     private void CopyQueue()

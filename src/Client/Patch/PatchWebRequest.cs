@@ -89,6 +89,7 @@ internal sealed class PatchWebRequest : IDisposable
     private async Task RunAsync()
     {
         FileStream? own = null;
+        byte[]? pooled = null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, m_url);
@@ -131,7 +132,9 @@ internal sealed class PatchWebRequest : IDisposable
             }
             else
             {
-                buffer = new byte[256 * 1024];
+                // Pooled, and no larger than the file: thousands of small files must not each cost a large buffer.
+                pooled = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(limit, 4096, 256 * 1024));
+                buffer = pooled;
                 own = new FileStream(m_filePath!, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
             }
 
@@ -178,6 +181,7 @@ internal sealed class PatchWebRequest : IDisposable
         finally
         {
             own?.Dispose();
+            if (pooled != null) System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
             m_done = true;
         }
     }

@@ -141,10 +141,8 @@ public static class VerifiedDownloads
     // The path below the persistent folder that the file really is, links followed; null when it is not inside.
     private static string? KeyOf(string fullPath)
     {
-        if (!PersistentFolder.Contains(fullPath)) return null;
-        string root = PersistentFolder.ResolveLinks(Folders.PersistentDataPath).TrimEnd('/') + "/";
-        string full = PersistentFolder.ResolveLinks(fullPath);
-        return full.StartsWith(root, StringComparison.Ordinal) ? full[root.Length..] : null;
+        string? key = PersistentFolder.RelativePath(fullPath);
+        return string.IsNullOrEmpty(key) ? null : key;
     }
 
     private static (string, DateTime, long)? Stamp(string path)
@@ -156,6 +154,8 @@ public static class VerifiedDownloads
     // Reads the file again when it is not the one last read or written; lines that do not verify are left out.
     private static void Load()
     {
+        // Changes not yet written are newer than the file: it is read again only once they are out.
+        if (s_dirty && s_loadedStamp?.Path == RecordPath && s_keyFrom == Folders.PreferencesFile) return;
         var stamp = Stamp(RecordPath);
         if (s_loadedStamp == stamp && s_keyFrom == Folders.PreferencesFile) return;
         if (s_dirty && s_loadedStamp?.Path == RecordPath) return;
