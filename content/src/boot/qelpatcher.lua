@@ -161,6 +161,77 @@ local function countFailed()
     return n
 end
 
+-- On-screen progress: a bar and a line of text at the bottom of the UI root, shown while a patch runs. The view is
+-- decoration: any failure in it is logged once and the patch goes on without it.
+local view = nil
+local viewBroken = false
+local PHASE_TEXT = { check = "正在校验本地文件", download = "正在下载更新", validate = "正在校验下载的文件" }
+
+local function viewCall(fn, ...)
+    if viewBroken then return end
+    local ok, err = pcall(fn, ...)
+    if not ok then
+        viewBroken = true
+        warn("progress view disabled: " .. tostring(err))
+    end
+end
+
+local function uiChild(name, parent, anchorMin, anchorMax, sizeDelta, anchored)
+    local obj = SceneObject(name)
+    obj.Layer = parent.SceneObject.Layer
+    local rt = obj:AddComponent(RectTransform)
+    rt:SetParent(parent, false)
+    rt.AnchorMin = anchorMin
+    rt.AnchorMax = anchorMax
+    rt.SizeDelta = sizeDelta
+    rt.AnchoredPosition = anchored
+    return obj, rt
+end
+
+local function showView()
+    local root = SceneObject.Find("bg_cavas")
+    if root == nil then
+        root = SceneObject("qelpatcher_canvas")
+        root.Layer = 5
+        root:AddComponent(Canvas)
+    end
+    local panel, panelRt = uiChild("qelpatcher_progress", root.Transform, Vector2(0, 0), Vector2(1, 0), Vector2(0, 90), Vector2(0, 45))
+    local back = panel:AddComponent(Image)
+    back.Color = Color(0, 0, 0, 0.6)
+    back.RaycastTarget = false
+    local track = uiChild("track", panelRt, Vector2(0.1, 0), Vector2(0.9, 0), Vector2(0, 16), Vector2(0, 26))
+    local trackImage = track:AddComponent(Image)
+    trackImage.Color = Color(0.25, 0.25, 0.3, 1)
+    trackImage.RaycastTarget = false
+    local fill = uiChild("fill", track.Transform, Vector2(0, 0), Vector2(1, 1), Vector2(-4, -4), Vector2(0, 0))
+    local fillImage = fill:AddComponent(Image)
+    fillImage.Color = Color(0.2, 0.7, 1, 1)
+    fillImage.RaycastTarget = false
+    fill.Transform.AnchorMax = Vector2(0, 1)
+    view = { root = panel, fill = fill.Transform }
+    if Text ~= nil then
+        local label = uiChild("text", panelRt, Vector2(0.1, 0), Vector2(0.9, 0), Vector2(0, 30), Vector2(0, 60))
+        local text = label:AddComponent(Text)
+        text.FontSize = 22
+        text.RaycastTarget = false
+        text.text = "正在检查更新"
+        view.text = text
+    end
+end
+
+local function updateView(pct, line)
+    if view == nil then return end
+    -- The bar is a plain image whose right anchor is the share done.
+    view.fill.AnchorMax = Vector2(pct / 100, 1)
+    if view.text ~= nil then view.text.text = line end
+end
+
+local function hideView()
+    if view == nil then return end
+    SceneObject.Destroy(view.root)
+    view = nil
+end
+
 -- Progress counts the work of the whole patch: the bytes to download and to check, and the files checked good.
 -- The percentage never runs backwards: a round that fetches failed files again adds to the total, and the
 -- figure waits until the work catches up with what it showed.
@@ -179,6 +250,13 @@ local function reportProgress(force)
         log(string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
             progress.totalBytes, progress.doneFiles, progress.totalFiles))
     end
+end
+
+-- The view follows once a frame, not once a step.
+local function showProgress()
+    local pct = percent()
+    viewCall(updateView, pct, string.format("%s %d%% (%.1f/%.1f KB, %d/%d)", PHASE_TEXT[progress.phase] or progress.phase,
+        pct, progress.doneBytes / 1024, progress.totalBytes / 1024, progress.doneFiles, progress.totalFiles))
 end
 
 -- The validator: files are queued as they land and checked in batches of our own manager.
@@ -516,6 +594,7 @@ local function finish()
         checker = nil
     end
     DownloadMgr.SetLogFunction(nil)
+    viewCall(hideView)
     if baseUrl ~= nil then
         log(string.format("patch done: %d files, %d failed", #files, countFailed()))
     end
@@ -535,7 +614,7 @@ local function step()
         OvikUtil.LogError("[qelpatcher] patch stopped: " .. tostring(err))
         phase = "done"
     end
-    if phase == "done" then finish() end
+    if phase == "done" then finish() else showProgress() end
 end
 
 local function takeManifest(ok, body)
@@ -598,6 +677,7 @@ function QelPatcher.Start()
         return
     end
     checker = DownloadMgr()
+    viewCall(showView)
     DownloadMgr.SetLogFunction(function(text) log(text) end)
     DownloadMgr.SetEnableContinueDownload(true)
     log("fetching " .. baseUrl .. "patchlist.txt")

@@ -140,7 +140,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         {
             obj = Decode(entry);
         }
-        catch (Exception ex) when (ex is FormatException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"AssetBundle {Name}: cannot load \"{assetPath}\": {ex.Message}");
             return null;
@@ -182,6 +182,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
         _ => typeof(void),
     };
 
@@ -224,6 +226,10 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return ShaderVariantDocument.Read(span, e.Path);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(span, e.Path);
+            case AssetKind.AnimatorController:
+                return AnimatorControllerDocument.Read(span, e.Path, this);
+            case AssetKind.NavMeshData:
+                return Navigation.NavMeshData.Read(e.Path, span);
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }

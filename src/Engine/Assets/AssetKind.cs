@@ -17,4 +17,6 @@ public enum AssetKind : byte
     AnimationClip = 12,
     ShaderVariantCollection = 13,
     Manifest = 14,
+    AnimatorController = 15,
+    NavMeshData = 16,
 }
