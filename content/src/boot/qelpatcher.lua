@@ -259,6 +259,23 @@ local function showProgress()
         pct, progress.doneBytes / 1024, progress.totalBytes / 1024, progress.doneFiles, progress.totalFiles))
 end
 
+-- Appends the next files of `list` to `batch`, a part a step, counting in `state.appended`; true once all are in.
+-- A file the manager refuses counts as failed (and, for a download, as landed: there is nothing to wait for).
+local function appendSome(batch, list, state)
+    local upto = math.min(#list, state.appended + APPENDS_PER_STEP)
+    for i = state.appended + 1, upto do
+        local f = list[i]
+        local code = batch:AppendTask(f.url, f.save, f.md5, f.size, false)
+        if code ~= 0 then
+            warn("AppendTask refused " .. f.path .. " code=" .. code)
+            f.bad = true
+            if state.landed ~= nil then state.landed[i] = true end
+        end
+    end
+    state.appended = upto
+    return upto == #list
+end
+
 -- The validator: files are queued as they land and checked in batches of our own manager.
 local va = { queue = {}, head = 1, batch = nil, appended = 0, started = false, doneBytes = 0.0 }
 
@@ -299,17 +316,7 @@ local function validateStep(flush)
     end
     local batch = va.batch
     if not va.started then
-        local upto = math.min(#batch, va.appended + APPENDS_PER_STEP)
-        for i = va.appended + 1, upto do
-            local f = batch[i]
-            local code = checker:AppendTask(f.url, f.save, f.md5, f.size, false)
-            if code ~= 0 then
-                warn("AppendTask refused " .. f.path .. " code=" .. code)
-                f.bad = true
-            end
-        end
-        va.appended = upto
-        if upto == #batch then
+        if appendSome(checker, batch, va) then
             checker:StartValidate()
             va.started = true
         end
@@ -388,18 +395,7 @@ local function downloadStep()
     end
     local chunk = dl.chunk
     if not dl.started then
-        local upto = math.min(#chunk, dl.appended + APPENDS_PER_STEP)
-        for i = dl.appended + 1, upto do
-            local f = chunk[i]
-            local code = mgr:AppendTask(f.url, f.save, f.md5, f.size, false)
-            if code ~= 0 then
-                warn("AppendTask refused " .. f.path .. " code=" .. code)
-                f.bad = true
-                dl.landed[i] = true
-            end
-        end
-        dl.appended = upto
-        if upto == #chunk then
+        if appendSome(mgr, chunk, dl) then
             mgr:StartDownload()
             dl.started = true
             dl.lastDone = -1
