@@ -67,7 +67,23 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Every enabled camera on an active object, in the order they were made.</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToList();
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            GetAllCameras(list);
+            return list;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> (emptied first) with <see cref="AllCameras"/>, without allocating.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_all)
+            if (c.IsActiveAndEnabled) into.Add(c);
+    }
 
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 

@@ -144,6 +144,20 @@ public readonly struct CullingResults
 internal static class Culler
 {
     private static readonly List<Light> s_candidates = new();
+    private static readonly List<Light> s_lights = new();
+    private static readonly List<LightKey> s_keys = new();
+
+    private readonly record struct LightKey(Light Light, int Kind, int NotSun, float Brightness, float DistanceSquared, int Index)
+    {
+        public int CompareTo(in LightKey o)
+        {
+            int c = Kind.CompareTo(o.Kind);
+            if (c == 0) c = NotSun.CompareTo(o.NotSun);
+            if (c == 0) c = o.Brightness.CompareTo(Brightness);
+            if (c == 0) c = DistanceSquared.CompareTo(o.DistanceSquared);
+            return c != 0 ? c : Index.CompareTo(o.Index);
+        }
+    }
 
     public static void Cull(ref ScriptableCullingParameters p, CullData data, int frame)
     {
@@ -186,22 +200,39 @@ internal static class Culler
     private static void CullLights(ref ScriptableCullingParameters p, CullData data)
     {
         s_candidates.Clear();
-        foreach (var light in Light.AllLights)
+        Light.GetAllLights(s_lights);
+        foreach (var light in s_lights)
         {
             if (light.Type == LightType.Directional) s_candidates.Add(light);
             else if (GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, MathF.Max(light.Range, 0f))) s_candidates.Add(light);
         }
         var sun = RenderSettings.Sun;
         var origin = p.Origin;
-        // Stable: equal keys keep the order the lights were made in.
-        var sorted = s_candidates.Select((l, i) => (Light: l, Index: i))
-            .OrderBy(e => e.Light.Type == LightType.Directional ? 0 : 1)
-            .ThenBy(e => e.Light.Type == LightType.Directional && e.Light == sun ? 0 : 1)
-            .ThenByDescending(e => e.Light.Type == LightType.Directional ? e.Light.Intensity * e.Light.Color.Grayscale : 0f)
-            .ThenBy(e => e.Light.Type == LightType.Directional ? 0f : Vector3.DistanceSquared(e.Light.Transform.Position, origin))
-            .ThenBy(e => e.Index);
-        foreach (var (light, _) in sorted)
+        s_keys.Clear();
+        for (int i = 0; i < s_candidates.Count; i++)
         {
+            var l = s_candidates[i];
+            bool directional = l.Type == LightType.Directional;
+            s_keys.Add(new LightKey(l, directional ? 0 : 1, directional && l == sun ? 0 : 1,
+                directional ? l.Intensity * l.Color.Grayscale : 0f,
+                directional ? 0f : Vector3.DistanceSquared(l.Transform.Position, origin), i));
+        }
+        // Insertion sort on the keys (directional first, the sun first among them, brightest, then nearest, then made
+        // first): stable like the order it replaces, and it makes no garbage each frame.
+        for (int i = 1; i < s_keys.Count; i++)
+        {
+            var item = s_keys[i];
+            int j = i - 1;
+            while (j >= 0 && s_keys[j].CompareTo(item) > 0)
+            {
+                s_keys[j + 1] = s_keys[j];
+                j--;
+            }
+            s_keys[j + 1] = item;
+        }
+        foreach (var key in s_keys)
+        {
+            var light = key.Light;
             if (data.LightCount >= p.MaximumVisibleLights) break;
             if (data.LightCount == data.Lights.Length)
             {

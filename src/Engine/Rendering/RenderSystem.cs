@@ -23,9 +23,8 @@ public static class RenderSystem
         {
             foreach (var r in Renderer.All) r.IsVisible = false;
             SetupFrameProperties();
-            s_frameCameras.Clear();
-            s_frameCameras.AddRange(SortedCameras());
-            if (!s_frameCameras.Any(c => EngineObject.IsAbsent(c.TargetTexture)))
+            GetSortedCameras(s_frameCameras);
+            if (!AnyOnScreen(s_frameCameras))
             {
                 // No camera covers the window: show black rather than whatever the back buffer held.
                 device.SetRenderTarget(null);
@@ -52,8 +51,34 @@ public static class RenderSystem
     /// <summary>The frame's cameras: enabled, on active objects, sorted by depth (equal depths keep creation order).</summary>
     public static IReadOnlyList<Camera> SortedCameras()
     {
-        var cameras = Camera.AllCameras.ToList();
-        return cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var cameras = new List<Camera>();
+        GetSortedCameras(cameras);
+        return cameras;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="SortedCameras"/> without allocating: drawn every frame, it must make no garbage.</summary>
+    public static void GetSortedCameras(List<Camera> into)
+    {
+        Camera.GetAllCameras(into);
+        // Insertion sort: stable, and the list is a handful of cameras.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var item = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth.CompareTo(item.Depth) > 0)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = item;
+        }
+    }
+
+    private static bool AnyOnScreen(List<Camera> cameras)
+    {
+        foreach (var c in cameras)
+            if (EngineObject.IsAbsent(c.TargetTexture)) return true;
+        return false;
     }
 
     /// <summary>Sets the per-frame globals: time, main light and ambient colour.</summary>
