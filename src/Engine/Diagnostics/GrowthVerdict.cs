@@ -16,7 +16,7 @@ public static class GrowthVerdict
     public const long LuaTolerance = 256L * 1024;
     public const int GLObjectTolerance = 0;
     public const int ThreadTolerance = 2;
-    public const double AllocationPerFrameTolerance = 256;
+    public const double AllocationPerFrameTolerance = 64;
 
     /// <summary>One judged figure: its name, its rise over the window (allocation: bytes per frame) and whether that is within tolerance.</summary>
     public readonly record struct Finding(string Name, double Rise, bool Steady);

@@ -168,8 +168,10 @@ internal static class Culler
         GeometryUtility.CalculateFrustumPlanes(p.CullingMatrix, data.Planes);
         var view = p.WorldToCameraMatrix;
         int order = 0;
-        foreach (var r in Renderer.All)
+        var renderers = Renderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled) continue;
             int layer = r.SceneObject.Layer;
             if ((p.CullingMask & (1 << layer)) == 0) continue;

@@ -21,7 +21,9 @@ public static class RenderSystem
         var device = Graphics.Device;
         try
         {
-            foreach (var r in Renderer.All) r.IsVisible = false;
+            // By index: an interface enumerator would be garbage every frame.
+            var renderers = Renderer.All;
+            for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
             SetupFrameProperties();
             GetSortedCameras(s_frameCameras);
             if (!AnyOnScreen(s_frameCameras))

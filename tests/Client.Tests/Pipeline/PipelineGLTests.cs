@@ -280,6 +280,20 @@ public class PipelineGLTests : PipelineTestBase
     }
 
     [Fact]
+    public void An_idle_frame_of_a_lit_cube_makes_no_garbage()
+    {
+        // Before, each such frame made kilobytes, which grew the idle client's memory until the first collection.
+        LitCube();
+        for (int i = 0; i < 5; i++) RenderSystem.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) RenderSystem.RenderFrame();
+        long perHundredFrames = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(perHundredFrames < 1024, $"100 idle frames allocated {perHundredFrames} bytes");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Frames_hold_no_temporaries_afterwards_and_make_no_new_GL_objects()
     {
         Asset.HasPreZPass = true;

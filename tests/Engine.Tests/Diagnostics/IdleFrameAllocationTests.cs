@@ -26,6 +26,11 @@ public class IdleFrameAllocationTests : NullDeviceTestBase
         point.Type = LightType.Point;
         point.Range = 5f;
         point.Transform.Position = new Vector3(0, 0, 3);
+        // A renderer in view: walking an empty list makes no enumerator, a full one through its interface would.
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 4);
+        quad.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Engine/Unlit")!);
         var cameras = new List<Camera>();
         int hookCalls = 0;
         FrameLoop.EarlyUpdate += () => hookCalls++;
