@@ -31,19 +31,23 @@ public static class GameApp
             Console.Error.WriteLine($"OvikClient: {ex.Message}");
             return 1;
         }
-        if (!options.Headless) Input.Backend = new RaylibInput();
+        if (!options.Headless)
+        {
+            Input.Backend = new RaylibInput();
+            Engine.Audio.AudioSystem.UseDevice();
+        }
         Screen.SetSize(Window.Width, Window.Height);
         Window.Resized += (w, h) => Screen.SetSize(w, h);
 
         FrameLoop.RenderStep = RenderSystem.RenderFrame;
         Client.Pipeline.ZynPipelineStartup.Install(Path.Combine(Folders.StreamingAssetsPath, "assets"));
-        OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
         SceneManager.Register(StartUpScene, BuildStartUpScene);
         SceneManager.LoadScene(StartUpScene);
 
         RunLoop(options);
 
         FrameLoop.Quit();
+        Engine.Audio.AudioSystem.Shutdown();
         Preferences.Save();
         Window.Close();
         Log.OpenFile(null);

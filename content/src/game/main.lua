@@ -21,7 +21,11 @@ local function showCrate()
         end)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
+            loader:UnLoadAsset("sounds/click.wav")
         end)
+        -- The start-up chime, through the audio manager's one-shot source.
+        local audio = OvikGameMain.GetOvikAudioMgr()
+        if audio ~= nil then audio:PlayOneShot("sounds/click.wav") end
         loader:LoadAsyncSprite("sprites/logo.png", function(sprite)
             if sprite ~= nil then OvikUtil.Log("game: loaded sprite " .. sprite.Name) end
         end)

@@ -142,5 +142,6 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         MouseActsAsTouch = true;
         MultiTouchEnabled = true;
+        UIPointer.Current = null;
     }
 }

@@ -67,23 +67,10 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Every enabled camera on an active object, in the order they were made.</summary>
-    public static IReadOnlyList<Camera> AllCameras
-    {
-        get
-        {
-            var list = new List<Camera>();
-            GetAllCameras(list);
-            return list;
-        }
-    }
+    public static IReadOnlyList<Camera> AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToList();
 
-    /// <summary>Fills <paramref name="into"/> (emptied first) with <see cref="AllCameras"/>, without allocating.</summary>
-    public static void GetAllCameras(List<Camera> into)
-    {
-        into.Clear();
-        foreach (var c in s_all)
-            if (c.IsActiveAndEnabled) into.Add(c);
-    }
+    /// <summary>Every camera made and not destroyed, enabled or not (the frame reads it without making a list).</summary>
+    internal static List<Camera> Registered => s_all;
 
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 

@@ -144,18 +144,26 @@ public readonly struct CullingResults
 internal static class Culler
 {
     private static readonly List<Light> s_candidates = new();
-    private static readonly List<Light> s_lights = new();
-    private static readonly List<LightKey> s_keys = new();
+    private static LightOrder[] s_order = new LightOrder[8];
 
-    private readonly record struct LightKey(Light Light, int Kind, int NotSun, float Brightness, float DistanceSquared, int Index)
+    /// <summary>A candidate light with its sort keys: directional first, the sun first, brighter first, then nearer first, then made first.</summary>
+    private struct LightOrder : IComparable<LightOrder>
     {
-        public int CompareTo(in LightKey o)
+        public Light Light;
+        public int Kind;
+        public int NotSun;
+        public float Brightness;
+        public float DistanceSquared;
+        public int Index;
+
+        public readonly int CompareTo(LightOrder o)
         {
-            int c = Kind.CompareTo(o.Kind);
-            if (c == 0) c = NotSun.CompareTo(o.NotSun);
-            if (c == 0) c = o.Brightness.CompareTo(Brightness);
-            if (c == 0) c = DistanceSquared.CompareTo(o.DistanceSquared);
-            return c != 0 ? c : Index.CompareTo(o.Index);
+            int r;
+            if ((r = Kind.CompareTo(o.Kind)) != 0) return r;
+            if ((r = NotSun.CompareTo(o.NotSun)) != 0) return r;
+            if ((r = o.Brightness.CompareTo(Brightness)) != 0) return r;
+            if ((r = DistanceSquared.CompareTo(o.DistanceSquared)) != 0) return r;
+            return Index.CompareTo(o.Index);
         }
     }
 
@@ -202,39 +210,35 @@ internal static class Culler
     private static void CullLights(ref ScriptableCullingParameters p, CullData data)
     {
         s_candidates.Clear();
-        Light.GetAllLights(s_lights);
-        foreach (var light in s_lights)
+        foreach (var light in Light.Registered)
         {
+            if (!light.IsActiveAndEnabled) continue;
             if (light.Type == LightType.Directional) s_candidates.Add(light);
             else if (GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, MathF.Max(light.Range, 0f))) s_candidates.Add(light);
         }
         var sun = RenderSettings.Sun;
         var origin = p.Origin;
-        s_keys.Clear();
-        for (int i = 0; i < s_candidates.Count; i++)
+        int count = s_candidates.Count;
+        if (s_order.Length < count) s_order = new LightOrder[Math.Max(count, s_order.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
             var l = s_candidates[i];
             bool directional = l.Type == LightType.Directional;
-            s_keys.Add(new LightKey(l, directional ? 0 : 1, directional && l == sun ? 0 : 1,
-                directional ? l.Intensity * l.Color.Grayscale : 0f,
-                directional ? 0f : Vector3.DistanceSquared(l.Transform.Position, origin), i));
-        }
-        // Insertion sort on the keys (directional first, the sun first among them, brightest, then nearest, then made
-        // first): stable like the order it replaces, and it makes no garbage each frame.
-        for (int i = 1; i < s_keys.Count; i++)
-        {
-            var item = s_keys[i];
-            int j = i - 1;
-            while (j >= 0 && s_keys[j].CompareTo(item) > 0)
+            s_order[i] = new LightOrder
             {
-                s_keys[j + 1] = s_keys[j];
-                j--;
-            }
-            s_keys[j + 1] = item;
+                Light = l,
+                Kind = directional ? 0 : 1,
+                NotSun = directional && l == sun ? 0 : 1,
+                Brightness = directional ? l.Intensity * l.Color.Grayscale : 0f,
+                DistanceSquared = directional ? 0f : Vector3.DistanceSquared(l.Transform.Position, origin),
+                Index = i,
+            };
         }
-        foreach (var key in s_keys)
+        // The index ends every tie, so the order is total: equal keys keep the order the lights were made in.
+        Array.Sort(s_order, 0, count);
+        for (int k = 0; k < count; k++)
         {
-            var light = key.Light;
+            var light = s_order[k].Light;
             if (data.LightCount >= p.MaximumVisibleLights) break;
             if (data.LightCount == data.Lights.Length)
             {
@@ -252,6 +256,7 @@ internal static class Culler
                 Light = light,
             };
         }
+        Array.Clear(s_order, 0, count);
     }
 
     /// <summary>

@@ -68,23 +68,10 @@ public sealed class Light : Behaviour
     public Color FinalColor => new(Color.r * Intensity, Color.g * Intensity, Color.b * Intensity, 1f);
 
     /// <summary>Enabled lights on active objects, in the order they were made.</summary>
-    public static IReadOnlyList<Light> AllLights
-    {
-        get
-        {
-            var list = new List<Light>();
-            GetAllLights(list);
-            return list;
-        }
-    }
+    public static IReadOnlyList<Light> AllLights => s_all.Where(l => l.IsActiveAndEnabled).ToList();
 
-    /// <summary>Fills <paramref name="into"/> (emptied first) with <see cref="AllLights"/>, without allocating.</summary>
-    public static void GetAllLights(List<Light> into)
-    {
-        into.Clear();
-        foreach (var l in s_all)
-            if (l.IsActiveAndEnabled) into.Add(l);
-    }
+    /// <summary>Every light made and not destroyed, enabled or not (the frame reads it without making a list).</summary>
+    internal static List<Light> Registered => s_all;
 
     /// <summary>
     /// <see cref="RenderSettings.Sun"/> when that is an enabled directional light, else the brightest enabled

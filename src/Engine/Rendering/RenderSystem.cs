@@ -25,7 +25,7 @@ public static class RenderSystem
             var renderers = Renderer.All;
             for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
             SetupFrameProperties();
-            GetSortedCameras(s_frameCameras);
+            FillSortedCameras(s_frameCameras);
             if (!AnyOnScreen(s_frameCameras))
             {
                 // No camera covers the window: show black rather than whatever the back buffer held.
@@ -54,25 +54,27 @@ public static class RenderSystem
     public static IReadOnlyList<Camera> SortedCameras()
     {
         var cameras = new List<Camera>();
-        GetSortedCameras(cameras);
+        FillSortedCameras(cameras);
         return cameras;
     }
 
-    /// <summary>Fills <paramref name="into"/> with <see cref="SortedCameras"/> without allocating: drawn every frame, it must make no garbage.</summary>
-    public static void GetSortedCameras(List<Camera> into)
+    /// <summary>Fills <paramref name="cameras"/> as <see cref="SortedCameras"/> orders them, without allocating once the list has grown.</summary>
+    internal static void FillSortedCameras(List<Camera> cameras)
     {
-        Camera.GetAllCameras(into);
-        // Insertion sort: stable, and the list is a handful of cameras.
-        for (int i = 1; i < into.Count; i++)
+        cameras.Clear();
+        foreach (var c in Camera.Registered)
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Insertion sort: stable, and the frame has a handful of cameras.
+        for (int i = 1; i < cameras.Count; i++)
         {
-            var item = into[i];
+            var item = cameras[i];
             int j = i - 1;
-            while (j >= 0 && into[j].Depth.CompareTo(item.Depth) > 0)
+            while (j >= 0 && cameras[j].Depth.CompareTo(item.Depth) > 0)
             {
-                into[j + 1] = into[j];
+                cameras[j + 1] = cameras[j];
                 j--;
             }
-            into[j + 1] = item;
+            cameras[j + 1] = item;
         }
     }
 

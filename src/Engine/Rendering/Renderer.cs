@@ -21,7 +21,7 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
-    internal static IReadOnlyList<Renderer> All => s_all;
+    internal static List<Renderer> All => s_all;
 
     public Material?[] SharedMaterials
     {
@@ -108,7 +108,8 @@ public abstract class Renderer : Behaviour
         if (_block != null) destination.Sheet.CopyFrom(_block.Sheet);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => _block;
+    /// <summary>The values drawn with; a skinned renderer adds its bone matrices to the block it was given.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlock => _block;
 
     private void DropInstances()
     {

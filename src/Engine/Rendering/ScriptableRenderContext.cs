@@ -196,7 +196,7 @@ internal sealed class RenderContextCore
                     Shader.SetGlobalMatrix(c.NameId, c.Matrix);
                     break;
                 case RenderCommandKind.SetGlobalTexture:
-                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, "setting global texture", c.NameId));
+                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, new TargetUse("setting global texture", c.NameId)));
                     break;
                 case RenderCommandKind.SetGlobalFloatArray:
                     Shader.SetGlobalArrayCopy(c.NameId, ((float[])c.Values!).AsSpan(0, c.Count));
@@ -285,8 +285,7 @@ internal sealed class RenderContextCore
     }
 
     /// <summary>What a target identifier names right now: a texture, the window (null, true) or nothing usable (null, false).</summary>
-    /// <summary>The target an identifier names now; <paramref name="use"/> (with the name of <paramref name="usedNameId"/>, when given) only says what for when it names none, so a frame that resolves everything builds no text.</summary>
-    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, string use, out bool window, int usedNameId = -1)
+    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, TargetUse use, out bool window)
     {
         window = false;
         switch (id.Type)
@@ -301,23 +300,21 @@ internal sealed class RenderContextCore
                 return current;
             case BuiltinRenderTextureType.RenderTexture:
                 if (EngineObject.IsAlive(id.Texture)) return id.Texture;
-                SayOnce($"A destroyed render texture was named for {Use(use, usedNameId)}; ignored");
+                SayOnce($"A destroyed render texture was named for {use}; ignored");
                 return null;
             case BuiltinRenderTextureType.PropertyName:
-                return TemporaryRenderTargets.Get(id.NameId) ?? TemporaryRenderTargets.Resolve(id.NameId, Use(use, usedNameId));
+                return TemporaryRenderTargets.Resolve(id.NameId, use);
             default:
                 return null;
         }
     }
 
-    private Texture? ResolveTexture(in RenderTargetIdentifier id, string use, int usedNameId = -1)
+    private Texture? ResolveTexture(in RenderTargetIdentifier id, TargetUse use)
     {
-        var rt = ResolveTarget(id, use, out bool window, usedNameId);
-        if (window) SayOnce($"The window cannot be sampled ({Use(use, usedNameId)}); no texture bound");
+        var rt = ResolveTarget(id, use, out bool window);
+        if (window) SayOnce($"The window cannot be sampled ({use}); no texture bound");
         return rt;
     }
-
-    private static string Use(string use, int usedNameId) => usedNameId < 0 ? use : use + " \"" + ShaderPropertyIds.NameOf(usedNameId) + "\"";
 
     private void Bind(in RenderCommand c)
     {

@@ -38,7 +38,7 @@ public class IdleFrameAllocationTests : NullDeviceTestBase
 
         Action run = step switch
         {
-            "sorted cameras" => () => RenderSystem.GetSortedCameras(cameras),
+            "sorted cameras" => () => RenderSystem.FillSortedCameras(cameras),
             "light culling" => () =>
             {
                 var context = RenderContextCore.BeginFrame();

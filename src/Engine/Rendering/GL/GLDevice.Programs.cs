@@ -120,7 +120,7 @@ public sealed unsafe partial class GLDevice
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
-        if (stage == "VERTEX") sb.Append(VertexInputs);
+        if (stage == "VERTEX") sb.Append(VertexInputs).Append(BuiltinShaderValues.SkinningDeclarations);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);
         if (variant.Instanced && stage == "VERTEX") sb.Append(BuiltinShaderValues.InstancingDeclarations);

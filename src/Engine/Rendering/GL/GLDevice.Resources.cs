@@ -111,10 +111,11 @@ public sealed unsafe partial class GLDevice
         rec.HasColors = mesh.RawColors.Length == n && n > 0;
         rec.HasUV = mesh.RawUV.Length == n && n > 0;
         rec.HasUV2 = mesh.RawUV2.Length == n && n > 0;
+        bool skinned = mesh.RawBoneIndices.Length == n && mesh.RawBoneWeights.Length == n && n > 0;
 
         // One buffer with each attribute in its own block, in attribute-location order.
         int size = n * 12 + (rec.HasNormals ? n * 12 : 0) + (rec.HasTangents ? n * 16 : 0) + (rec.HasColors ? n * 16 : 0)
-            + (rec.HasUV ? n * 8 : 0) + (rec.HasUV2 ? n * 8 : 0);
+            + (rec.HasUV ? n * 8 : 0) + (rec.HasUV2 ? n * 8 : 0) + (skinned ? n * 32 : 0);
         var data = new byte[size];
         int offset = 0;
         var offsets = new int[6];
@@ -124,6 +125,8 @@ public sealed unsafe partial class GLDevice
         offsets[3] = rec.HasColors ? Copy(MemoryMarshal.AsBytes(mesh.RawColors), data, ref offset) : -1;
         offsets[4] = rec.HasUV ? Copy(MemoryMarshal.AsBytes(mesh.RawUV), data, ref offset) : -1;
         offsets[5] = rec.HasUV2 ? Copy(MemoryMarshal.AsBytes(mesh.RawUV2), data, ref offset) : -1;
+        int boneIndexOffset = skinned ? Copy(MemoryMarshal.AsBytes(mesh.RawBoneIndices), data, ref offset) : -1;
+        int boneWeightOffset = skinned ? Copy(MemoryMarshal.AsBytes(mesh.RawBoneWeights), data, ref offset) : -1;
 
         var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         _gl.BindVertexArray(rec.Vao);
@@ -139,6 +142,18 @@ public sealed unsafe partial class GLDevice
             }
             _gl.EnableVertexAttribArray(loc);
             _gl.VertexAttribPointer(loc, components[loc], VertexAttribPointerType.Float, false, (uint)(components[loc] * 4), (void*)offsets[loc]);
+        }
+        // Bone indices and weights sit after the instance matrix's four locations.
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
+        foreach (var (loc, at) in new[] { (10u, boneIndexOffset), (11u, boneWeightOffset) })
+        {
+            if (at < 0)
+            {
+                _gl.DisableVertexAttribArray(loc);
+                continue;
+            }
+            _gl.EnableVertexAttribArray(loc);
+            _gl.VertexAttribPointer(loc, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
         }
         AttachInstanceAttributes();
 
@@ -204,6 +219,8 @@ public sealed unsafe partial class GLDevice
         _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
         _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
         _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
+        _gl.VertexAttrib4(10, 0f, 0f, 0f, 0f);
+        _gl.VertexAttrib4(11, 0f, 0f, 0f, 0f);
         _missingAttributesSet = true;
     }
 
