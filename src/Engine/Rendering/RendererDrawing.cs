@@ -66,11 +66,17 @@ internal sealed class RendererDrawing
 
     private readonly RenderContextCore _core;
     private readonly ItemComparer _comparer = new();
+    // Made once: sorting with the comparer object itself would make a delegate of it on every draw call.
+    private readonly Comparison<int> _compare;
     private DrawItem[] _items = new DrawItem[256];
     private int[] _order = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[64];
 
-    public RendererDrawing(RenderContextCore core) => _core = core;
+    public RendererDrawing(RenderContextCore core)
+    {
+        _core = core;
+        _compare = _comparer.Compare;
+    }
 
     public void Draw(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
@@ -81,7 +87,7 @@ internal sealed class RendererDrawing
         for (int i = 0; i < count; i++) _order[i] = i;
         _comparer.Criteria = drawing.SortingSettings.Criteria;
         _comparer.Items = _items;
-        Array.Sort(_order, 0, count, _comparer);
+        _order.AsSpan(0, count).Sort(_compare);
 
         var device = Graphics.Device;
         bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0

@@ -280,10 +280,12 @@ public class PipelineGLTests : PipelineTestBase
     }
 
     [Fact]
-    public void An_idle_frame_of_a_lit_cube_makes_no_garbage()
+    public void An_idle_frame_of_two_lit_cubes_makes_no_garbage()
     {
         // Before, each such frame made kilobytes, which grew the idle client's memory until the first collection.
+        // Two objects, so the draws are sorted.
         LitCube();
+        MakeRenderer("second cube", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Standard/Lit", Color.Green), new Vector3(1.5f, 0f, 0f));
         for (int i = 0; i < 5; i++) RenderSystem.RenderFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) RenderSystem.RenderFrame();
