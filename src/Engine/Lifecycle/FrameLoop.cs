@@ -161,6 +161,8 @@ public static class FrameLoop
         RenderStep = null;
         Application.Reset();
         Input.Reset();
+        UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();
+        Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

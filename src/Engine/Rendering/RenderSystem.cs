@@ -21,6 +21,8 @@ public static class RenderSystem
         var device = Graphics.Device;
         try
         {
+            // Canvases and graphics rebuild what changed before anything is culled.
+            UI.CanvasUpdateRegistry.PerformUpdate();
             // By index: an interface enumerator would be garbage every frame.
             var renderers = Renderer.All;
             for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
