@@ -63,6 +63,7 @@ public static class UIScriptBindings
         state.RegisterClass("ResponseRaycast", typeof(ResponseRaycast));
         state.RegisterClass("TextOutlineHelper", typeof(TextOutlineHelper));
         state.RegisterClass("BGScreenAdapt", typeof(BGScreenAdapt));
+        state.RegisterClass("OvikTweening", typeof(OvikTweening));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
