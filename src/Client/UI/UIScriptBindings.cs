@@ -64,6 +64,7 @@ public static class UIScriptBindings
         state.RegisterClass("TextOutlineHelper", typeof(TextOutlineHelper));
         state.RegisterClass("BGScreenAdapt", typeof(BGScreenAdapt));
         state.RegisterClass("OvikTweening", typeof(OvikTweening));
+        state.RegisterClass("AlphaHitImage", typeof(AlphaHitImage));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -91,5 +92,6 @@ public static class UIScriptBindings
         ComponentTypes.Register<OvikUIEventTriggerDrag>("OvikUIEventTriggerDrag");
         ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
         ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
+        ComponentTypes.Register<AlphaHitImage>("AlphaHitImage");
     }
 }
