@@ -17,6 +17,9 @@ public partial class ScriptableRender
 
     private static bool s_indexSaid;
 
+    /// <summary>The final blit's keyword for a picture the size of its viewport: each pixel reads its own texel, unfiltered.</summary>
+    private const string FinalBlitTexelPerPixel = "_FINAL_BLIT_TEXEL_PER_PIXEL";
+
     public RenderTargetHandle colorTarget => colorTargets[0];
 
     public RenderTargetHandle color1Target => colorTargets[1];
@@ -273,6 +276,17 @@ public partial class ScriptableRender
             ? new Vector4(1f, -1f, 0f, 1f)
             : new Vector4(1f, 1f, 0f, 0f);
         if (!sceneView) commandBuffer.SetViewport(owner.PixelRect);
+        CoreUtils.SetKeyword(commandBuffer, FinalBlitTexelPerPixel, !sceneView && TexelPerPixel(owner.PixelRect));
         SimpleBlitter.BlitTexture(commandBuffer, scaleBias, CoreUtils.finalBlitMat, 0);
+    }
+
+    /// <summary>Whether the colour target is exactly the size of the viewport <paramref name="pixelRect"/> (as the device rounds it).</summary>
+    private bool TexelPerPixel(Rect pixelRect)
+    {
+        var picture = colorTargets[0].rt ?? TemporaryRenderTargets.Get(colorTargets[0].id);
+        if (picture == null) return false;
+        int width = (int)MathF.Round(pixelRect.xMax) - (int)MathF.Round(pixelRect.x);
+        int height = (int)MathF.Round(pixelRect.yMax) - (int)MathF.Round(pixelRect.y);
+        return picture.Width == width && picture.Height == height;
     }
 }

@@ -30,7 +30,7 @@ internal sealed class RendererDrawing
     }
 
     /// <summary>Orders item indices by the items they point at, read in place (sorting the items themselves copied them at every compare).</summary>
-    private sealed class ItemComparer : IComparer<int>
+    private sealed class ItemComparer
     {
         public SortingCriteria Criteria;
         public DrawItem[] Items = [];
@@ -67,7 +67,7 @@ internal sealed class RendererDrawing
 
     private readonly RenderContextCore _core;
     private readonly ItemComparer _comparer = new();
-    // Made once: sorting with the comparer object itself would make a delegate of it on every draw call.
+    // Made once: sorting through the comparer itself would make this delegate on every draw.
     private readonly Comparison<int> _compare;
     private DrawItem[] _items = new DrawItem[256];
     private int[] _order = new int[256];

@@ -152,6 +152,30 @@ public class PipelineGLTests : PipelineTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_final_blit_puts_each_pixel_of_the_picture_in_its_own_place(bool uvStartsAtTop)
+    {
+        Graphics.OverrideCapabilities(Graphics.Device.Capabilities with { UVStartsAtTop = uvStartsAtTop });
+        Asset.HasPreZPass = true;
+        _camera.BackgroundColor = Color.Black;
+        var red = new Material(Shader.Parse(ClipQuadShader, "clipquad.shader")) { Color = Color.Red };
+        var hook = CameraCommandBufferEvent.AddCommandBuffer("square", CommandBufferEventType.PreZPass)!;
+        // The middle half of the picture on both axes, its edges on pixel boundaries.
+        hook.DrawMesh(PrimitiveMeshes.Quad(0.5f), Matrix4x4.CreateTranslation(0f, 0f, 0.5f), red, 0, 0);
+
+        RenderSystem.RenderFrame();
+
+        int lo = Size / 4, hi = Size * 3 / 4, mid = Size / 2;
+        foreach (var (x, y, inside) in new[]
+        {
+            (lo - 1, mid, false), (lo, mid, true), (hi - 1, mid, true), (hi, mid, false),
+            (mid, lo - 1, false), (mid, lo, true), (mid, hi - 1, true), (mid, hi, false),
+        })
+            AssertNear(inside ? Color.Red : Color.Black, ScreenPixel(x, y));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_command_buffer_at_the_pre_depth_event_draws_after_the_depth_and_before_the_opaque_scene(bool preZ)

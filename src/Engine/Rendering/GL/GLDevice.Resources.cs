@@ -549,9 +549,10 @@ public sealed unsafe partial class GLDevice
         var depthRec = depth != null ? EnsureRenderTexture(depth) : null;
         if (depth != null && (depthRec == null || (depthRec.DepthTex == 0 && depthRec.DepthRb == 0)))
             return CompositeProblem($"render texture \"{depth.Name}\" has no depth buffer");
-        // A framebuffer made before is found without allocating: binding one happens every frame.
+        // Every frame binds the same pairs again: those find their framebuffer before anything is allocated.
         foreach (var c in _composites)
             if (c.Matches(colors, depth)) return c.Fbo;
+
         var colorRecs = new GLRenderTexture?[colors.Length];
         for (int i = 0; i < colors.Length; i++) colorRecs[i] = EnsureRenderTexture(colors[i]);
 
