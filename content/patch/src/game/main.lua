@@ -2,6 +2,7 @@
 local M = {}
 
 local frames = 0
+local world = require("game.world")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -11,6 +12,7 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
+        world.start(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -45,6 +47,7 @@ function M.start()
     showCrate()
     GUpdate = function()
         frames = frames + 1
+        world.update()
     end
 end
 
