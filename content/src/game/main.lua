@@ -1,6 +1,8 @@
 -- The game's own entry module.
 local M = {}
 
+local firstscreen = require("game.firstscreen")
+
 local frames = 0
 local world = require("game.world")
 
@@ -13,6 +15,7 @@ local function showCrate()
             return
         end
         world.start(loader)
+        firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")

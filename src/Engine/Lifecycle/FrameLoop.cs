@@ -160,6 +160,7 @@ public static class FrameLoop
         RenderStep = null;
         Application.Reset();
         Input.Reset();
+        UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();
     }
 }

@@ -70,6 +70,16 @@ public struct VisibleLight
     public Light Light;
 }
 
+/// <summary>A renderer that casts shadows, gathered by a cull that keeps a shadow distance, seen by the camera or not.</summary>
+internal struct ShadowCaster
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public Matrix4x4 LocalToWorld;
+    public Bounds Bounds;
+    public int Layer;
+}
+
 internal struct VisibleRenderer
 {
     public Renderer Renderer;
@@ -93,13 +103,15 @@ internal sealed class CullData
     public int LightCount;
     public int[] LightIndexMap = new int[8];
     public readonly Plane[] Planes = new Plane[6];
+    public ShadowCaster[] Casters = new ShadowCaster[64];
+    public int CasterCount;
 }
 
 /// <summary>
 /// The renderers and lights one camera sees, from <see cref="ScriptableRenderContext.Cull"/>. Valid until the
 /// end of the frame it was made in.
 /// </summary>
-public readonly struct CullingResults
+public readonly partial struct CullingResults
 {
     private readonly CullData? _data;
     private readonly int _frame;
@@ -173,19 +185,28 @@ internal static class Culler
         data.Parameters = p;
         data.RendererCount = 0;
         data.LightCount = 0;
+        data.CasterCount = 0;
+        bool casters = (p.CullingOptions & CullingOptions.ShadowCasters) != 0 && p.ShadowDistance > 0f;
         GeometryUtility.CalculateFrustumPlanes(p.CullingMatrix, data.Planes);
         var view = p.WorldToCameraMatrix;
         int order = 0;
         foreach (var r in Renderer.All)
         {
             if (!r.IsActiveAndEnabled) continue;
-            int layer = r.SceneObject.Layer;
+            if (r.OnlyCamera != null && r.OnlyCamera != p.Camera) continue;
+            int layer = r.CullingLayer;
             if ((p.CullingMask & (1 << layer)) == 0) continue;
-            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.DrawMesh;
             if (mesh == null || mesh.VertexCount == 0 || r.DrawMaterials.Length == 0) continue;
             var localToWorld = r.Transform.LocalToWorldMatrix;
             var bounds = r.LocalBounds.Transform(localToWorld);
+            // Casters outside the camera's view still throw shadows into it.
+            if (casters && r.ShadowCastingMode != ShadowCastingMode.Off)
+            {
+                if (data.CasterCount == data.Casters.Length) Array.Resize(ref data.Casters, data.Casters.Length * 2);
+                data.Casters[data.CasterCount++] = new ShadowCaster { Renderer = r, Mesh = mesh, LocalToWorld = localToWorld, Bounds = bounds, Layer = layer };
+            }
+            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             if (!GeometryUtility.TestPlanesAABB(data.Planes, bounds)) continue;
             r.IsVisible = true;
             if (data.RendererCount == data.Renderers.Length) Array.Resize(ref data.Renderers, data.Renderers.Length * 2);
@@ -304,9 +325,15 @@ internal static class Culler
     }
 }
 
-/// <summary>One cascade of a directional light's shadow map: the sphere of what it covers (centre xyz, radius w).</summary>
+/// <summary>
+/// One shadow map slice (a cascade of a directional light, a spot light, a cube face of a point light): the
+/// sphere of what it covers (centre xyz, radius w) and the world-to-clip matrix whose frustum picks its casters.
+/// </summary>
 public struct ShadowSplitData
 {
     public Vector4 CullingSphere;
     public float ShadowCascadeBlendCullingFactor;
+
+    /// <summary>Casters whose bounds lie outside this matrix's frustum are not drawn; zero draws every caster.</summary>
+    public Matrix4x4 CullingMatrix;
 }

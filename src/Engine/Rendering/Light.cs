@@ -35,6 +35,16 @@ public record struct LightBakingOutput(bool IsBaked, LightmapBakeType LightmapBa
     public static readonly LightBakingOutput Realtime = new(false, LightmapBakeType.Realtime, MixedLightingMode.IndirectOnly);
 }
 
+/// <summary>A light's own shadow-map resolution tier, or the quality settings'.</summary>
+public enum LightShadowResolution
+{
+    FromQualitySettings = -1,
+    Low = 0,
+    Medium = 1,
+    High = 2,
+    VeryHigh = 3,
+}
+
 public enum LightShadows
 {
     None = 0,
@@ -60,6 +70,7 @@ public sealed class Light : Behaviour
     public float ShadowBias { get; set; } = 0.05f;
     public float ShadowNormalBias { get; set; } = 0.4f;
     public float ShadowNearPlane { get; set; } = 0.2f;
+    public LightShadowResolution ShadowResolution { get; set; } = LightShadowResolution.FromQualitySettings;
     public int CullingMask { get; set; } = -1;
     public LightRenderMode RenderMode { get; set; }
     public LightBakingOutput BakingOutput { get; set; } = LightBakingOutput.Realtime;

@@ -50,6 +50,11 @@ public abstract class Texture : EngineObject
     public System.Numerics.Vector2 TexelSize => new(Width > 0 ? 1f / Width : 0f, Height > 0 ? 1f / Height : 0f);
 
     internal int SamplerVersion { get; private set; } = 1;
+
+    private ShadowSamplingMode _shadowSampling;
+
+    /// <summary>How a depth texture is sampled; compared depths need a sampler2DShadow in the shader.</summary>
+    public ShadowSamplingMode ShadowSamplingMode { get => _shadowSampling; set { _shadowSampling = value; SamplerVersion++; } }
     internal object? Native;
     internal IGraphicsDevice? NativeDevice;
 

@@ -13,14 +13,20 @@ public class CameraCommandBufferEventTests : PipelineTestBase
 
     public CameraCommandBufferEventTests() : this(new NullDevice()) { }
 
-    private CameraCommandBufferEventTests(NullDevice device) : base(device) => _device = device;
+    private readonly ScriptableRenderContext _context;
+
+    private CameraCommandBufferEventTests(NullDevice device) : base(device)
+    {
+        _device = device;
+        // Taken before any test registers passes: the frame that hands it over runs the events.
+        _context = RenderSystemContext();
+    }
 
     private ScriptableRenderContext Context()
     {
-        var context = RenderSystemContext();
-        Renderer.context = context;
+        Renderer.context = _context;
         _device.ClearRecords();
-        return context;
+        return _context;
     }
 
     // The frame's context, as the engine hands it to a pipeline.
@@ -40,6 +46,8 @@ public class CameraCommandBufferEventTests : PipelineTestBase
     private void RunCustomPasses(CommandBufferEventType e)
     {
         var context = Context();
+        // Making the context draws a frame, whose event passes run the custom passes too.
+        _journal.Clear();
         var status = new ContextStatus();
         CameraCommandBufferEvent.ExecuteCustomPass(Renderer, ref context, ref status, e);
     }
