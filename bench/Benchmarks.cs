@@ -22,6 +22,8 @@ public static class Benchmarks
         new PatchBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new SkinnedCharactersBenchmark(),
+        new TransformSyncBenchmark(),
     ];
 
     /// <summary>

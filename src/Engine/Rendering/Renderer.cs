@@ -105,7 +105,14 @@ public abstract class Renderer : Behaviour
 
     private MaterialPropertyBlock?[]? _slotBlocks;
 
-    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties == null || properties.IsEmpty ? null : properties;
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        _block = properties == null || properties.IsEmpty ? null : properties;
+        BlockVersion++;
+    }
+
+    /// <summary>Grows with every <c>SetPropertyBlock</c>, so a renderer that merges the blocks into its own can tell.</summary>
+    internal int BlockVersion { get; private set; }
 
     public bool HasPropertyBlock() => _block != null;
 
@@ -120,6 +127,7 @@ public abstract class Renderer : Behaviour
     public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)
     {
         if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex, "a material slot is 0 or more");
+        BlockVersion++;
         if (properties == null || properties.IsEmpty)
         {
             if (_slotBlocks != null && materialIndex < _slotBlocks.Length) _slotBlocks[materialIndex] = null;
