@@ -24,6 +24,8 @@ public static class Benchmarks
         new PipelineBenchmark(),
         new SkinnedCharactersBenchmark(),
         new TransformSyncBenchmark(),
+        new BVHCullBenchmark(),
+        new NavPathBenchmark(),
     ];
 
     /// <summary>

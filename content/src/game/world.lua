@@ -1,145 +1,120 @@
--- The world demo: a hero the player moves (W A S D or the on-screen joystick at the bottom, right mouse button
--- turns the camera, space attacks) and a few NPCs that idle, run, attack and die through their state machines.
+-- The town's characters: the hero and the walking NPCs of the town get skinned models that follow them (running while
+-- they move, the hero attacks with space), and a few fighters near the hero's start idle, run, attack and die
+-- through their state machines.
 local W = {}
 
 local CHARACTER = "character"
 local HERO_MODEL = "models/characters/soldier.glb"
-local NPC_MODELS = { "models/characters/humanoid.glb", "models/characters/soldier.glb" }
-local RUN_SPEED = 3.2
+local NPC_MODEL = "models/characters/humanoid.glb"
 
 local mm
-local hero
-local npcs = {}
-local camYaw, camPitch, camDistance = 0, 18, 6.5
-local stick = { x = 0, z = 0 }
-local elapsed = 0
+local town
+local followers = {}
+local fighters = {}
+local ready = false
 
-local function spawn(model, x, z, yaw)
+local function spawn(model, x, y, z, yaw)
     local m = mm:Spawn(CHARACTER, OvikSoldier3D)
     m:ChangeModel(model)
-    m:SetPosition(x, 0, z)
+    m:SetPosition(x, y, z)
     m:SetRotY(yaw)
     return m
 end
 
--- NPC behaviour: a small schedule of phases, each with its time left.
-local function npcPhase(npc, phase, time)
-    npc.phase = phase
+-- A skinned model standing in for one of the town's placeholder characters.
+local function follow(target, model)
+    OvikUtil.SetComponentsEnabled(target.SceneObject, "MeshRenderer", false)
+    local p = target.Position
+    local m = spawn(model, p.X, p.Y, p.Z, 0)
+    table.insert(followers, { t = target, model = m, x = p.X, z = p.Z })
+    return m
+end
+
+local function updateFollower(f, dt)
+    local p = f.t.Position
+    local dx, dz = p.X - f.x, p.Z - f.z
+    local moving = dt > 0 and (dx * dx + dz * dz) > (0.3 * dt) ^ 2
+    if moving then f.model:SetRotY(math.deg(math.atan(dx, dz))) end
+    f.model:SetMoving(moving)
+    f.model:SetPosition(p.X, p.Y, p.Z)
+    f.x, f.z = p.X, p.Z
+end
+
+-- Fighters: a small schedule of phases, each with its time left.
+local function phase(npc, name, time)
+    npc.phase = name
     npc.left = time
 end
 
-local function startNpc(npc)
+local function nextPhase(npc, hero)
     local m = npc.model
     if npc.phase == "idle" then
-        -- Run to a point on the NPC's circle, facing where it goes.
         local angle = math.random() * math.pi * 2
-        local tx, tz = npc.cx + math.cos(angle) * 2.5, npc.cz + math.sin(angle) * 2.5
+        local tx, tz = npc.cx + math.cos(angle) * 2, npc.cz + math.sin(angle) * 2
         local x, _, z = m:GetPosition()
         local time = math.sqrt((tx - x) ^ 2 + (tz - z) ^ 2) / 2.2
-        m:RunTo(tx, 0, tz, time, true)
+        m:RunTo(tx, npc.y, tz, time, true)
         m:SetMoving(true)
-        npcPhase(npc, "run", time)
+        phase(npc, "run", time)
     elseif npc.phase == "run" then
         m:SetMoving(false)
-        local hx, _, hz = hero:GetPosition()
-        m:SetAimAtPosition(hx, 0, hz)
+        local h = hero.Position
+        m:SetAimAtPosition(h.X, h.Y, h.Z)
         m:BeginAnimEvent(0, 1.0, true, false, true, false, 1)
-        npcPhase(npc, "attack", 1.2)
+        phase(npc, "attack", 1.2)
     elseif npc.phase == "attack" then
         npc.rounds = npc.rounds + 1
         if npc.rounds % 3 == 0 then
             m:EnterDeadState()
-            npcPhase(npc, "dead", 3.0)
+            phase(npc, "dead", 3.0)
         else
-            npcPhase(npc, "idle", 1.0 + math.random() * 1.5)
+            phase(npc, "idle", 1.0 + math.random() * 1.5)
         end
     elseif npc.phase == "dead" then
         m:LeaveDeadState()
-        npcPhase(npc, "idle", 1.5)
+        phase(npc, "idle", 1.5)
     end
 end
 
-local function updateNpcs(dt)
-    for _, npc in ipairs(npcs) do
-        npc.left = npc.left - dt
-        if npc.left <= 0 then startNpc(npc) end
+local function dress(hero)
+    ready = true
+    W.hero = follow(hero, HERO_MODEL)
+    for _, t in ipairs(town.npcTransforms()) do follow(t, NPC_MODEL) end
+    local h = hero.Position
+    local places = { { -3, 3 }, { 3, 3.5 }, { -1.5, 6 }, { 2, 7 } }
+    for i, p in ipairs(places) do
+        local x, z = h.X + p[1], h.Z + p[2]
+        local npc = { model = spawn(i % 2 == 0 and HERO_MODEL or NPC_MODEL, x, h.Y, z, 180), cx = x, cz = z, y = h.Y, rounds = i - 1 }
+        phase(npc, "idle", 0.5 + i * 0.4)
+        table.insert(fighters, npc)
     end
+    OvikUtil.Log("world: the hero, " .. #followers - 1 .. " walkers and " .. #fighters .. " fighters have their models")
 end
 
-local function updateHero(dt)
-    local fx, fz = 0, 0
-    if Input.GetKey(KeyCode.W) then fz = fz + 1 end
-    if Input.GetKey(KeyCode.S) then fz = fz - 1 end
-    if Input.GetKey(KeyCode.D) then fx = fx + 1 end
-    if Input.GetKey(KeyCode.A) then fx = fx - 1 end
-    fx, fz = fx + stick.x, fz + stick.z
-    if Input.GetMouseButton(1) then
-        camYaw = camYaw + Input.MouseDelta.X * 0.3
-        camPitch = math.max(-5, math.min(50, camPitch - Input.MouseDelta.Y * 0.2))
-    end
-    if Input.GetKeyDown(KeyCode.Space) then hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1) end
-
-    local len = math.sqrt(fx * fx + fz * fz)
-    if len > 0.01 then
-        fx, fz = fx / len, fz / len
-        -- Movement is relative to where the camera looks.
-        local yaw = math.rad(camYaw)
-        local wx = fx * math.cos(yaw) + fz * math.sin(yaw)
-        local wz = -fx * math.sin(yaw) + fz * math.cos(yaw)
-        local x, y, z = hero:GetPosition()
-        hero:SetPosition(x + wx * RUN_SPEED * dt, y, z + wz * RUN_SPEED * dt)
-        hero:SetRotY(math.deg(math.atan(wx, wz)))
-        hero:SetMoving(true)
-    else
-        hero:SetMoving(false)
-    end
-end
-
--- The third-person camera: behind the hero at the camera's yaw and pitch, looking at the hero's chest.
-local function updateCamera()
-    local cam = Camera.Main
-    if cam == nil or hero == nil then return end
-    local x, y, z = hero:GetPosition()
-    local yaw, pitch = math.rad(camYaw), math.rad(camPitch)
-    local back = camDistance * math.cos(pitch)
-    OvikUtil.SetPosition(cam.SceneObject, x - math.sin(yaw) * back, y + 1.2 + camDistance * math.sin(pitch), z - math.cos(yaw) * back)
-    cam.Transform:LookAt(Vector3(x, y + 1.1, z))
-end
-
-function W.start(loader)
+function W.start(loader, theTown)
     mm = OvikGameMain.GetModelManager()
-    local ctl = OvikGameMain.GetOvik3rdController()
-    ctl:AddAxisEventListener(function(kind, x, _, z)
-        if kind == Ovik3rdController.AxisEventType_Stop then stick.x, stick.z = 0, 0 else stick.x, stick.z = x, z end
-    end)
-    loader:LoadAsync("models/ground.gltf", function(ground)
-        if ground ~= nil then W.ground = ground:Instantiate(nil) end
-    end)
+    town = theTown
     loader:LoadAsync("models/presenter.prefab", function(presenter)
         if presenter == nil then
             OvikUtil.LogError("world: the presenter template did not load")
             return
         end
-        mm:InitEmptyPresenter(CHARACTER, presenter, 8, 6)
-        hero = spawn(HERO_MODEL, 0, -2.2, 0)
-        local places = { { -3, 1.5 }, { 3, 2 }, { -2, 5 }, { 2.5, 6 } }
-        for i, p in ipairs(places) do
-            local model = spawn(NPC_MODELS[(i % 2) + 1], p[1], p[2], 180)
-            local npc = { model = model, cx = p[1], cz = p[2], rounds = i - 1 }
-            npcPhase(npc, "idle", 0.5 + i * 0.4)
-            table.insert(npcs, npc)
-        end
-        OvikUtil.Log("world: hero and " .. #npcs .. " NPCs spawned")
+        mm:InitEmptyPresenter(CHARACTER, presenter, 12, 8)
+        W.presenterReady = true
     end)
 end
 
-function W.update()
+function W.update(dt)
+    if not W.presenterReady then return end
+    local hero = town.hero()
     if hero == nil then return end
-    local dt = Time.DeltaTime
-    elapsed = elapsed + dt
-    updateHero(dt)
-    updateNpcs(dt)
-    updateCamera()
+    if not ready then dress(hero) end
+    for _, f in ipairs(followers) do updateFollower(f, dt) end
+    if Input.GetKeyDown(KeyCode.Space) then W.hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1) end
+    for _, npc in ipairs(fighters) do
+        npc.left = npc.left - dt
+        if npc.left <= 0 then nextPhase(npc, hero) end
+    end
 end
 
 return W

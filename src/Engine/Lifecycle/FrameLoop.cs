@@ -113,7 +113,8 @@ public static class FrameLoop
     private static void Guard(Action? action)
     {
         if (action == null) return;
-        foreach (Action a in action.GetInvocationList())
+        // Enumerated in place: the list copy would be garbage three times a frame.
+        foreach (var a in Delegate.EnumerateInvocationList(action))
         {
             try { a(); }
             catch (Exception ex) { Log.Exception(ex); }
@@ -162,5 +163,6 @@ public static class FrameLoop
         Input.Reset();
         UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();
+        Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

@@ -1,5 +1,6 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
+local town = require("game.town")
 
 local firstscreen = require("game.firstscreen")
 
@@ -14,7 +15,6 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
-        world.start(loader)
         firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
@@ -24,6 +24,8 @@ local function showCrate()
             M.crate = template:Instantiate(nil)
             OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
+        town.start(loader)
+        world.start(loader, town)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -50,7 +52,8 @@ function M.start()
     showCrate()
     GUpdate = function()
         frames = frames + 1
-        world.update()
+        town.update(Time.DeltaTime)
+        world.update(Time.DeltaTime)
     end
 end
 
