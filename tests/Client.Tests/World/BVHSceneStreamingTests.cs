@@ -276,6 +276,32 @@ public class BVHSceneStreamingTests : EngineSandbox
         Assert.Equal("succeed", answer);
     }
 
+    [Fact]
+    public void A_script_callback_given_twice_is_one_pending_preload_and_is_called_once()
+    {
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        using var lua = new Engine.Scripting.ScriptState();
+        Client.ClientScriptBindings.RegisterAll(lua);
+        lua.SetGlobal("scene", scene);
+
+        lua.DoString("""
+            answers = {}
+            local function done(ok, text) answers[#answers + 1] = tostring(ok) .. " " .. text end
+            scene:AsyncLoadTargetPos(0, 0, 0, done)
+            scene:AsyncLoadTargetPos(0, 0, 0, done)
+            """, "=preload");
+        Frames(1);
+        _loader.AnswerAll();
+        Frames(1);
+
+        Assert.Empty(scene.m_PreLoadingTask);
+        using var answers = lua.GetGlobal<Engine.Scripting.ScriptTable>("answers")!;
+        Assert.Equal(1, answers.Length);
+        Assert.Equal("true succeed", answers.Get<string>(1));
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("already waiting"));
+    }
+
     [Theory]
     [InlineData(false, "no BindCamera")]
     [InlineData(true, "no OvikConstrainedCamera3D")]
