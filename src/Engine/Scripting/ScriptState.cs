@@ -92,6 +92,9 @@ public sealed unsafe partial class ScriptState : IDisposable
         PushField(L, b, "install_searcher");
         PushBinder(L, new ModuleBinder(this));
         CallSetup(L, 1, 0);
+
+        PushField(L, b, "sandbox");
+        CallSetup(L, 0, 0);
         lua_settop(L, top);
     }
 
@@ -177,6 +180,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         var table = new ScriptTable(this, NewReference(L, -1), lua_topointer(L, -1));
         lua_settop(L, -2);
         return table;
+    }
+
+    /// <summary>Bytes the Lua state holds now (its own allocator's count).</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            IntPtr L = Enter();
+            return lua_gc(L, GCCOUNT, 0) * 1024L + lua_gc(L, GCCOUNTB, 0);
+        }
     }
 
     /// <summary>Runs a full Lua garbage collection.</summary>
