@@ -1,9 +1,11 @@
--- The town's characters: the hero and the walking NPCs of the town get skinned models that follow them (running while
--- they move, the hero attacks with space), and a few fighters near the hero's start idle, run, attack and die
--- through their state machines.
+-- The town's characters: the hero is a skinned soldier the player moves with W A S D (or the arrow keys, or the
+-- joystick band at the bottom of the screen) and that attacks with space, handed to the town, whose follow camera
+-- follows it; the town's walking NPCs get skinned models that follow them (running while they move); a few fighters
+-- near the hero's start idle, run, attack and die through their state machines.
 local W = {}
 
 local CHARACTER = "character"
+local HERO_SPEED = 4.5
 local HERO_MODEL = "models/characters/soldier.glb"
 local NPC_MODEL = "models/characters/humanoid.glb"
 
@@ -12,6 +14,7 @@ local town
 local followers = {}
 local fighters = {}
 local ready = false
+local stick = { x = 0, z = 0 }
 
 local function spawn(model, x, y, z, yaw)
     local m = mm:Spawn(CHARACTER, OvikSoldier3D)
@@ -76,11 +79,31 @@ local function nextPhase(npc, hero)
     end
 end
 
+local function moveHero(dt)
+    local dx, dz = stick.x, stick.z
+    if Input.GetKey(KeyCode.W) or Input.GetKey(KeyCode.UpArrow) then dz = dz + 1 end
+    if Input.GetKey(KeyCode.S) or Input.GetKey(KeyCode.DownArrow) then dz = dz - 1 end
+    if Input.GetKey(KeyCode.D) or Input.GetKey(KeyCode.RightArrow) then dx = dx + 1 end
+    if Input.GetKey(KeyCode.A) or Input.GetKey(KeyCode.LeftArrow) then dx = dx - 1 end
+    if Input.GetKeyDown(KeyCode.Space) then W.hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1) end
+    local len = math.sqrt(dx * dx + dz * dz)
+    if len < 0.01 then
+        W.hero:SetMoving(false)
+        return
+    end
+    dx, dz = dx / len, dz / len
+    local x, y, z = W.hero:GetPosition()
+    W.hero:SetPosition(x + dx * HERO_SPEED * dt, y, z + dz * HERO_SPEED * dt)
+    W.hero:SetRotY(math.deg(math.atan(dx, dz)))
+    W.hero:SetMoving(true)
+end
+
 local function dress(hero)
     ready = true
-    W.hero = follow(hero, HERO_MODEL)
-    for _, t in ipairs(town.npcTransforms()) do follow(t, NPC_MODEL) end
     local h = hero.Position
+    W.hero = spawn(HERO_MODEL, h.X, h.Y, h.Z, 0)
+    town.adoptHero(W.hero)
+    for _, t in ipairs(town.npcTransforms()) do follow(t, NPC_MODEL) end
     local places = { { -3, 3 }, { 3, 3.5 }, { -1.5, 6 }, { 2, 7 } }
     for i, p in ipairs(places) do
         local x, z = h.X + p[1], h.Z + p[2]
@@ -88,12 +111,15 @@ local function dress(hero)
         phase(npc, "idle", 0.5 + i * 0.4)
         table.insert(fighters, npc)
     end
-    OvikUtil.Log("world: the hero, " .. #followers - 1 .. " walkers and " .. #fighters .. " fighters have their models")
+    OvikUtil.Log("world: the hero, " .. #followers .. " walkers and " .. #fighters .. " fighters have their models")
 end
 
 function W.start(loader, theTown)
     mm = OvikGameMain.GetModelManager()
     town = theTown
+    OvikGameMain.GetOvik3rdController():AddAxisEventListener(function(kind, x, _, z)
+        if kind == Ovik3rdController.AxisEventType_Stop then stick.x, stick.z = 0, 0 else stick.x, stick.z = x, z end
+    end)
     loader:LoadAsync("models/presenter.prefab", function(presenter)
         if presenter == nil then
             OvikUtil.LogError("world: the presenter template did not load")
@@ -109,8 +135,8 @@ function W.update(dt)
     local hero = town.hero()
     if hero == nil then return end
     if not ready then dress(hero) end
+    moveHero(dt)
     for _, f in ipairs(followers) do updateFollower(f, dt) end
-    if Input.GetKeyDown(KeyCode.Space) then W.hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1) end
     for _, npc in ipairs(fighters) do
         npc.left = npc.left - dt
         if npc.left <= 0 then nextPhase(npc, hero) end
