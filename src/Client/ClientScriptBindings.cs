@@ -15,5 +15,6 @@ public static class ClientScriptBindings
         PatchScriptBindings.Register(state);
         BundlesScriptBindings.Register(state);
         WorldScriptBindings.Register(state);
+        PipelineScriptBindings.Register(state);
     }
 }
