@@ -22,6 +22,8 @@ public static class Benchmarks
         new PatchBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new ShadowBenchmark(),
+        new ClusteredLightBenchmark(),
     ];
 
     /// <summary>
