@@ -24,6 +24,8 @@ public static class Benchmarks
         new PipelineBenchmark(),
         new ShadowBenchmark(),
         new ClusteredLightBenchmark(),
+        new BVHCullBenchmark(),
+        new NavPathBenchmark(),
     ];
 
     /// <summary>

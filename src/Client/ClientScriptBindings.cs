@@ -14,6 +14,7 @@ public static class ClientScriptBindings
         FilesScriptBindings.Register(state);
         PatchScriptBindings.Register(state);
         BundlesScriptBindings.Register(state);
+        UIScriptBindings.Register(state);
         WorldScriptBindings.Register(state);
         PipelineScriptBindings.Register(state);
     }

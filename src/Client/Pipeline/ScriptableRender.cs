@@ -49,7 +49,7 @@ public partial class ScriptableRender
 
     /// <summary>
     /// Builds the passes into their lists and initialises them list by list. Passes that come with later work
-    /// (post effects, the event and UI passes) are not built yet; the ones here keep their places and relative order.
+    /// (post effects, the UI blur) are not built yet; the ones here keep their places and relative order.
     /// </summary>
     private void CreatePasses()
     {
@@ -59,11 +59,13 @@ public partial class ScriptableRender
         Add(PrePasses, new DrawPerObjectShadowPass(), "DrawPerObjectShadowPass");
         Add(PrePasses, new DrawCharacterShadowPass(), "DrawCharacterShadowPass");
         Add(PrePasses, new DrawGroundBlendRTPass(), "DrawGroundBlendRTPass");
+        Add(PrePasses, new DrawBeforeOpaquePass(), "DrawBeforeOpaquePass");
         Add(MainPasses, new DrawPreZPass(), "DrawPreZPass");
         Add(MainPasses, new CopyDepthPass(true), "CopyPreZDepthPass");
         Add(MainPasses, new DrawScreenSpaceShadowMapPass(), "DrawScreenSpaceShadowMapPass");
         Add(MainPasses, new DrawOpaquePass(), "DrawOpaquePass");
         Add(MainPasses, new DrawOutlinePass(), "DrawOutlinePass");
+        Add(MainPasses, new DrawAfterOpaquePass(), "DrawAfterOpaquePass");
         Add(MainPasses, new DrawSkyboxPass(), "DrawSkyboxPass");
         Add(MainPasses, new DrawDiyCloudPass(), "DrawDiyCloudPass");
         Add(MainPasses, new CopyColorPass(), "CopyColorPass");
@@ -71,6 +73,9 @@ public partial class ScriptableRender
         Add(MainPasses, new BeforeTransParentPass(), "BeforeTransParentPass");
         Add(MainPasses, new DrawLowResTransparentPass(), "DrawLowResTransparentPass");
         Add(MainPasses, new DrawTransparentPass(), "DrawTransparentPass");
+        Add(MainPasses, new DrawAfterTransParentPass(), "DrawAfterTransParentPass");
+        Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
+        Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");
         Add(SpecalCameraPasses, new DrawCullingMaskPass(), "DrawCullingMaskPass");
         foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
             foreach (var pass in list) pass.Init(this);

@@ -60,16 +60,15 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override Mesh? DrawMesh => SharedMesh is { } mesh && IsAlive(mesh) ? mesh : null;
 
-    internal override MaterialPropertyBlock? PropertyBlock
+    internal override MaterialPropertyBlock? PropertyBlock => PropertyBlockFor(-1);
+
+    internal override MaterialPropertyBlock? PropertyBlockFor(int slot)
     {
-        get
-        {
-            _drawBlock.Clear();
-            if (base.PropertyBlock is { } own) _drawBlock.Sheet.CopyFrom(own.Sheet);
-            ComputeSkinMatrices();
-            _drawBlock.Sheet.Set(s_boneMatricesId, ShaderValue.MatrixArray(_skin));
-            return _drawBlock;
-        }
+        _drawBlock.Clear();
+        if (GivenBlockFor(slot) is { } own) _drawBlock.Sheet.CopyFrom(own.Sheet);
+        ComputeSkinMatrices();
+        _drawBlock.Sheet.Set(s_boneMatricesId, ShaderValue.MatrixArray(_skin));
+        return _drawBlock;
     }
 
     /// <summary>The matrices the next draw hands the shader (a bone that is gone keeps its bind pose).</summary>

@@ -160,6 +160,8 @@ public static class FrameLoop
         RenderStep = null;
         Application.Reset();
         Input.Reset();
+        UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();
+        Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

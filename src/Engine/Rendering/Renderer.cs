@@ -19,6 +19,7 @@ public abstract class Renderer : Behaviour
     private Material?[] _shared = [];
     private Material?[]? _instances;
     private MaterialPropertyBlock? _block;
+    private MaterialPropertyBlock? _ownBlock;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
     internal static List<Renderer> All => s_all;
@@ -84,7 +85,15 @@ public abstract class Renderer : Behaviour
     /// <summary>The draw order a UI canvas gives its graphics (lower first); 0 for renderers outside canvases.</summary>
     public int CanvasOrder { get; set; }
     public uint RenderingLayerMask { get; set; } = 1;
+
+    /// <summary>When set, only this camera draws the renderer (a UI canvas's renderers belong to its camera).</summary>
+    internal Camera? OnlyCamera { get; set; }
+
+    /// <summary>The layer cameras and filters see this renderer on: its object's, or its canvas's for UI.</summary>
+    internal virtual int CullingLayer => SceneObject.Layer;
     public int LightmapIndex { get; set; } = -1;
+    /// <summary>Lightmap UV scale (x, y) and offset (z, w).</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>
     public bool IsVisible { get; internal set; }
@@ -97,7 +106,22 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh that is drawn, or null when there is nothing to draw.</summary>
     internal abstract Mesh? DrawMesh { get; }
 
-    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties == null || properties.IsEmpty ? null : properties;
+    private MaterialPropertyBlock?[]? _slotBlocks;
+
+    /// <summary>
+    /// Replaces the renderer's own values by a copy of <paramref name="properties"/> (none for null or an empty block),
+    /// so one block can be filled and handed to many renderers with different values in turn.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties == null || properties.IsEmpty)
+        {
+            _block = null;
+            return;
+        }
+        _block = _ownBlock ??= new MaterialPropertyBlock();
+        _block.Sheet.CopyFrom(properties.Sheet);
+    }
 
     public bool HasPropertyBlock() => _block != null;
 
@@ -108,8 +132,40 @@ public abstract class Renderer : Behaviour
         if (_block != null) destination.Sheet.CopyFrom(_block.Sheet);
     }
 
+    /// <summary>Values for the one material slot <paramref name="materialIndex"/>; they win over the whole renderer's.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)
+    {
+        if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex, "a material slot is 0 or more");
+        if (properties == null || properties.IsEmpty)
+        {
+            if (_slotBlocks != null && materialIndex < _slotBlocks.Length) _slotBlocks[materialIndex] = null;
+            return;
+        }
+        if (_slotBlocks == null || _slotBlocks.Length <= materialIndex) Array.Resize(ref _slotBlocks, materialIndex + 1);
+        // Keep a copy: the caller reuses its block for the next slot.
+        var copy = _slotBlocks[materialIndex] ??= new MaterialPropertyBlock();
+        copy.Clear();
+        copy.Sheet.CopyFrom(properties.Sheet);
+    }
+
+    /// <summary>Copies the values of material slot <paramref name="materialIndex"/> into <paramref name="destination"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination, int materialIndex)
+    {
+        destination.Clear();
+        if (_slotBlocks != null && materialIndex >= 0 && materialIndex < _slotBlocks.Length && _slotBlocks[materialIndex] is { } slot)
+            destination.Sheet.CopyFrom(slot.Sheet);
+    }
+
     /// <summary>The values drawn with; a skinned renderer adds its bone matrices to the block it was given.</summary>
     internal virtual MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>The values given for material slot <paramref name="slot"/>: the slot's own, else the renderer's.</summary>
+    internal MaterialPropertyBlock? GivenBlockFor(int slot) =>
+        _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : _block;
+
+    /// <summary>The values a draw of material slot <paramref name="slot"/> uses.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlockFor(int slot) =>
+        _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : PropertyBlock;
 
     private void DropInstances()
     {

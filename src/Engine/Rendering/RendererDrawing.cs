@@ -14,6 +14,7 @@ internal sealed class RendererDrawing
         public int Entry;
         public Material Material;
         public int SubMesh;
+        public int MaterialIndex;
         public int Pass;
         public int Slot;
         public int Queue;
@@ -91,7 +92,7 @@ internal sealed class RendererDrawing
             ref var item = ref _items[_order[i]];
             ref var entry = ref data.Renderers[item.Entry];
             var lights = lightLists ? Culler.ObjectLights(data, entry, drawing.MainLightIndex) : default;
-            var block = entry.Renderer.PropertyBlock;
+            var block = entry.Renderer.PropertyBlockFor(item.MaterialIndex);
             int run = 1;
             if (drawing.EnableInstancing && item.Material.EnableInstancing && block == null)
             {
@@ -114,7 +115,7 @@ internal sealed class RendererDrawing
     {
         if (!ReferenceEquals(a.Material, b.Material) || a.Pass != b.Pass || a.SubMesh != b.SubMesh) return false;
         ref var eb = ref data.Renderers[b.Entry];
-        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || eb.Renderer.PropertyBlock != null) return false;
+        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || eb.Renderer.PropertyBlockFor(b.MaterialIndex) != null) return false;
         return !lightLists || Culler.ObjectLights(data, eb, mainLight).Equals(lights);
     }
 
@@ -152,6 +153,7 @@ internal sealed class RendererDrawing
                         Entry = e,
                         Material = material,
                         SubMesh = Math.Min(m, subCount - 1),
+                        MaterialIndex = m,
                         Pass = pass,
                         Slot = slot,
                         Queue = queue,

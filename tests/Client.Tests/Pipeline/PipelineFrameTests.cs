@@ -204,14 +204,16 @@ public class PipelineFrameTests : PipelineTestBase
         Asset.HasOutLinePass = false;
         MakeCamera("cam");
         RenderSystem.RenderFrame();
-        Assert.Equal(["DrawMainLightPass", "AdditionalLightsShadowCasterPass", "DrawPerObjectShadowPass", "DrawCharacterShadowPass", "DrawGroundBlendRTPass"],
-            Renderer.PrePasses.Select(p => p.name));
-        Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawSkyboxPass",
-            "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "BeforeTransParentPass", "DrawLowResTransparentPass", "DrawTransparentPass"],
-            Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawMainLightPass", "AdditionalLightsShadowCasterPass", "DrawPerObjectShadowPass", "DrawCharacterShadowPass", "DrawGroundBlendRTPass",
+            "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
+        Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass",
+            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "BeforeTransParentPass", "DrawLowResTransparentPass",
+            "DrawTransparentPass", "DrawAfterTransParentPass", "DrawBeforeUIPass"], Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
         Assert.Equal(["DrawRTPass"], Renderer.RTPasses.Select(p => p.name));
-        Assert.Equal([true, false, false, true, false, true, false, true, true, true, false, true], Renderer.MainPasses.Select(p => p.excuted));
+        // The outline pass is off, and so is the HUD pass by default.
+        Assert.Equal([true, false, false, true, false, true, true, false, true, true, true, false, true, true, false], Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }
 

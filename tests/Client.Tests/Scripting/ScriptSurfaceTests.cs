@@ -62,7 +62,7 @@ public class ScriptSurfaceTests
         foreach (var (luaName, type) in RegisteredClientClasses())
         {
             if (type.IsGenericType) continue;
-            Assert.Equal(type.Name, luaName);
+            Assert.Equal(type.Name, luaName.Split('.')[^1]);
         }
     }
 }

@@ -1,5 +1,8 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
+local town = require("game.town")
+
+local firstscreen = require("game.firstscreen")
 
 local frames = 0
 
@@ -11,6 +14,7 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
+        firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -19,6 +23,7 @@ local function showCrate()
             M.crate = template:Instantiate(nil)
             OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
+        town.start(loader)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -45,6 +50,7 @@ function M.start()
     showCrate()
     GUpdate = function()
         frames = frames + 1
+        town.update(Time.DeltaTime)
     end
 end
 
