@@ -15,6 +15,17 @@ public static class DemoLighting
     /// <summary>Adds the lights and glass around <paramref name="hero"/>; the character shadow is parented to it.</summary>
     public static void Dress(Transform root, Transform hero)
     {
+        var asset = ZynRenderPipeline.asset;
+        if (asset != null)
+        {
+            // The town's lights cast shadows: spot and point lights (six slices of the atlas), with caster bias.
+            asset.supportsAdditionalLightShadows = true;
+            asset.noPointLightShadow = false;
+            asset.additionalLightsPerObjectLimit = Math.Max(asset.additionalLightsPerObjectLimit, 8);
+            asset.shadowDepthBias = Math.Max(asset.shadowDepthBias, 1f);
+            asset.shadowNormalBias = Math.Max(asset.shadowNormalBias, 1f);
+            asset.characterShadowDepthBias = Math.Max(asset.characterShadowDepthBias, 1f);
+        }
         var at = hero.Position;
         AddLight(root, "Plaza Spot", LightType.Spot, at + new Vector3(-3f, 5f, 4f), new Vector3(90f, 0f, 0f), new Color(1f, 0.85f, 0.6f, 1f), 30f);
         AddLight(root, "Lantern", LightType.Point, at + new Vector3(4f, 2.2f, 3f), Vector3.Zero, new Color(0.5f, 0.7f, 1f, 1f), 12f);
