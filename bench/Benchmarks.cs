@@ -20,10 +20,13 @@ public static class Benchmarks
     [
         new Scripting.LuaCallBenchmark(),
         new PatchBenchmark(),
+        new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
         new ShadowBenchmark(),
         new ClusteredLightBenchmark(),
+        new SkinnedCharactersBenchmark(),
+        new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
     ];
