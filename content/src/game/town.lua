@@ -141,6 +141,7 @@ function T.adoptHero(model)
     heroT.SceneObject:SetActive(false)
     heroT = model:GetTransform()
     cam:RegisterFollowTarget(heroT)
+    DemoLighting.FollowHero(heroT)
     OvikUtil.Log("game: the hero walks the town")
 end
 

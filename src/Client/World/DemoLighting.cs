@@ -32,6 +32,7 @@ public static class DemoLighting
 
         // Set up while inactive: enabling the caster reads its settings (it would close the sun's shadows otherwise).
         var caster = new SceneObject("Character Shadow");
+        s_caster = caster;
         caster.SetActive(false);
         caster.Transform.SetParent(hero, false);
         caster.Transform.LocalPosition = new Vector3(0f, 8f, 0f);
@@ -48,6 +49,17 @@ public static class DemoLighting
         if (glass == null) return;
         AddPane(root, glass, at + new Vector3(2f, 1f, 5f), new Color(0.3f, 0.8f, 1f, 0.45f));
         AddPane(root, glass, at + new Vector3(2.8f, 1.2f, 5.8f), new Color(1f, 0.4f, 0.6f, 0.45f));
+    }
+
+    private static SceneObject? s_caster;
+
+    /// <summary>Moves the character shadow onto <paramref name="hero"/> (the model that took the placeholder's place).</summary>
+    public static void FollowHero(Transform hero)
+    {
+        if (s_caster == null || EngineObject.IsAbsent(s_caster)) return;
+        s_caster.Transform.SetParent(hero, false);
+        s_caster.Transform.LocalPosition = new Vector3(0f, 8f, 0f);
+        s_caster.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
     }
 
     private static void AddLight(Transform root, string name, LightType type, Vector3 position, Vector3 euler, Color color, float intensity)

@@ -41,7 +41,7 @@ internal sealed partial class RenderContextCore
                 int pass = material.Shader.PassForLightMode(s_shadowCasterTag);
                 if (pass < 0) continue;
                 int sub = Math.Min(m, c.Mesh.SubMeshCount - 1);
-                var block = c.Renderer.PropertyBlock;
+                var block = c.Renderer.PropertyBlockFor(m);
                 if (block != null || !material.EnableInstancing)
                 {
                     FlushShadowRun(device);
