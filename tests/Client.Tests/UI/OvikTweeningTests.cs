@@ -53,7 +53,8 @@ public class OvikTweeningTests : IDisposable
         EngineObject.Destroy(_moved.SceneObject);
         _env.Frames(5, 0.25);
         Assert.Equal(1, calls);
-        // The host's own start-up may still log (its preload read ends late); the move itself must not fail.
-        Assert.DoesNotContain(_env.Logged.Skip(before), l => l.Type is LogType.Exception);
+        // The empty package's missing preload script answers on some frame of its own; that error is not the tween's.
+        Assert.DoesNotContain(_env.Logged.Skip(before), l => l.Type is LogType.Exception or LogType.Error
+            && !l.Message.StartsWith("startPreloadMain: ", StringComparison.Ordinal));
     }
 }
