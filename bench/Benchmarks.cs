@@ -23,6 +23,8 @@ public static class Benchmarks
         new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new SkinnedCharactersBenchmark(),
+        new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
     ];

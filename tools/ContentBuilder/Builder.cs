@@ -35,7 +35,12 @@ public static class Builder
         // Assets (the pipeline asset, its profiles and shaders) by resource path under "assets/".
         CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
 
-        Bundles.BundleBuild.Build(contentDir, outDir, report, produced);
+        // The game's characters are made here, beside the copied assets, and packed like them, for content that has
+        // their folder (it holds their controller).
+        var characters = Directory.Exists(Path.Combine(contentDir, "assets", Characters.CharacterGenerator.Folder))
+            ? Characters.CharacterGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
+            : [];
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, characters);
 
         if (patchPublicKeyPem != null)
             WriteIfChanged(Path.Combine(outDir, PatchFolder.PublicKeyName), System.Text.Encoding.ASCII.GetBytes(patchPublicKeyPem), report, produced);
