@@ -71,8 +71,8 @@ public class RichTextRewriteTests : IDisposable
         settings.fontSize = FontSize;
         settings.generationExtents = new Vector2(10000, 10000);
         gen.Populate(r.Display, settings);
-        Assert.Equal(r.Plain.Length * 4, gen.vertexCount);
-        foreach (var image in r.Images) Assert.Equal(Vector4.Zero, gen.verts[4 * image.ReplaceStartIndex].uv0);
+        Assert.Equal(r.Plain.Length * 4, gen.VertexCount);
+        foreach (var image in r.Images) Assert.Equal(Vector4.Zero, gen.Verts[4 * image.ReplaceStartIndex].uv0);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// A TrueType font (a .ttf, or one face of a .ttc) with a dynamic glyph atlas: glyphs are rasterised with
 /// stb_truetype the first time a size and style asks for them and packed into one Alpha8 texture, shared by
 /// every size. When the atlas is full it is cleared and doubled (up to <see cref="MaxAtlasSize"/>) and
-/// <see cref="textureRebuilt"/> is raised, so that texts lay themselves out again. Main thread only.
+/// <see cref="TextureRebuilt"/> is raised, so that texts lay themselves out again. Main thread only.
 /// </summary>
 public sealed unsafe class Font : EngineObject
 {
@@ -54,7 +54,7 @@ public sealed unsafe class Font : EngineObject
     }
 
     /// <summary>Raised after a font's atlas was cleared: every text drawn with it must lay itself out again.</summary>
-    public static event Action<Font>? textureRebuilt;
+    public static event Action<Font>? TextureRebuilt;
 
     /// <summary>The game's font from the streaming folder, loaded once; null (and an error logged) when it is missing.</summary>
     public static Font? GetDefault()
@@ -81,7 +81,7 @@ public sealed unsafe class Font : EngineObject
         Create(File.ReadAllBytes(path), faceIndex, Path.GetFileNameWithoutExtension(path));
 
     /// <summary>The atlas; pixels added since the last call go to the GPU now.</summary>
-    public Texture2D texture
+    public Texture2D Texture
     {
         get
         {
@@ -95,7 +95,7 @@ public sealed unsafe class Font : EngineObject
         }
     }
 
-    public bool dynamic => true;
+    public bool Dynamic => true;
 
     /// <summary>Counts the atlas rebuilds; a layout made under an older count points at pixels that are gone.</summary>
     internal int AtlasGeneration { get; private set; }
@@ -228,7 +228,7 @@ public sealed unsafe class Font : EngineObject
         _glyphs.Clear();
         _dirty = true;
         AtlasGeneration++;
-        textureRebuilt?.Invoke(this);
+        TextureRebuilt?.Invoke(this);
     }
 
     protected override void OnDestroyed()

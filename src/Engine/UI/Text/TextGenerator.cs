@@ -37,21 +37,21 @@ public sealed class TextGenerator
 
     public TextGenerator()
     {
-        verts = new ReadOnlyCollection<UIVertex>(_verts);
-        characters = new ReadOnlyCollection<UICharInfo>(_chars);
-        lines = new ReadOnlyCollection<UILineInfo>(_lines);
+        Verts = new ReadOnlyCollection<UIVertex>(_verts);
+        Characters = new ReadOnlyCollection<UICharInfo>(_chars);
+        Lines = new ReadOnlyCollection<UILineInfo>(_lines);
     }
 
-    public IList<UIVertex> verts { get; }
-    public IList<UICharInfo> characters { get; }
-    public IList<UILineInfo> lines { get; }
-    public int vertexCount => _verts.Count;
-    public int characterCount => _chars.Count;
+    public IList<UIVertex> Verts { get; }
+    public IList<UICharInfo> Characters { get; }
+    public IList<UILineInfo> Lines { get; }
+    public int VertexCount => _verts.Count;
+    public int CharacterCount => _chars.Count;
     /// <summary>The index just past the last shown line: the text's length when nothing is cut off.</summary>
-    public int characterCountVisible { get; private set; }
-    public int lineCount => _lines.Count;
+    public int CharacterCountVisible { get; private set; }
+    public int LineCount => _lines.Count;
     /// <summary>The generation rectangle, in pixels, relative to the pivot.</summary>
-    public Rect rectExtents { get; private set; }
+    public Rect RectExtents { get; private set; }
 
     internal ReadOnlySpan<UIVertex> VertexSpan => CollectionsMarshal.AsSpan(_verts);
 
@@ -113,7 +113,7 @@ public sealed class TextGenerator
         return width;
     }
 
-    /// <summary>The height of all lines, wrapped at the settings' width when wrapping is on, in pixels.</summary>
+    /// <summary>The height of all Lines, wrapped at the settings' width when wrapping is on, in pixels.</summary>
     public float GetPreferredHeight(string? str, TextGenerationSettings settings)
     {
         settings.verticalOverflow = VerticalWrapMode.Overflow;
@@ -128,7 +128,7 @@ public sealed class TextGenerator
         _lines.Clear();
         _layout.Clear();
         _quadSources.Clear();
-        characterCountVisible = 0;
+        CharacterCountVisible = 0;
     }
 
     private void Build(string str, TextGenerationSettings settings, Font font)
@@ -137,7 +137,7 @@ public sealed class TextGenerator
         float scale = settings.scaleFactor > 0 ? settings.scaleFactor : 1f;
         float extW = settings.generationExtents.X * scale, extH = settings.generationExtents.Y * scale;
         float left = -settings.pivot.X * extW, top = (1 - settings.pivot.Y) * extH;
-        rectExtents = new Rect(left, top - extH, extW, extH);
+        RectExtents = new Rect(left, top - extH, extW, extH);
         int n = str.Length;
         if (n == 0) return;
 
@@ -179,18 +179,18 @@ public sealed class TextGenerator
             if (visible)
             {
                 _lines.Add(new UILineInfo { startCharIdx = line.Start, height = line.Height, topY = lineTop, leading = 0 });
-                characterCountVisible = line.End;
+                CharacterCountVisible = line.End;
             }
             lineTop -= line.Height * spacing;
         }
     }
 
-    private float BlockHeight(int lineCount, float spacing)
+    private float BlockHeight(int LineCount, float spacing)
     {
-        if (lineCount == 0) return 0;
+        if (LineCount == 0) return 0;
         float h = 0;
-        for (int l = 0; l < lineCount - 1; l++) h += _layout[l].Height * spacing;
-        return h + _layout[lineCount - 1].Height;
+        for (int l = 0; l < LineCount - 1; l++) h += _layout[l].Height * spacing;
+        return h + _layout[LineCount - 1].Height;
     }
 
     /// <summary>Gives every code unit its kind, style and advance.</summary>

@@ -37,7 +37,7 @@ public class FontTests : EngineTestBase
         gen.Populate("L\u00A0", s);
 
         // "L": where the quad's top-right corner samples there is no ink, where its bottom-right samples there is.
-        var v = gen.verts;
+        var v = gen.Verts;
         int size = font.AtlasSize;
         int right = (int)(v[1].uv0.X * size) - 3, topRow = (int)(v[1].uv0.Y * size) - 2, bottomRow = (int)(v[2].uv0.Y * size) + 1;
         Assert.Equal(0, font.AtlasPixels[topRow * size + right]);
@@ -52,7 +52,7 @@ public class FontTests : EngineTestBase
         var font = OwnFont();
         var rebuilt = new List<Font>();
         Action<Font> onRebuilt = f => rebuilt.Add(f);
-        Font.textureRebuilt += onRebuilt;
+        Font.TextureRebuilt += onRebuilt;
         try
         {
             string text = string.Concat(Enumerable.Range(0x4E00, 40).Select(c => (char)c));
@@ -65,13 +65,13 @@ public class FontTests : EngineTestBase
 
             Assert.Contains(font, rebuilt);
             Assert.True(font.AtlasSize > Font.InitialAtlasSize);
-            Assert.Equal(font.AtlasSize, font.texture.Width);
+            Assert.Equal(font.AtlasSize, font.Texture.Width);
             for (int k = 0; k < 40; k++)
-                Assert.True(Coverage(font, gen.verts[4 * k + 3].uv0, gen.verts[4 * k + 1].uv0) > 0, $"glyph {k} has no pixels");
+                Assert.True(Coverage(font, gen.Verts[4 * k + 3].uv0, gen.Verts[4 * k + 1].uv0) > 0, $"glyph {k} has no pixels");
         }
         finally
         {
-            Font.textureRebuilt -= onRebuilt;
+            Font.TextureRebuilt -= onRebuilt;
         }
     }
 
@@ -79,11 +79,11 @@ public class FontTests : EngineTestBase
     public void TheTextureTakesNewGlyphsWhenAskedFor()
     {
         var font = OwnFont();
-        var before = font.texture.GetRawTextureData();
+        var before = font.Texture.GetRawTextureData();
         font.RequestCharactersInTexture("中文", 24);
-        var after = font.texture.GetRawTextureData();
+        var after = font.Texture.GetRawTextureData();
         Assert.True(after.Sum(b => b) > before.Sum(b => b));
-        Assert.Equal(TextureFormat.Alpha8, font.texture.Format);
+        Assert.Equal(TextureFormat.Alpha8, font.Texture.Format);
     }
 
     [Fact]

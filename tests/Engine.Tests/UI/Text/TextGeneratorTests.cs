@@ -73,19 +73,19 @@ public class TextGeneratorTests : EngineTestBase
         var gen = Generate(text, Settings(rich: rich));
 
         Assert.Equal(expected, gen.QuadSources);
-        Assert.Equal(4 * expected.Length, gen.vertexCount);
-        Assert.Equal(text.Length, gen.characterCount);
+        Assert.Equal(4 * expected.Length, gen.VertexCount);
+        Assert.Equal(text.Length, gen.CharacterCount);
         for (int i = 0; i < text.Length; i++)
         {
-            float width = gen.characters[i].charWidth;
+            float width = gen.Characters[i].charWidth;
             if (expected.Contains(i)) Assert.True(width > 0, $"index {i} has a quad but no advance");
             else if (text[i] is not (' ' or '\t')) Assert.Equal(0, width);
         }
         // Quad k lies over its own character's advance.
         for (int k = 0; k < expected.Length; k++)
         {
-            var info = gen.characters[expected[k]];
-            float left = gen.verts[4 * k + 3].position.X, right = gen.verts[4 * k + 2].position.X;
+            var info = gen.Characters[expected[k]];
+            float left = gen.Verts[4 * k + 3].position.X, right = gen.Verts[4 * k + 2].position.X;
             Assert.InRange(left, info.cursorPos.X - 3, info.cursorPos.X + info.charWidth);
             Assert.InRange(right, info.cursorPos.X, info.cursorPos.X + info.charWidth + 3);
         }
@@ -95,7 +95,7 @@ public class TextGeneratorTests : EngineTestBase
     public void QuadVerticesRunLeftTopRightTopRightBottomLeftBottom()
     {
         var gen = Generate("中", Settings());
-        var v = gen.verts;
+        var v = gen.Verts;
         Assert.Equal(v[0].position.Y, v[1].position.Y);
         Assert.Equal(v[2].position.Y, v[3].position.Y);
         Assert.True(v[0].position.Y > v[3].position.Y);
@@ -125,7 +125,7 @@ public class TextGeneratorTests : EngineTestBase
     public void LinesBreakAtOpportunitiesAndLineFeeds(string text, float width, HorizontalWrapMode wrap, int[] starts)
     {
         var gen = Generate(text, Settings(width, 1000, wrap: wrap));
-        Assert.Equal(starts, gen.lines.Select(l => l.startCharIdx));
+        Assert.Equal(starts, gen.Lines.Select(l => l.startCharIdx));
     }
 
     [Fact]
@@ -134,13 +134,13 @@ public class TextGeneratorTests : EngineTestBase
         int a = Font.GetGlyph('a', Size, false).Advance, space = Font.GetGlyph(' ', Size, false).Advance;
         // "aa aa" in the width of "aa a": the second word moves down whole.
         var words = Generate("aa aa", Settings(3 * a + space, 1000));
-        Assert.Equal([0, 3], words.lines.Select(l => l.startCharIdx));
+        Assert.Equal([0, 3], words.Lines.Select(l => l.startCharIdx));
         // A word wider than the line is cut before the letter that does not fit.
         var word = Generate("aaaaa", Settings(2 * a, 1000));
-        Assert.Equal([0, 2, 4], word.lines.Select(l => l.startCharIdx));
+        Assert.Equal([0, 2, 4], word.Lines.Select(l => l.startCharIdx));
         // Spaces at the end of a line do not count against its width.
         var trailing = Generate("aa   ", Settings(2 * a, 1000));
-        Assert.Single(trailing.lines);
+        Assert.Single(trailing.Lines);
     }
 
     [Fact]
@@ -149,19 +149,19 @@ public class TextGeneratorTests : EngineTestBase
         int lineHeight = Font.GetMetrics(Size).LineHeight;
         var gen = Generate("中\n文\n字", Settings(100, 2.5f * lineHeight));
 
-        Assert.Equal(2, gen.lineCount);
-        Assert.Equal(4, gen.characterCountVisible);
+        Assert.Equal(2, gen.LineCount);
+        Assert.Equal(4, gen.CharacterCountVisible);
         Assert.Equal([0, 2], gen.QuadSources);
-        Assert.Equal(5, gen.characterCount);
+        Assert.Equal(5, gen.CharacterCount);
 
         var none = Generate("中", Settings(100, lineHeight - 1));
-        Assert.Equal(0, none.lineCount);
-        Assert.Equal(0, none.vertexCount);
-        Assert.Equal(0, none.characterCountVisible);
+        Assert.Equal(0, none.LineCount);
+        Assert.Equal(0, none.VertexCount);
+        Assert.Equal(0, none.CharacterCountVisible);
 
         var all = Generate("中\n文\n字", Settings(100, 10, vertical: VerticalWrapMode.Overflow));
-        Assert.Equal(3, all.lineCount);
-        Assert.Equal(5, all.characterCountVisible);
+        Assert.Equal(3, all.LineCount);
+        Assert.Equal(5, all.CharacterCountVisible);
     }
 
     public static TheoryData<TextAnchor, float, float> AnchorCases => new()
@@ -180,9 +180,9 @@ public class TextGeneratorTests : EngineTestBase
         var s = Settings(100, 100, anchor: anchor);
         s.pivot = new Vector2(0.5f, 0.5f);
         var gen = Generate("中文", s);
-        Assert.Equal(lineLeft, gen.characters[0].cursorPos.X);
-        Assert.Equal(lineTop, gen.lines[0].topY);
-        Assert.Equal(24, gen.lines[0].height);
+        Assert.Equal(lineLeft, gen.Characters[0].cursorPos.X);
+        Assert.Equal(lineTop, gen.Lines[0].topY);
+        Assert.Equal(24, gen.Lines[0].height);
     }
 
     [Fact]
@@ -194,13 +194,13 @@ public class TextGeneratorTests : EngineTestBase
         var big = Generate("<size=40>中</size>", Settings());
         var red = Generate("<color=#FF000080>中</color>", Settings());
 
-        Assert.True(bold.characters[3].charWidth > plain.characters[0].charWidth);
-        float lean = italic.verts[0].position.X - italic.verts[3].position.X;
+        Assert.True(bold.Characters[3].charWidth > plain.Characters[0].charWidth);
+        float lean = italic.Verts[0].position.X - italic.Verts[3].position.X;
         Assert.True(lean > 0, "an italic quad's top leans right");
-        Assert.Equal(40, big.characters[9].charWidth);
-        Assert.True(big.lines[0].height > plain.lines[0].height);
-        Assert.Equal(new Color32(255, 0, 0, 128), red.verts[0].color);
-        Assert.Equal(new Color32(255, 255, 255, 255), plain.verts[0].color);
+        Assert.Equal(40, big.Characters[9].charWidth);
+        Assert.True(big.Lines[0].height > plain.Lines[0].height);
+        Assert.Equal(new Color32(255, 0, 0, 128), red.Verts[0].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), plain.Verts[0].color);
     }
 
     [Fact]
@@ -209,8 +209,8 @@ public class TextGeneratorTests : EngineTestBase
         var s = Settings();
         s.color = new Color(0, 0, 1, 0.5f);
         var faded = Generate("<color=red>中</color><color=nonsense>文</color>", s);
-        Assert.Equal(new Color32(255, 0, 0, 128), faded.verts[0].color);
-        Assert.Equal(new Color32(0, 0, 255, 128), faded.verts[4].color);
+        Assert.Equal(new Color32(255, 0, 0, 128), faded.Verts[0].color);
+        Assert.Equal(new Color32(0, 0, 255, 128), faded.Verts[4].color);
     }
 
     [Theory]
@@ -221,18 +221,18 @@ public class TextGeneratorTests : EngineTestBase
     public void SizeTagsAreClampedAndReadAsAsciiDecimals(string text, int advance)
     {
         var gen = Generate(text, Settings(vertical: VerticalWrapMode.Overflow));
-        Assert.Equal(advance, gen.characters[gen.QuadSources[0]].charWidth);
+        Assert.Equal(advance, gen.Characters[gen.QuadSources[0]].charWidth);
     }
 
     [Fact]
     public void QuadTagsAreBoxesOfTheirSizeAndAspectOverTheTransparentCorner()
     {
         var gen = Generate("<quad size=30 width=2/>", Settings());
-        var v = gen.verts;
+        var v = gen.Verts;
         Assert.Equal(60, v[1].position.X - v[0].position.X);
         Assert.Equal(30, v[0].position.Y - v[3].position.Y);
         Assert.All(v, x => Assert.Equal(Vector4.Zero, x.uv0));
-        Assert.Equal(60, gen.characters[0].charWidth);
+        Assert.Equal(60, gen.Characters[0].charWidth);
     }
 
     [Fact]
@@ -253,8 +253,8 @@ public class TextGeneratorTests : EngineTestBase
         var s = Settings(50, 50);
         s.scaleFactor = 2;
         var gen = Generate("中", s);
-        Assert.Equal(40, gen.characters[0].charWidth);
-        Assert.Equal(new Rect(0, -100, 100, 100), gen.rectExtents);
+        Assert.Equal(40, gen.Characters[0].charWidth);
+        Assert.Equal(new Rect(0, -100, 100, 100), gen.RectExtents);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public class TextGeneratorTests : EngineTestBase
         s.font = null;
         var gen = new TextGenerator();
         Assert.False(gen.Populate("中", s));
-        Assert.Equal(0, gen.vertexCount);
+        Assert.Equal(0, gen.VertexCount);
     }
 
     [Fact]
