@@ -55,10 +55,15 @@ public partial class ScriptableRender
     private void CreatePasses()
     {
         Add(PrePasses, new DrawMainLightPass(), "DrawMainLightPass");
+        Add(PrePasses, new DrawBeforeOpaquePass(), "DrawBeforeOpaquePass");
         Add(MainPasses, new DrawPreZPass(), "DrawPreZPass");
         Add(MainPasses, new DrawOpaquePass(), "DrawOpaquePass");
         Add(MainPasses, new DrawOutlinePass(), "DrawOutlinePass");
+        Add(MainPasses, new DrawAfterOpaquePass(), "DrawAfterOpaquePass");
         Add(MainPasses, new DrawSkyboxPass(), "DrawSkyboxPass");
+        Add(MainPasses, new DrawAfterTransParentPass(), "DrawAfterTransParentPass");
+        Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
+        Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");
         Add(SpecalCameraPasses, new DrawCullingMaskPass(), "DrawCullingMaskPass");
         foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
             foreach (var pass in list) pass.Init(this);

@@ -25,6 +25,14 @@ public sealed class Sprite : EngineObject
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>The edges a sliced image keeps unscaled, in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; set; }
+
+    /// <summary>The sprite's area in texture coordinates: (u min, v min, u max, v max).</summary>
+    public Vector4 OuterUV => Texture.Width > 0 && Texture.Height > 0
+        ? new Vector4(Rect.xMin / Texture.Width, Rect.yMin / Texture.Height, Rect.xMax / Texture.Width, Rect.yMax / Texture.Height)
+        : new Vector4(0f, 0f, 1f, 1f);
+
     /// <summary>The sprite's texture goes with it when the sprite is unloaded.</summary>
     protected override void OnDestroyed() => DestroyImmediate(Texture);
 }

@@ -156,5 +156,6 @@ public static class FrameLoop
         RenderStep = null;
         Application.Reset();
         Input.Reset();
+        UI.UISystem.ResetAll();
     }
 }

@@ -157,7 +157,8 @@ internal static class Culler
         foreach (var r in Renderer.All)
         {
             if (!r.IsActiveAndEnabled) continue;
-            int layer = r.SceneObject.Layer;
+            if (r.OnlyCamera != null && r.OnlyCamera != p.Camera) continue;
+            int layer = r.CullingLayer;
             if ((p.CullingMask & (1 << layer)) == 0) continue;
             if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.DrawMesh;

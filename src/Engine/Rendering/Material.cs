@@ -32,7 +32,15 @@ public sealed class Material : EngineObject
         EnableInstancing = source.EnableInstancing;
         Sheet.CopyFrom(source.Sheet);
         Keywords.CopyFrom(source.Keywords);
+        StencilOverride = source.StencilOverride;
+        ColorMaskOverride = source.ColorMaskOverride;
     }
+
+    /// <summary>When set, every pass draws with this stencil state instead of its own (UI masks set it per material).</summary>
+    public StencilState? StencilOverride { get; set; }
+
+    /// <summary>When set, every pass writes these colour channels instead of its own mask.</summary>
+    public ColorWriteMask? ColorMaskOverride { get; set; }
 
     public Shader Shader
     {

@@ -33,6 +33,7 @@ public sealed class Mesh : EngineObject
     private Color[] _colors = [];
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
+    private readonly Vector4[][] _uvs4 = [[], [], [], []];
     private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
     private Bounds _bounds;
     private IndexFormat _indexFormat = IndexFormat.UInt16;
@@ -75,8 +76,8 @@ public sealed class Mesh : EngineObject
     public Vector3[] Normals { get => (Vector3[])Readable()._normals.Clone(); set => _normals = Attribute(value, nameof(Normals)); }
     public Vector4[] Tangents { get => (Vector4[])Readable()._tangents.Clone(); set => _tangents = Attribute(value, nameof(Tangents)); }
     public Color[] Colors { get => (Color[])Readable()._colors.Clone(); set => _colors = Attribute(value, nameof(Colors)); }
-    public Vector2[] UV { get => (Vector2[])Readable()._uv.Clone(); set => _uv = Attribute(value, nameof(UV)); }
-    public Vector2[] UV2 { get => (Vector2[])Readable()._uv2.Clone(); set => _uv2 = Attribute(value, nameof(UV2)); }
+    public Vector2[] UV { get => (Vector2[])Readable()._uv.Clone(); set { _uv = Attribute(value, nameof(UV)); _uvs4[0] = []; } }
+    public Vector2[] UV2 { get => (Vector2[])Readable()._uv2.Clone(); set { _uv2 = Attribute(value, nameof(UV2)); _uvs4[1] = []; } }
 
     public Color32[] Colors32
     {
@@ -121,6 +122,42 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Vector2> RawUV2 => _uv2;
     internal int[] RawIndices(int subMesh) => _subMeshes[subMesh].Indices;
 
+    /// <summary>Four-component texture coordinates of a channel (0 to 3), or empty when the channel has none.</summary>
+    internal ReadOnlySpan<Vector4> RawUVs4(int channel) => _uvs4[channel];
+
+    /// <summary>
+    /// Sets texture channel <paramref name="channel"/> (0 to 3) with four components per vertex; for channels 0 and 1
+    /// these take the place of <see cref="UV"/> and <see cref="UV2"/> (whose x and y they carry). Empty clears it.
+    /// </summary>
+    public void SetUVs(int channel, ReadOnlySpan<Vector4> uvs)
+    {
+        if (channel is < 0 or > 3) throw new ArgumentOutOfRangeException(nameof(channel), channel, "a mesh has texture channels 0 to 3");
+        Writable();
+        if (uvs.Length != 0 && uvs.Length != _vertices.Length)
+            throw new ArgumentException($"SetUVs: {uvs.Length} values for {_vertices.Length} vertices", nameof(uvs));
+        _uvs4[channel] = uvs.ToArray();
+        if (channel == 0) _uv = Flatten(_uvs4[0]);
+        else if (channel == 1) _uv2 = Flatten(_uvs4[1]);
+        Changed();
+
+        static Vector2[] Flatten(Vector4[] v)
+        {
+            var r = new Vector2[v.Length];
+            for (int i = 0; i < v.Length; i++) r[i] = new Vector2(v[i].X, v[i].Y);
+            return r;
+        }
+    }
+
+    /// <summary>Copies texture channel <paramref name="channel"/> into <paramref name="into"/> (cleared first), four components each.</summary>
+    public void GetUVs(int channel, List<Vector4> into)
+    {
+        if (channel is < 0 or > 3) throw new ArgumentOutOfRangeException(nameof(channel), channel, "a mesh has texture channels 0 to 3");
+        into.Clear();
+        if (_uvs4[channel].Length > 0) into.AddRange(_uvs4[channel]);
+        else if (channel == 0) foreach (var v in _uv) into.Add(new Vector4(v, 0f, 0f));
+        else if (channel == 1) foreach (var v in _uv2) into.Add(new Vector4(v, 0f, 0f));
+    }
+
     public void SetVertices(Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -139,6 +176,7 @@ public sealed class Mesh : EngineObject
             if (_colors.Length != 0) _colors = [];
             if (_uv.Length != 0) _uv = [];
             if (_uv2.Length != 0) _uv2 = [];
+            for (int c = 0; c < 4; c++) _uvs4[c] = [];
         }
         if (_vertices.Length > 65536) _indexFormat = IndexFormat.UInt32;
         RecalculateBounds();
@@ -259,6 +297,7 @@ public sealed class Mesh : EngineObject
         _colors = [];
         _uv = [];
         _uv2 = [];
+        for (int c = 0; c < 4; c++) _uvs4[c] = [];
         _subMeshes.Clear();
         _subMeshes.Add(([], MeshTopology.Triangles));
         _bounds = default;

@@ -21,6 +21,8 @@ public static class RenderSystem
         var device = Graphics.Device;
         try
         {
+            // Canvases and graphics rebuild what changed before anything is culled.
+            UI.CanvasUpdateRegistry.PerformUpdate();
             foreach (var r in Renderer.All) r.IsVisible = false;
             SetupFrameProperties();
             s_frameCameras.Clear();

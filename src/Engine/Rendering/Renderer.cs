@@ -84,6 +84,12 @@ public abstract class Renderer : Behaviour
     /// <summary>The draw order a UI canvas gives its graphics (lower first); 0 for renderers outside canvases.</summary>
     public int CanvasOrder { get; set; }
     public uint RenderingLayerMask { get; set; } = 1;
+
+    /// <summary>When set, only this camera draws the renderer (a UI canvas's renderers belong to its camera).</summary>
+    internal Camera? OnlyCamera { get; set; }
+
+    /// <summary>The layer cameras and filters see this renderer on: its object's, or its canvas's for UI.</summary>
+    internal virtual int CullingLayer => SceneObject.Layer;
     public int LightmapIndex { get; set; } = -1;
 
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>

@@ -43,6 +43,8 @@ public abstract class Behaviour : Component
     /// <summary>Called when the component or its object is destroyed, if <see cref="Awake"/> ran.</summary>
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>Called when the object, or one of its ancestors, was moved under another parent.</summary>
+    protected internal virtual void OnTransformParentChanged() { }
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>Starts a resumable routine owned by this component; its first step runs inside this call.</summary>

@@ -33,7 +33,8 @@ public sealed class SceneObject : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
-    public Transform Transform { get; }
+    /// <summary>The object's transform; adding a special transform (a UI rectangle) replaces it.</summary>
+    public Transform Transform { get; private set; }
 
     /// <summary>The scene the object belongs to (for a child, its root's scene).</summary>
     public Scene Scene { get; internal set; }
@@ -89,10 +90,24 @@ public sealed class SceneObject : EngineObject
     private Component AddComponentInstance(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object \"{Name}\"");
+        if (component is Transform replacement) return ReplaceTransform(replacement);
         component.Attach(this);
         _components.Add(component);
         Lifecycle.OnComponentAdded(component);
         return component;
+    }
+
+    private Transform ReplaceTransform(Transform replacement)
+    {
+        if (replacement.GetType() == Transform.GetType()) return Transform;
+        if (Transform.GetType() != typeof(Transform))
+            throw new InvalidOperationException($"\"{Name}\" already has a {Transform.GetType().Name}");
+        replacement.Attach(this);
+        replacement.TakePlaceOf(Transform);
+        Transform.MarkDestroyed();
+        _components[0] = replacement;
+        Transform = replacement;
+        return replacement;
     }
 
     public T? GetComponent<T>() where T : class

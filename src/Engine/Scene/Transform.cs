@@ -224,6 +224,7 @@ public class Transform : Component
         }
         MarkDirty();
         Lifecycle.RefreshActive(obj);
+        NotifyParentChanged(this);
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
@@ -290,6 +291,40 @@ public class Transform : Component
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>
+    /// Takes the place of <paramref name="old"/> in the hierarchy with its local values: a special transform (a UI
+    /// rectangle) added to an object replaces the plain one it was made with.
+    /// </summary>
+    internal void TakePlaceOf(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
+        foreach (var c in old._children)
+        {
+            c._parent = this;
+            _children.Add(c);
+        }
+        old._children.Clear();
+        old._parent = null;
+        _dirty = true;
+        MarkDirty();
+    }
+
+    /// <summary>Tells the behaviours of this object and of its descendants that an ancestor changed.</summary>
+    private static void NotifyParentChanged(Transform t)
+    {
+        t.OnParentChanged();
+        foreach (var c in t.SceneObject.Components)
+            if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Lifecycle.Call(b, x => x.OnTransformParentChanged());
+        foreach (var child in t._children.ToArray()) NotifyParentChanged(child);
+    }
+
+    /// <summary>Called when this transform or one of its ancestors was moved under another parent.</summary>
+    internal virtual void OnParentChanged() { }
 
     /// <summary>Unlinks this transform from its parent during destruction.</summary>
     internal void Detach()

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>One vertex of a UI mesh: position, normal, tangent, colour and four texture-coordinate channels.</summary>
+/// <summary>One vertex of a UI mesh: position in the graphic's local space, normal, tangent, colour and four texture channels of four components each.</summary>
 public struct UIVertex
 {
     public Vector3 position;
@@ -14,11 +14,11 @@ public struct UIVertex
     public Vector4 uv2;
     public Vector4 uv3;
 
-    public static readonly UIVertex simpleVert = new()
+    /// <summary>A white vertex at the origin, facing the viewer.</summary>
+    public static UIVertex SimpleVert => new()
     {
-        position = Vector3.Zero,
-        normal = new Vector3(0, 0, -1),
-        tangent = new Vector4(1, 0, 0, -1),
+        normal = new Vector3(0f, 0f, -1f),
+        tangent = new Vector4(1f, 0f, 0f, -1f),
         color = new Color32(255, 255, 255, 255),
     };
 }

@@ -51,8 +51,13 @@ public sealed unsafe partial class GLDevice
         "layout(location = 1) in vec3 in_Normal;\n" +
         "layout(location = 2) in vec4 in_Tangent;\n" +
         "layout(location = 3) in vec4 in_Color;\n" +
-        "layout(location = 4) in vec2 in_UV0;\n" +
-        "layout(location = 5) in vec2 in_UV1;\n";
+        // Texture channels carry four components; in_UV0 and in_UV1 name their first two, as most shaders want.
+        "layout(location = 4) in vec4 in_TexCoord0;\n" +
+        "layout(location = 5) in vec4 in_TexCoord1;\n" +
+        "layout(location = 10) in vec4 in_TexCoord2;\n" +
+        "layout(location = 11) in vec4 in_TexCoord3;\n" +
+        "#define in_UV0 (in_TexCoord0.xy)\n" +
+        "#define in_UV1 (in_TexCoord1.xy)\n";
 
     public void ReleaseVariant(ShaderVariant variant)
     {

@@ -18,7 +18,7 @@ public sealed unsafe partial class GLDevice
         public DrawElementsType IndexType;
         public int IndexSize;
         public (PrimitiveType Primitive, int Start, int Count)[] SubMeshes = [];
-        public bool HasNormals, HasTangents, HasColors, HasUV, HasUV2;
+        public bool HasNormals, HasTangents, HasColors, HasUV, HasUV2, HasUV3, HasUV4;
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var m) && m.Native == this) { m.Native = null; m.NativeDevice = null; }
@@ -109,36 +109,44 @@ public sealed unsafe partial class GLDevice
         rec.HasNormals = mesh.RawNormals.Length == n && n > 0;
         rec.HasTangents = mesh.RawTangents.Length == n && n > 0;
         rec.HasColors = mesh.RawColors.Length == n && n > 0;
-        rec.HasUV = mesh.RawUV.Length == n && n > 0;
-        rec.HasUV2 = mesh.RawUV2.Length == n && n > 0;
+        rec.HasUV = (mesh.RawUV.Length == n || mesh.RawUVs4(0).Length == n) && n > 0;
+        rec.HasUV2 = (mesh.RawUV2.Length == n || mesh.RawUVs4(1).Length == n) && n > 0;
+        rec.HasUV3 = mesh.RawUVs4(2).Length == n && n > 0;
+        rec.HasUV4 = mesh.RawUVs4(3).Length == n && n > 0;
+        bool wide0 = mesh.RawUVs4(0).Length == n, wide1 = mesh.RawUVs4(1).Length == n;
 
         // One buffer with each attribute in its own block, in attribute-location order.
         int size = n * 12 + (rec.HasNormals ? n * 12 : 0) + (rec.HasTangents ? n * 16 : 0) + (rec.HasColors ? n * 16 : 0)
-            + (rec.HasUV ? n * 8 : 0) + (rec.HasUV2 ? n * 8 : 0);
+            + (rec.HasUV ? n * (wide0 ? 16 : 8) : 0) + (rec.HasUV2 ? n * (wide1 ? 16 : 8) : 0) + (rec.HasUV3 ? n * 16 : 0) + (rec.HasUV4 ? n * 16 : 0);
         var data = new byte[size];
         int offset = 0;
-        var offsets = new int[6];
+        // Slots: the six base attributes, then texture channels 2 and 3 (locations 10 and 11, after the instance matrix).
+        var offsets = new int[8];
         offsets[0] = Copy(MemoryMarshal.AsBytes(mesh.RawVertices), data, ref offset);
         offsets[1] = rec.HasNormals ? Copy(MemoryMarshal.AsBytes(mesh.RawNormals), data, ref offset) : -1;
         offsets[2] = rec.HasTangents ? Copy(MemoryMarshal.AsBytes(mesh.RawTangents), data, ref offset) : -1;
         offsets[3] = rec.HasColors ? Copy(MemoryMarshal.AsBytes(mesh.RawColors), data, ref offset) : -1;
-        offsets[4] = rec.HasUV ? Copy(MemoryMarshal.AsBytes(mesh.RawUV), data, ref offset) : -1;
-        offsets[5] = rec.HasUV2 ? Copy(MemoryMarshal.AsBytes(mesh.RawUV2), data, ref offset) : -1;
+        offsets[4] = !rec.HasUV ? -1 : wide0 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(0)), data, ref offset) : Copy(MemoryMarshal.AsBytes(mesh.RawUV), data, ref offset);
+        offsets[5] = !rec.HasUV2 ? -1 : wide1 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(1)), data, ref offset) : Copy(MemoryMarshal.AsBytes(mesh.RawUV2), data, ref offset);
+        offsets[6] = rec.HasUV3 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(2)), data, ref offset) : -1;
+        offsets[7] = rec.HasUV4 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(3)), data, ref offset) : -1;
 
         var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         _gl.BindVertexArray(rec.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
         fixed (byte* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)data.Length, p, usage);
-        int[] components = [3, 3, 4, 4, 2, 2];
-        for (uint loc = 0; loc < 6; loc++)
+        int[] components = [3, 3, 4, 4, wide0 ? 4 : 2, wide1 ? 4 : 2, 4, 4];
+        uint[] locations = [0, 1, 2, 3, 4, 5, 10, 11];
+        for (int slot = 0; slot < 8; slot++)
         {
-            if (offsets[loc] < 0)
+            uint loc = locations[slot];
+            if (offsets[slot] < 0)
             {
                 _gl.DisableVertexAttribArray(loc);
                 continue;
             }
             _gl.EnableVertexAttribArray(loc);
-            _gl.VertexAttribPointer(loc, components[loc], VertexAttribPointerType.Float, false, (uint)(components[loc] * 4), (void*)offsets[loc]);
+            _gl.VertexAttribPointer(loc, components[slot], VertexAttribPointerType.Float, false, (uint)(components[slot] * 4), (void*)offsets[slot]);
         }
         AttachInstanceAttributes();
 
@@ -198,12 +206,14 @@ public sealed unsafe partial class GLDevice
     private void SetMissingAttributes(GLMesh rec)
     {
         // The values never change, so they are set once per frame (raylib may change them between frames).
-        if (_missingAttributesSet || (rec.HasNormals && rec.HasTangents && rec.HasColors && rec.HasUV && rec.HasUV2)) return;
+        if (_missingAttributesSet || (rec.HasNormals && rec.HasTangents && rec.HasColors && rec.HasUV && rec.HasUV2 && rec.HasUV3 && rec.HasUV4)) return;
         _gl.VertexAttrib4(1, 0f, 0f, -1f, 0f);
         _gl.VertexAttrib4(2, 1f, 0f, 0f, 1f);
         _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
         _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
         _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
+        _gl.VertexAttrib4(10, 0f, 0f, 0f, 0f);
+        _gl.VertexAttrib4(11, 0f, 0f, 0f, 0f);
         _missingAttributesSet = true;
     }
 

@@ -254,6 +254,8 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         }
         program = found;
         state = pass.State;
+        if (material.StencilOverride is { } stencil) state = state with { Stencil = stencil };
+        if (material.ColorMaskOverride is { } colorMask) state = state with { ColorMask = colorMask };
 
         if (_boundProgram != program.Id)
         {
