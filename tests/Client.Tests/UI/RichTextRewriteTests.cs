@@ -10,12 +10,9 @@ public class RichTextRewriteTests : IDisposable
 {
     private const string Nb = "\u00A0";
     private const int FontSize = 20;
-    private static Font? s_font;
     private readonly EngineSandbox _sandbox = new("richtext");
 
     public void Dispose() => _sandbox.Dispose();
-
-    private static Font TestFont => EngineObject.IsAlive(s_font) ? s_font : s_font = Font.CreateFromFile("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc");
 
     private static (string Display, string Plain, List<RichText.ImageTag> Images, List<RichText.HrefInfo> Links) Rewrite(string text)
     {
@@ -67,7 +64,7 @@ public class RichTextRewriteTests : IDisposable
     {
         var r = Rewrite(text);
         var gen = new TextGenerator();
-        var settings = TextGenerationSettings.Default(TestFont);
+        var settings = TextGenerationSettings.Default(TestFonts.Game);
         settings.fontSize = FontSize;
         settings.generationExtents = new Vector2(10000, 10000);
         gen.Populate(r.Display, settings);

@@ -21,6 +21,7 @@ public sealed unsafe class Font : EngineObject
     public const int MaxPixelSize = 320;
 
     private static Font? s_default;
+    private static bool s_defaultMissingSaid;
 
     private readonly stbtt_fontinfo _info;
     private readonly int _ascent, _descent, _lineGap, _unitsPerEm;
@@ -63,7 +64,8 @@ public sealed unsafe class Font : EngineObject
         string path = Path.Combine(Folders.StreamingAssetsPath, DefaultFontPath);
         if (!File.Exists(path))
         {
-            Log.Error($"Font: the game's font \"{path}\" is missing (scripts/setup installs it, the content build copies it)");
+            if (!s_defaultMissingSaid) Log.Error($"Font: the game's font \"{path}\" is missing (scripts/setup installs it, the content build copies it)");
+            s_defaultMissingSaid = true;
             return null;
         }
         s_default = CreateFromFile(path);

@@ -433,7 +433,7 @@ public sealed class TextGenerator
             slantTop = (y1 - baseline) * ItalicSlant;
             slantBottom = (y0 - baseline) * ItalicSlant;
         }
-        var v = UIVertex.simpleVert;
+        var v = UIVertex.SimpleVert;
         v.color = e.Color;
         v.position = new Vector3(x0 + slantTop, y1, 0);
         v.uv0 = new Vector4(g.UvMin.X, g.UvMax.Y, 0, 0);
