@@ -133,12 +133,7 @@ public class TextExtend : Engine.UI.Text
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
         toFill.Clear();
-        // The outline is a public field: when it turned on or off, the material follows in this same rebuild.
-        if (m_OutlineWidth > 0 != _outlineMaterialUsed)
-        {
-            _outlineMaterialUsed = m_OutlineWidth > 0;
-            SetMaterialDirty();
-        }
+        FollowOutlineWidth();
         if (Font == null || m_RealFontSize <= 0) return;
         m_DisableFontTextureRebuiltCallback = true;
         try
@@ -156,6 +151,14 @@ public class TextExtend : Engine.UI.Text
         {
             m_DisableFontTextureRebuiltCallback = false;
         }
+    }
+
+    /// <summary>The outline is a public field: when it turned on or off, the material follows in this same rebuild.</summary>
+    protected void FollowOutlineWidth()
+    {
+        if (m_OutlineWidth > 0 == _outlineMaterialUsed) return;
+        _outlineMaterialUsed = m_OutlineWidth > 0;
+        SetMaterialDirty();
     }
 
     /// <summary>Inserts line feeds into the stored text until no line breaks a number or starts with punctuation.</summary>
