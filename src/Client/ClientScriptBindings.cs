@@ -14,5 +14,6 @@ public static class ClientScriptBindings
         FilesScriptBindings.Register(state);
         PatchScriptBindings.Register(state);
         BundlesScriptBindings.Register(state);
+        UIScriptBindings.Register(state);
     }
 }

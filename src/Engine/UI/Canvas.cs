@@ -216,6 +216,7 @@ public sealed class Canvas : Behaviour
         if (_renderMode == RenderMode.WorldSpace) return;
         var rt = RectTransform;
         var pixels = PixelRect;
+        if (GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) scaler.Apply(this, pixels);
         float sf = _scaleFactor;
         var size = new Vector2(pixels.width / sf, pixels.height / sf);
         if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;

@@ -171,15 +171,16 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual void Rebuild(CanvasUpdate update)
     {
         if (update != CanvasUpdate.PreRender || !IsActive()) return;
+        // Cleared first, so a mark raised while building stands for the next update.
         if (_vertsDirty)
         {
-            UpdateGeometry();
             _vertsDirty = false;
+            UpdateGeometry();
         }
         if (_materialDirty)
         {
-            UpdateMaterial();
             _materialDirty = false;
+            UpdateMaterial();
         }
     }
 

@@ -11,5 +11,7 @@ public static class UISystem
         Canvas.Reset();
         StencilMaterial.ClearAll();
         Graphic.ResetDefaults();
+        BaseRaycaster.ResetRegistry();
+        EventSystem.ResetRegistry();
     }
 }

@@ -40,6 +40,8 @@ public class CameraCommandBufferEventTests : PipelineTestBase
     private void RunCustomPasses(CommandBufferEventType e)
     {
         var context = Context();
+        // Making the context draws a frame, whose event passes run the custom passes too.
+        _journal.Clear();
         var status = new ContextStatus();
         CameraCommandBufferEvent.ExecuteCustomPass(Renderer, ref context, ref status, e);
     }

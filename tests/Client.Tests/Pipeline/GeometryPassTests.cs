@@ -57,7 +57,7 @@ public class GeometryPassTests : PipelineTestBase
         _device.Draws.Where(d => d.PassName == pass && d.Material.Shader == _shader).Select(d => d.Material.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public void The_opaque_pass_draws_queues_up_to_2299_with_the_objects_lights()
+    public void The_opaque_pass_draws_queues_up_to_2299_and_the_after_opaque_pass_the_alpha_tested_ones_with_the_objects_lights()
     {
         MakeSun(new Vector3(45f, 0f, 0f));
         var point = new SceneObject("point").AddComponent<Light>();
@@ -65,7 +65,7 @@ public class GeometryPassTests : PipelineTestBase
         point.Range = 10f;
         point.Transform.Position = new Vector3(0f, 0f, 2f);
         RenderSystem.RenderFrame();
-        Assert.Equal(["q2000", "q2299"], Drawn("Forward"));
+        Assert.Equal(["q2000", "q2299", "q2300", "q2450", "q2500", "q2501"], Drawn("Forward"));
         Assert.All(_device.Draws.Where(d => d.PassName == "Forward"), d => Assert.Equal(1, d.Lights.Count));
         Assert.Empty(Drawn("PreZ"));
         Assert.Empty(Drawn("Outline"));

@@ -204,10 +204,13 @@ public class PipelineFrameTests : PipelineTestBase
         Asset.HasOutLinePass = false;
         MakeCamera("cam");
         RenderSystem.RenderFrame();
-        Assert.Equal(["DrawMainLightPass"], Renderer.PrePasses.Select(p => p.name));
-        Assert.Equal(["DrawPreZPass", "DrawOpaquePass", "DrawOutlinePass", "DrawSkyboxPass"], Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawMainLightPass", "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
+        Assert.Equal(["DrawPreZPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass", "DrawSkyboxPass", "DrawAfterTransParentPass", "DrawBeforeUIPass"],
+            Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
-        Assert.Equal([true, true, false, true], Renderer.MainPasses.Select(p => p.excuted));
+        // The outline pass is off, and so is the HUD pass by default.
+        Assert.Equal([true, true, false, true, true, true, false], Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Scripting;
+using Engine.UI;
+
+namespace Client.UI;
+
+/// <summary>
+/// What scripts reach of the UI: the value types screens are built with, scene objects and transforms, the
+/// engine's UI components and event data, and the game's UI components. The UI components are also registered as
+/// component types, so templates carry them and scripts add them by name.
+/// </summary>
+public static class UIScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        RegisterComponents();
+
+        state.RegisterClass("Vector2", typeof(Vector2));
+        state.RegisterClass("Vector3", typeof(Vector3));
+        state.RegisterClass("Vector4", typeof(Vector4));
+        state.RegisterClass("Color", typeof(Color));
+        state.RegisterClass("Color32", typeof(Color32));
+        state.RegisterClass("Rect", typeof(Rect));
+        state.RegisterClass("SceneObject", typeof(SceneObject));
+        state.RegisterClass("Transform", typeof(Transform));
+        state.RegisterClass("Camera", typeof(Camera));
+        state.RegisterClass("Screen", typeof(Screen));
+
+        state.RegisterClass("RectTransform", typeof(RectTransform));
+        state.RegisterClass("RectTransformUtility", typeof(RectTransformUtility));
+        state.RegisterClass("Canvas", typeof(Canvas));
+        state.RegisterClass("RenderMode", typeof(RenderMode));
+        state.RegisterClass("CanvasScaler", typeof(CanvasScaler));
+        state.RegisterClass("CanvasGroup", typeof(CanvasGroup));
+        state.RegisterClass("GraphicRaycaster", typeof(GraphicRaycaster));
+        state.RegisterClass("Graphic", typeof(Graphic));
+        state.RegisterClass("MaskableGraphic", typeof(MaskableGraphic));
+        state.RegisterClass("Image", typeof(Image));
+        state.RegisterClass("RawImage", typeof(RawImage));
+        state.RegisterClass("Mask", typeof(Mask));
+        state.RegisterClass("Selectable", typeof(Selectable));
+        state.RegisterClass("Button", typeof(Button));
+        state.RegisterClass("UIEvent", typeof(UIEvent));
+        state.RegisterClass("LayoutElement", typeof(LayoutElement));
+        state.RegisterClass("EventSystem", typeof(EventSystem));
+        state.RegisterClass("PointerEventData", typeof(PointerEventData));
+        state.RegisterClass("RaycastResult", typeof(RaycastResult));
+
+        state.RegisterClass("UIEventType", typeof(UIEventType));
+        state.RegisterClass("OvikButton", typeof(OvikButton));
+        state.RegisterClass("OvikUIEventTrigger", typeof(OvikUIEventTrigger));
+        state.RegisterClass("OvikUIEventTriggerDrag", typeof(OvikUIEventTriggerDrag));
+        state.RegisterClass("OvikUIEventTriggerEx", typeof(OvikUIEventTriggerEx));
+        state.RegisterClass("ResponseRaycast", typeof(ResponseRaycast));
+        state.RegisterClass("TextOutlineHelper", typeof(TextOutlineHelper));
+    }
+
+    /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentTypes.Register<RectTransform>("RectTransform");
+        ComponentTypes.Register<Canvas>("Canvas");
+        ComponentTypes.Register<CanvasScaler>("CanvasScaler");
+        ComponentTypes.Register<CanvasGroup>("CanvasGroup");
+        ComponentTypes.Register<GraphicRaycaster>("GraphicRaycaster");
+        ComponentTypes.Register<CanvasRenderer>("CanvasRenderer");
+        ComponentTypes.Register<Image>("Image");
+        ComponentTypes.Register<RawImage>("RawImage");
+        ComponentTypes.Register<Mask>("Mask");
+        ComponentTypes.Register<Button>("Button");
+        ComponentTypes.Register<LayoutElement>("LayoutElement");
+        ComponentTypes.Register<EventSystem>("EventSystem");
+        ComponentTypes.Register<OvikButton>("OvikButton");
+        ComponentTypes.Register<OvikUIEventTrigger>("OvikUIEventTrigger");
+        ComponentTypes.Register<OvikUIEventTriggerDrag>("OvikUIEventTriggerDrag");
+        ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
+        ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>Sets its root canvas's scale factor each update: a constant one, or one that fits a reference resolution to the screen.</summary>
+public sealed class CanvasScaler : UIBehaviour
+{
+    public enum ScaleMode
+    {
+        ConstantPixelSize = 0,
+        ScaleWithScreenSize = 1,
+    }
+
+    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+
+    /// <summary>The scale factor in constant pixel size mode.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The resolution the screens were designed for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+
+    /// <summary>0 fits the width, 1 the height, between them a blend (in log space).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The scale factor for a screen of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public float ScaleFor(float width, float height)
+    {
+        if (UiScaleMode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || width <= 0f || height <= 0f)
+            return Math.Max(ScaleFactor, 0.0001f);
+        float logW = MathF.Log2(width / ReferenceResolution.X), logH = MathF.Log2(height / ReferenceResolution.Y);
+        float m = Mathf.Clamp01(MatchWidthOrHeight);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+
+    internal void Apply(Canvas canvas, Rect pixels)
+    {
+        canvas.ScaleFactor = ScaleFor(pixels.width, pixels.height);
+        canvas.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+    }
+}
