@@ -56,6 +56,18 @@ public static class UIScriptBindings
         state.RegisterClass("OvikUIEventTriggerEx", typeof(OvikUIEventTriggerEx));
         state.RegisterClass("ResponseRaycast", typeof(ResponseRaycast));
         state.RegisterClass("TextOutlineHelper", typeof(TextOutlineHelper));
+
+        state.RegisterClass("Font", typeof(Font));
+        state.RegisterClass("FontStyle", typeof(FontStyle));
+        state.RegisterClass("TextAnchor", typeof(TextAnchor));
+        state.RegisterClass("HorizontalWrapMode", typeof(HorizontalWrapMode));
+        state.RegisterClass("VerticalWrapMode", typeof(VerticalWrapMode));
+        state.RegisterClass("Text", typeof(Text));
+        state.RegisterClass("RichText", typeof(RichText));
+        state.RegisterClass("RichTextUtil", typeof(RichTextUtil));
+        state.RegisterClass("FontSizeType", typeof(FontSizeType));
+        state.RegisterClass("TextExtend", typeof(TextExtend));
+        state.RegisterClass("TextExtendV", typeof(TextExtendV));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -78,5 +90,9 @@ public static class UIScriptBindings
         ComponentTypes.Register<OvikUIEventTriggerDrag>("OvikUIEventTriggerDrag");
         ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
         ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
+        ComponentTypes.Register<Text>("Text");
+        ComponentTypes.Register<RichText>("RichText");
+        ComponentTypes.Register<TextExtend>("TextExtend");
+        ComponentTypes.Register<TextExtendV>("TextExtendV");
     }
 }
