@@ -22,6 +22,7 @@ public static class Benchmarks
         new PatchBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new LabelsBenchmark(),
     ];
 
     /// <summary>
