@@ -18,7 +18,7 @@ public static class Benchmarks
 {
     public static readonly IReadOnlyList<IBenchmark> All =
     [
-        new Scripting.LuaCallStaticBenchmark(),
+        new Scripting.LuaCallBenchmark(),
         new PatchBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
@@ -39,7 +39,21 @@ public static class Benchmarks
             round();
             times[i] = Stopwatch.GetElapsedTime(start).TotalNanoseconds / operations;
         }
-        Array.Sort(times);
-        return times[rounds / 2];
+        return Median(times);
+    }
+
+    /// <summary>The time of one run of <paramref name="round"/> divided by its <paramref name="operations"/>, in nanoseconds.</summary>
+    public static double NanosecondsPerOperation(Action round, int operations)
+    {
+        long start = Stopwatch.GetTimestamp();
+        round();
+        return Stopwatch.GetElapsedTime(start).TotalNanoseconds / operations;
+    }
+
+    public static double Median(IReadOnlyCollection<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

@@ -16,12 +16,13 @@ namespace Bench;
 /// <summary>
 /// One frame of a fixed scene (1,000 lit cubes, one directional light, 1280x720) drawn through the render
 /// pipeline, against the same cube mesh and the same lit shader code drawn with plain raylib calls in the same
-/// process and window. The two take turns in rounds (so a drift of the machine's speed hits both alike); each
-/// frame waits for the GPU, so both times include the drawing itself. Needs a display (run under xvfb-run -a).
+/// process and window. The two take turns in short rounds (so a drift of the machine's speed hits both alike);
+/// each frame waits for the GPU, so both times include the drawing itself. The figures are the medians of all
+/// frames, with the managed bytes a frame allocates beside them. Needs a display (run under xvfb-run -a).
 /// </summary>
 public sealed class PipelineBenchmark : IBenchmark
 {
-    private const int Width = 1280, Height = 720, Side = 10, Warmup = 20, Rounds = 6, FramesPerRound = 30;
+    private const int Width = 1280, Height = 720, Side = 10, Warmup = 30, Rounds = 60, FramesPerRound = 4;
     private static readonly Vector3 CameraPosition = new(0f, 9f, -26f);
 
     public string Name => "pipeline";
@@ -37,6 +38,7 @@ public sealed class PipelineBenchmark : IBenchmark
         Window.Open(Width, Height, "pipeline benchmark", hidden: true);
         var pipelineTimes = new List<double>();
         var plainTimes = new List<double>();
+        long pipelineBytes = 0, plainBytes = 0;
         int drawn;
         try
         {
@@ -49,8 +51,8 @@ public sealed class PipelineBenchmark : IBenchmark
             }
             for (int round = 0; round < Rounds; round++)
             {
-                for (int i = 0; i < FramesPerRound; i++) pipelineTimes.Add(Timed(pipelineScene.Frame));
-                for (int i = 0; i < FramesPerRound; i++) plainTimes.Add(Timed(plainScene.Frame));
+                for (int i = 0; i < FramesPerRound; i++) pipelineTimes.Add(Timed(pipelineScene.Frame, ref pipelineBytes));
+                for (int i = 0; i < FramesPerRound; i++) plainTimes.Add(Timed(plainScene.Frame, ref plainBytes));
             }
             drawn = pipelineScene.Drawn;
             plainScene.Dispose();
@@ -60,19 +62,25 @@ public sealed class PipelineBenchmark : IBenchmark
             RenderPipelineManager.CurrentPipeline = null;
             Window.Close();
         }
-        double pipelineMs = Median(pipelineTimes), plainMs = Median(plainTimes);
+        double pipelineMs = Benchmarks.Median(pipelineTimes), plainMs = Benchmarks.Median(plainTimes);
+        double frames = Rounds * FramesPerRound;
         yield return new Figure("pipeline_frame", pipelineMs, "ms");
         yield return new Figure("raylib_frame", plainMs, "ms");
-        yield return new Figure("pipeline_ratio", pipelineMs / plainMs, "x (goal <= 1.3)");
+        yield return new Figure("pipeline_ratio", pipelineMs / plainMs, "x (goal <= 1.1)");
         yield return new Figure("pipeline_cubes_drawn", drawn, "cubes");
+        yield return new Figure("pipeline_frame_alloc", pipelineBytes / frames, "B/frame");
+        yield return new Figure("raylib_frame_alloc", plainBytes / frames, "B/frame");
     }
 
-    private static double Timed(Action frame)
+    private static double Timed(Action frame, ref long allocated)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         frame();
         Graphics.Finish();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        return ms;
     }
 
     /// <summary>The engine's scene drawn through the installed pipeline.</summary>
@@ -196,13 +204,6 @@ public sealed class PipelineBenchmark : IBenchmark
             for (int y = 0; y < Side; y++)
                 for (int z = 0; z < Side; z++)
                     yield return new Vector3((x - 4.5f) * 1.6f, (y - 4.5f) * 1.6f, (z - 4.5f) * 1.6f);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 
     private static string RepoRoot()

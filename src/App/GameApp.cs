@@ -31,19 +31,23 @@ public static class GameApp
             Console.Error.WriteLine($"OvikClient: {ex.Message}");
             return 1;
         }
-        if (!options.Headless) Input.Backend = new RaylibInput();
+        if (!options.Headless)
+        {
+            Input.Backend = new RaylibInput();
+            Engine.Audio.AudioSystem.UseDevice();
+        }
         Screen.SetSize(Window.Width, Window.Height);
         Window.Resized += (w, h) => Screen.SetSize(w, h);
 
         FrameLoop.RenderStep = RenderSystem.RenderFrame;
         Client.Pipeline.ZynPipelineStartup.Install(Path.Combine(Folders.StreamingAssetsPath, "assets"));
-        OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
         SceneManager.Register(StartUpScene, BuildStartUpScene);
         SceneManager.LoadScene(StartUpScene);
 
         RunLoop(options);
 
         FrameLoop.Quit();
+        Engine.Audio.AudioSystem.Shutdown();
         Preferences.Save();
         Window.Close();
         Log.OpenFile(null);
@@ -126,8 +130,15 @@ public static class GameApp
         cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
         cube.AddComponent<Spinner>();
 
-        new SceneObject("bg_cavas") { Layer = Layers.UI };
-        new SceneObject("EventSystem");
+        // The UI root: an overlay canvas sized for a 1280 x 720 design, which scripts build their screens under.
+        var ui = new SceneObject("bg_cavas") { Layer = Layers.UI };
+        ui.AddComponent<Engine.UI.Canvas>();
+        var scaler = ui.AddComponent<Engine.UI.CanvasScaler>();
+        scaler.UiScaleMode = Engine.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280f, 720f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        ui.AddComponent<Engine.UI.GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
 
         var host = new SceneObject("GameMain");
         host.AddComponent<OvikAudioMgr>();

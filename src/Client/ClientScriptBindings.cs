@@ -15,5 +15,6 @@ public static class ClientScriptBindings
         PatchScriptBindings.Register(state);
         BundlesScriptBindings.Register(state);
         UIScriptBindings.Register(state);
+        WorldScriptBindings.Register(state);
     }
 }

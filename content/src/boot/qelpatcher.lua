@@ -101,6 +101,77 @@ local function parseManifest(text)
     return list
 end
 
+-- On-screen progress: a bar and a line of text at the bottom of the UI root, shown while a patch runs. The view is
+-- decoration: any failure in it is logged once and the patch goes on without it.
+local view = nil
+local viewBroken = false
+local PHASE_TEXT = { check = "正在校验本地文件", download = "正在下载更新", validate = "正在校验下载的文件" }
+
+local function viewCall(fn, ...)
+    if viewBroken then return end
+    local ok, err = pcall(fn, ...)
+    if not ok then
+        viewBroken = true
+        warn("progress view disabled: " .. tostring(err))
+    end
+end
+
+local function uiChild(name, parent, anchorMin, anchorMax, sizeDelta, anchored)
+    local obj = SceneObject(name)
+    obj.Layer = parent.SceneObject.Layer
+    local rt = obj:AddComponent(RectTransform)
+    rt:SetParent(parent, false)
+    rt.AnchorMin = anchorMin
+    rt.AnchorMax = anchorMax
+    rt.SizeDelta = sizeDelta
+    rt.AnchoredPosition = anchored
+    return obj, rt
+end
+
+local function showView()
+    local root = SceneObject.Find("bg_cavas")
+    if root == nil then
+        root = SceneObject("qelpatcher_canvas")
+        root.Layer = 5
+        root:AddComponent(Canvas)
+    end
+    local panel, panelRt = uiChild("qelpatcher_progress", root.Transform, Vector2(0, 0), Vector2(1, 0), Vector2(0, 90), Vector2(0, 45))
+    local back = panel:AddComponent(Image)
+    back.Color = Color(0, 0, 0, 0.6)
+    back.RaycastTarget = false
+    local track = uiChild("track", panelRt, Vector2(0.1, 0), Vector2(0.9, 0), Vector2(0, 16), Vector2(0, 26))
+    local trackImage = track:AddComponent(Image)
+    trackImage.Color = Color(0.25, 0.25, 0.3, 1)
+    trackImage.RaycastTarget = false
+    local fill = uiChild("fill", track.Transform, Vector2(0, 0), Vector2(1, 1), Vector2(-4, -4), Vector2(0, 0))
+    local fillImage = fill:AddComponent(Image)
+    fillImage.Color = Color(0.2, 0.7, 1, 1)
+    fillImage.RaycastTarget = false
+    fill.Transform.AnchorMax = Vector2(0, 1)
+    view = { root = panel, fill = fill.Transform }
+    if Text ~= nil then
+        local label = uiChild("text", panelRt, Vector2(0.1, 0), Vector2(0.9, 0), Vector2(0, 30), Vector2(0, 60))
+        local text = label:AddComponent(Text)
+        text.FontSize = 22
+        text.RaycastTarget = false
+        text.text = "正在检查更新"
+        view.text = text
+    end
+end
+
+local function updateView(pct, line)
+    if view == nil then return end
+    -- The bar is a plain image whose right anchor is the share done.
+    view.fill.AnchorMax = Vector2(pct / 100, 1)
+    if view.text ~= nil then view.text.text = line end
+end
+
+local function hideView()
+    if view == nil then return end
+    SceneObject.Destroy(view.root)
+    view = nil
+end
+
 local function reportProgress(force)
     local total = mgr.m_totalDataSize
     local done = mgr.m_finishedDataSize
@@ -111,6 +182,7 @@ local function reportProgress(force)
         lastMark = mark
         log(string.format("%s %d%% (%d/%d bytes)", phase, pct, math.floor(done), math.floor(total)))
     end
+    viewCall(updateView, pct, string.format("%s %d%% (%.1f/%.1f KB)", PHASE_TEXT[phase] or phase, pct, done / 1024, total / 1024))
 end
 
 -- Appends the files to a fresh batch; a file the manager refuses counts as failed.
@@ -266,6 +338,7 @@ local function finish()
         mgr:FreeBuffer()
     end
     DownloadMgr.SetLogFunction(nil)
+    viewCall(hideView)
     if baseUrl ~= nil then
         log(string.format("patch done: %d files, %d failed", #files, countFailed()))
     end
@@ -355,6 +428,7 @@ function QelPatcher.Start()
         finish()
         return
     end
+    viewCall(showView)
     DownloadMgr.SetLogFunction(function(text) log(text) end)
     DownloadMgr.SetEnableContinueDownload(true)
     log("fetching " .. urlOf(MANIFEST))

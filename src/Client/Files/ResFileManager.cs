@@ -28,7 +28,7 @@ public static class ResFileManager
     public const float DOWNLOAD_RETRY_DELAY_SECONDS = 1.0f;
 
     /// <summary>Download requests in flight now; the in-game download reads it to limit its own concurrency.</summary>
-    public static int current_downloading_cnt;
+    internal static int current_downloading_cnt;
 
     private static string? s_streamingAssetPath;
     private static readonly Dictionary<string, PendingDownload> s_pendingDownloads = new(StringComparer.Ordinal);

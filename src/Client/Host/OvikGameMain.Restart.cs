@@ -46,6 +46,7 @@ public partial class OvikGameMain
         m_nameBoard.Reset();
         m_nameBoard3D.Reset();
         TransformSync.Reset();
+        Model3DMountPosSync.Reset();
         m_webSock.Reset();
         OvikListenerAdapter.Reset();
         OvikAutoDitherAlphaMgr.Init();

@@ -23,9 +23,10 @@ public partial class OvikGameMain : Behaviour
     private const string PreloadFile = "src/boot/preload.lua";
     private const string PreloadChunk = "@boot/preload.lua";
 
-    public static OvikGameMain? s_instance;
-    public static ScriptFunction? m_onPause;
-    public static ScriptFunction? m_onResume;
+    /// <summary>The current host, empty until the end of its creation; scripts read it, the host alone sets it.</summary>
+    public static OvikGameMain? s_instance { get; internal set; }
+    internal static ScriptFunction? m_onPause;
+    internal static ScriptFunction? m_onResume;
 
     private OvikAudioMgr? m_audioMgr;
     private string m_startUpSceneName = "";
@@ -63,8 +64,8 @@ public partial class OvikGameMain : Behaviour
     /// <summary>The Lua state (null before the host started).</summary>
     public ScriptState? LuaState => m_luaState;
 
-    /// <summary>Registers the host's script-facing classes on a new Lua state; the App and tests set it.</summary>
-    public static Action<ScriptState>? RegisterScriptClasses { get; set; }
+    /// <summary>Registers the script-facing classes on a new Lua state: every module's, unless a test narrows it.</summary>
+    internal static Action<ScriptState>? RegisterScriptClasses { get; set; } = ClientScriptBindings.RegisterAll;
 
     public static OvikGameMain GetInstance() => s_instance ?? throw new InvalidOperationException("no OvikGameMain exists");
     public static OvikInputController GetOvikInputController() => GetInstance().m_inputController;

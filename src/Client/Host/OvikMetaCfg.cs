@@ -10,8 +10,8 @@ public static class OvikMetaCfg
 {
     public const string FileName = "/MetaCfg.ini";
 
-    public static bool s_hackcfg_inited = false;
-    public static Dictionary<string, string> s_hack_cfg = new(StringComparer.Ordinal);
+    internal static bool s_hackcfg_inited = false;
+    internal static Dictionary<string, string> s_hack_cfg = new(StringComparer.Ordinal);
 
     public static string? GetValue(string key)
     {

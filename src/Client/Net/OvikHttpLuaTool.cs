@@ -30,7 +30,7 @@ public static partial class OvikHttpLuaTool
     /// starts. A request runs on the runner that was current when it was made and ends with it; its
     /// callback is then never called.
     /// </summary>
-    public static Behaviour? RoutineRunner { get; set; }
+    internal static Behaviour? RoutineRunner { get; set; }
 
     public static void Get(string url, OvikHttpCallback? callback) => TimeOutGet(0, url, callback);
 

@@ -51,7 +51,7 @@ public static class ResFileManager_QelPatcher
     private static readonly Queue<FileInfo> s_igdPendingQueue = new();
 
     /// <summary>The resource file manager's downloads; it plugs itself in when it starts.</summary>
-    public static IResFileDownloads? Downloads { get; set; }
+    internal static IResFileDownloads? Downloads { get; set; }
 
     public static bool IgdEnabled => s_igdEnable;
     public static int IgdMaxConcurrent => s_igdMaxConcurrent;

@@ -49,18 +49,30 @@ public partial class ScriptableRender
 
     /// <summary>
     /// Builds the passes into their lists and initialises them list by list. Passes that come with later work
-    /// (shadows, copies, transparents, post effects, the UI passes) are not built yet; the ones here keep their
-    /// places and relative order.
+    /// (post effects, the UI blur) are not built yet; the ones here keep their places and relative order.
     /// </summary>
     private void CreatePasses()
     {
+        Add(RTPasses, new DrawRTPass(), "DrawRTPass");
         Add(PrePasses, new DrawMainLightPass(), "DrawMainLightPass");
+        Add(PrePasses, new AdditionalLightsShadowCasterPass(), "AdditionalLightsShadowCasterPass");
+        Add(PrePasses, new DrawPerObjectShadowPass(), "DrawPerObjectShadowPass");
+        Add(PrePasses, new DrawCharacterShadowPass(), "DrawCharacterShadowPass");
+        Add(PrePasses, new DrawGroundBlendRTPass(), "DrawGroundBlendRTPass");
         Add(PrePasses, new DrawBeforeOpaquePass(), "DrawBeforeOpaquePass");
         Add(MainPasses, new DrawPreZPass(), "DrawPreZPass");
+        Add(MainPasses, new CopyDepthPass(true), "CopyPreZDepthPass");
+        Add(MainPasses, new DrawScreenSpaceShadowMapPass(), "DrawScreenSpaceShadowMapPass");
         Add(MainPasses, new DrawOpaquePass(), "DrawOpaquePass");
         Add(MainPasses, new DrawOutlinePass(), "DrawOutlinePass");
         Add(MainPasses, new DrawAfterOpaquePass(), "DrawAfterOpaquePass");
         Add(MainPasses, new DrawSkyboxPass(), "DrawSkyboxPass");
+        Add(MainPasses, new DrawDiyCloudPass(), "DrawDiyCloudPass");
+        Add(MainPasses, new CopyColorPass(), "CopyColorPass");
+        Add(MainPasses, new CopyDepthPass(false), "CopyDepthPass");
+        Add(MainPasses, new BeforeTransParentPass(), "BeforeTransParentPass");
+        Add(MainPasses, new DrawLowResTransparentPass(), "DrawLowResTransparentPass");
+        Add(MainPasses, new DrawTransparentPass(), "DrawTransparentPass");
         Add(MainPasses, new DrawAfterTransParentPass(), "DrawAfterTransParentPass");
         Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
         Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");

@@ -39,7 +39,7 @@ public static class ZynPipelineStartup
         return pipeline;
     }
 
-    /// <summary>Reads and registers every shader file under <paramref name="folder"/>; a file that does not read is logged and skipped.</summary>
+    /// <summary>Reads and registers every shader and compute shader file under <paramref name="folder"/>; a file that does not read is logged and skipped.</summary>
     public static int LoadShaders(string folder)
     {
         if (!Directory.Exists(folder))
@@ -58,6 +58,18 @@ public static class ZynPipelineStartup
             catch (ShaderParseException ex)
             {
                 Log.Error("Pipeline shader not loaded: " + ex.Message);
+            }
+        }
+        foreach (var file in Directory.EnumerateFiles(folder, "*.compute", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                ComputeShader.Load(file);
+                count++;
+            }
+            catch (ShaderParseException ex)
+            {
+                Log.Error("Pipeline compute shader not loaded: " + ex.Message);
             }
         }
         return count;

@@ -56,6 +56,8 @@ public static class DesktopAndroid
         AndroidRuntime.Define(DefineReceiver());
         AndroidRuntime.Define(DefineIntent());
         AndroidRuntime.Define(DefineUri());
+        AndroidRuntime.Define(new AndroidClassDef(MivFramework.AndroidDevicePerformanceHelper.ClassName)
+            .Static("getSOCModel", $"(){Str}", _ => s_app.SocModel));
         CrashSdkStandIn.Install();
     }
 

@@ -22,6 +22,9 @@ public sealed class DesktopAndroidApp
     [JsonPropertyName("obbFile")] public string ObbFile { get; set; } = "";
     [JsonPropertyName("obbVersion")] public int ObbVersion { get; set; }
 
+    /// <summary>The chip model the device-performance helper answers; empty means not known.</summary>
+    [JsonPropertyName("socModel")] public string SocModel { get; set; } = "";
+
     /// <summary>Permissions the user refused; every other permission counts as granted.</summary>
     [JsonPropertyName("deniedPermissions")] public List<string> DeniedPermissions { get; set; } = new();
 
@@ -33,6 +36,7 @@ public sealed class DesktopAndroidApp
         app.MetaData ??= new(StringComparer.Ordinal);
         app.DeniedPermissions ??= new();
         app.ObbFile ??= "";
+        app.SocModel ??= "";
         return app;
     }
 }

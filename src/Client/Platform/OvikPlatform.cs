@@ -5,7 +5,7 @@ namespace Client.Platform;
 /// <summary>What platform the client runs on: always an Android build, never one of the web or mini-game platforms.</summary>
 public static class OvikPlatform
 {
-    public static bool s_Is64Bit = IntPtr.Size == 8;
+    public static readonly bool s_Is64Bit = IntPtr.Size == 8;
 
     public static bool IsWXDevTool() => false;
     public static bool IsWX() => false;

@@ -5,7 +5,7 @@ namespace Client.Scripting;
 public static partial class OvikUtil
 {
     /// <summary>Set while a script's own log line is being written, so the host does not hand it back to scripts.</summary>
-    public static bool IsPrintingLuaLog;
+    internal static bool IsPrintingLuaLog;
 
     public static void Log(string message) => Write(message, Engine.Log.Info);
     public static void LogWarning(string message) => Write(message, Engine.Log.Warning);

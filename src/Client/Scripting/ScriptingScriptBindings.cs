@@ -8,6 +8,9 @@ public static class ScriptingScriptBindings
     public static void Register(ScriptState state)
     {
         state.RegisterClass("OvikUtil", typeof(OvikUtil));
+        state.RegisterClass("OvikUtil.LayerMasks", typeof(OvikUtil.LayerMasks));
+        state.RegisterClass("OvikUtil.Layer", typeof(OvikUtil.Layer));
+        state.RegisterClass("OvikUtil.ShaderIDs", typeof(OvikUtil.ShaderIDs));
         state.RegisterClass("OvikTimer", typeof(OvikTimer));
         state.RegisterClass("OvikListenerAdapter", typeof(OvikListenerAdapter));
         state.RegisterClass("OvikSecurity", typeof(OvikSecurity));

@@ -12,9 +12,9 @@ namespace Client.UI;
 /// </summary>
 public class OvikButton : Button
 {
-    public static float s_sqrMaxDistOf2PntAsSamePos = 64f;
-    public static Vector3 s_swapScale = Vector3.One;
-    public static ScriptFunction? s_luaFunction;
+    internal static float s_sqrMaxDistOf2PntAsSamePos = 64f;
+    internal static Vector3 s_swapScale = Vector3.One;
+    internal static ScriptFunction? s_luaFunction;
     private static readonly List<RaycastResult> results = new();
 
     /// <summary>Whether a press swaps the scale.</summary>
@@ -92,7 +92,9 @@ public class OvikButton : Button
         // The scale comes back on every release, interactable or not, so a button switched off while held is not left shrunk.
         if (m_bScaled)
         {
-            RestoreScale();
+            // Decided against the pressed scale, as the event system saw the release: a release inside the old edge but
+            // outside the shrunk one got no click from it, and a raycast after the scale came back would find the button.
+            bool repair = false;
             if (Interactable && m_listeners.ContainsKey(UIEventType.PointerClick)
                 && Vector2.DistanceSquared(eventData.Position, m_posWhenPointerDown) < s_sqrMaxDistOf2PntAsSamePos)
             {
@@ -100,9 +102,11 @@ public class OvikButton : Button
                 if (raycaster != null)
                 {
                     raycaster.Raycast(eventData, results);
-                    if (!HitsThisButton()) doInvok(UIEventType.PointerClick, eventData);
+                    repair = !HitsThisButton();
                 }
             }
+            RestoreScale();
+            if (repair) doInvok(UIEventType.PointerClick, eventData);
         }
         doInvok(UIEventType.PointerUp, eventData);
         results.Clear();

@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
 
-/// <summary>An animation clip as JSON: length, frame rate, wrap mode and curves of keys [time, value, inTangent, outTangent].</summary>
+/// <summary>An animation clip as JSON: an optional name, length, frame rate, wrap mode and curves of keys [time, value, inTangent, outTangent].</summary>
 public sealed class AnimationClipDocument
 {
     public sealed class CurveNode
@@ -13,6 +13,8 @@ public sealed class AnimationClipDocument
         [JsonPropertyName("keys")] public List<float[]> Keys { get; set; } = new();
     }
 
+    /// <summary>The clip's name (override controllers key by it); the asset path when absent.</summary>
+    [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("length")] public float Length { get; set; }
     [JsonPropertyName("frameRate")] public float FrameRate { get; set; } = 30f;
     [JsonPropertyName("wrapMode")] public string WrapMode { get; set; } = "Once";
@@ -23,7 +25,7 @@ public sealed class AnimationClipDocument
         var d = ObjectDocument.Parse<AnimationClipDocument>(json, name);
         if (!Enum.TryParse<WrapMode>(d.WrapMode, false, out var wrap) || !Enum.IsDefined(wrap))
             throw new AssetDocumentException(name, "wrapMode", $"\"{d.WrapMode}\" is not a wrap mode");
-        var clip = new AnimationClip(name) { Length = d.Length, FrameRate = d.FrameRate, WrapMode = wrap };
+        var clip = new AnimationClip(d.Name is { Length: > 0 } own ? own : name) { Length = d.Length, FrameRate = d.FrameRate, WrapMode = wrap };
         for (int c = 0; c < d.Curves.Count; c++)
         {
             var node = d.Curves[c];

@@ -182,6 +182,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.AnimatorController => typeof(AnimatorController),
         _ => typeof(void),
     };
 
@@ -224,6 +225,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return ShaderVariantDocument.Read(span, e.Path);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(span, e.Path);
+            case AssetKind.AnimatorController:
+                return AnimatorControllerDocument.Read(span, e.Path, this);
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }

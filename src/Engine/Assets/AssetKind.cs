@@ -17,4 +17,5 @@ public enum AssetKind : byte
     AnimationClip = 12,
     ShaderVariantCollection = 13,
     Manifest = 14,
+    AnimatorController = 15,
 }

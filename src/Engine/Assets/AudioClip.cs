@@ -15,8 +15,18 @@ public sealed class AudioClip : EngineObject
         Frequency = frequency;
     }
 
-    /// <summary>Interleaved samples.</summary>
-    public float[] Data { get; }
+    /// <summary>Interleaved samples (empty once the audio data is unloaded).</summary>
+    public float[] Data { get; private set; }
+
+    /// <summary>False once <see cref="UnloadAudioData"/> freed the samples; such a clip plays nothing.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>Frees the samples; sources stop playing the clip at their next mix.</summary>
+    public void UnloadAudioData()
+    {
+        Data = [];
+        IsLoaded = false;
+    }
 
     public int Channels { get; }
 

@@ -21,6 +21,9 @@ public static class ComponentTypes
         Register<MeshRenderer>("MeshRenderer");
         Register<Camera>("Camera");
         Register<Light>("Light");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<Animator>("Animator");
+        Register<Animation>("Animation");
     }
 
     /// <summary>Makes <typeparamref name="T"/> creatable under <paramref name="name"/>; a later registration of the name replaces it.</summary>
@@ -37,6 +40,9 @@ public static class ComponentTypes
     public static bool IsRegistered(string name) => s_byName.ContainsKey(name);
 
     public static Type? Find(string name) => s_byName.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Whether <paramref name="type"/> is registered under some name (the test for a type a script hands over).</summary>
+    public static bool IsRegistered(Type type) => s_byName.ContainsValue(type);
 
     public static IReadOnlyCollection<string> Names => s_byName.Keys;
 

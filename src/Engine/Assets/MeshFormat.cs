@@ -5,14 +5,15 @@ using Engine.Rendering;
 namespace Engine.Assets;
 
 /// <summary>
-/// Our binary mesh: "OVMS", vertex count, attribute flags (1 normals, 2 uv0, 4 colours, 8 tangents, 16 uv1), the
-/// attribute arrays as little-endian float32, then the sub-mesh count and each sub-mesh's triangle index count and indices
+/// Our binary mesh: "OVMS", vertex count, attribute flags (1 normals, 2 uv0, 4 colours, 8 tangents, 16 uv1, 32 skin), the
+/// attribute arrays as little-endian float32 (for a skin: four bone indices and four weights per vertex, then the bone
+/// count and each bone's bind pose as 16 floats, row by row), then the sub-mesh count and each sub-mesh's triangle index count and indices
 /// (int32). The content build writes it from glTF models.
 /// </summary>
 public static class MeshFormat
 {
     [Flags]
-    private enum Attr : uint { Normals = 1, UV = 2, Colors = 4, Tangents = 8, UV2 = 16 }
+    private enum Attr : uint { Normals = 1, UV = 2, Colors = 4, Tangents = 8, UV2 = 16, Skin = 32 }
 
     public sealed class MeshData
     {
@@ -22,6 +23,9 @@ public static class MeshFormat
         public Vector2[]? UV2;
         public Color[]? Colors;
         public Vector4[]? Tangents;
+        public Vector4[]? BoneIndices;
+        public Vector4[]? BoneWeights;
+        public Matrix4x4[]? BindPoses;
         public List<int[]> SubMeshes = new();
     }
 
@@ -34,6 +38,7 @@ public static class MeshFormat
         if (mesh.Colors != null) flags |= Attr.Colors;
         if (mesh.Tangents != null) flags |= Attr.Tangents;
         if (mesh.UV2 != null) flags |= Attr.UV2;
+        if (mesh.BoneIndices != null && mesh.BoneWeights != null) flags |= Attr.Skin;
         var s = new MemoryStream();
         var w = new BinaryWriter(s);
         w.Write("OVMS"u8);
@@ -45,6 +50,16 @@ public static class MeshFormat
         if (mesh.Colors != null) foreach (var c in Check(mesh.Colors, n)) { w.Write(c.r); w.Write(c.g); w.Write(c.b); w.Write(c.a); }
         if (mesh.Tangents != null) foreach (var t in Check(mesh.Tangents, n)) { w.Write(t.X); w.Write(t.Y); w.Write(t.Z); w.Write(t.W); }
         if (mesh.UV2 != null) foreach (var p in Check(mesh.UV2, n)) { w.Write(p.X); w.Write(p.Y); }
+        if (flags.HasFlag(Attr.Skin))
+        {
+            foreach (var b in Check(mesh.BoneIndices!, n)) { w.Write(b.X); w.Write(b.Y); w.Write(b.Z); w.Write(b.W); }
+            foreach (var b in Check(mesh.BoneWeights!, n)) { w.Write(b.X); w.Write(b.Y); w.Write(b.Z); w.Write(b.W); }
+            var poses = mesh.BindPoses ?? [];
+            w.Write(poses.Length);
+            foreach (var m in poses)
+                for (int r = 0; r < 4; r++)
+                    for (int c = 0; c < 4; c++) w.Write(m[r, c]);
+        }
         w.Write(mesh.SubMeshes.Count);
         foreach (var sub in mesh.SubMeshes)
         {
@@ -83,6 +98,18 @@ public static class MeshFormat
             mesh.Tangents = t;
         }
         if (flags.HasFlag(Attr.UV2)) mesh.UV2 = r.Vec2s(n);
+        if (flags.HasFlag(Attr.Skin))
+        {
+            mesh.BoneIndices = Vec4s(ref r, n);
+            mesh.BoneWeights = Vec4s(ref r, n);
+            int bones = r.Int();
+            if (bones < 0 || bones > 1024) throw new FormatException($"{name}: bad bone count {bones}");
+            var poses = new Matrix4x4[bones];
+            for (int b = 0; b < bones; b++)
+                for (int row = 0; row < 4; row++)
+                    for (int c = 0; c < 4; c++) poses[b][row, c] = r.Float();
+            mesh.BindPoses = poses;
+        }
         int subs = r.Int();
         if (subs < 0 || subs > 4096) throw new FormatException($"{name}: bad sub-mesh count {subs}");
         mesh.SubMeshCount = Math.Max(1, subs);
@@ -100,6 +127,13 @@ public static class MeshFormat
         }
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    private static Vector4[] Vec4s(ref SpanReader r, int n)
+    {
+        var v = new Vector4[n];
+        for (int i = 0; i < n; i++) v[i] = new Vector4(r.Float(), r.Float(), r.Float(), r.Float());
+        return v;
     }
 
     private ref struct SpanReader(ReadOnlySpan<byte> data, string name)

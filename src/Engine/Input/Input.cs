@@ -136,5 +136,6 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         MouseActsAsTouch = true;
         MultiTouchEnabled = true;
+        UIPointer.Current = null;
     }
 }

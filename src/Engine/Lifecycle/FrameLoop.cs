@@ -6,7 +6,8 @@ namespace Engine;
 /// <item>time advances; asynchronous operations are polled; <see cref="EarlyUpdate"/> runs (input, dispatched work);</item>
 /// <item>start: every enabled behaviour on an active object that has not started gets <c>Start</c>;</item>
 /// <item>fixed steps: as many <c>FixedUpdate</c> rounds as whole fixed intervals of scaled time have accumulated;</item>
-/// <item><c>Update</c>, then routines waiting for a frame, a time, a condition or an operation resume;</item>
+/// <item><c>Update</c>, then routines waiting for a frame, a time, a condition or an operation resume, then the
+/// animation step (<see cref="AnimationSystem"/>) poses every active animator;</item>
 /// <item><c>LateUpdate</c>, then <see cref="PostLateUpdate"/>;</item>
 /// <item>deferred destroys that fall due are carried out, then a scene load asked for during the frame;</item>
 /// <item>the frame is drawn (<see cref="RenderStep"/>), then routines waiting for the end of the frame resume.</item>
@@ -82,10 +83,12 @@ public static class FrameLoop
                 if (b.Started && Runnable(b)) Lifecycle.Call(b, x => x.Update());
 
             Routines.Resume(endOfFrame: false);
+            AnimationSystem.Step(Time.DeltaTime);
 
             foreach (var b in Lifecycle.Snapshot())
                 if (b.Started && Runnable(b)) Lifecycle.Call(b, x => x.LateUpdate());
             Guard(PostLateUpdate);
+            Audio.AudioSystem.Update(realDeltaSeconds);
 
             DestroyQueue.Flush();
             SceneManager.ProcessPending();
@@ -145,6 +148,7 @@ public static class FrameLoop
         DestroyQueue.Clear();
         Routines.Reset();
         Lifecycle.Reset();
+        AnimationSystem.Reset();
         AsyncOperation.ResetPolling();
         Time.Reset();
         Time.UseClock(null);
@@ -157,5 +161,6 @@ public static class FrameLoop
         Application.Reset();
         Input.Reset();
         UI.UISystem.ResetAll();
+        Audio.AudioSystem.Reset();
     }
 }

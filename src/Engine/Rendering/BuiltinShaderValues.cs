@@ -83,6 +83,28 @@ public static class BuiltinShaderValues
         "uniform vec4 engine_AmbientColor;\n" +
         "uniform vec4 engine_ShadowFadeCenterAndType;\n";
 
+    /// <summary>Most bones a skinned mesh may have: the size of the bone matrix array.</summary>
+    public const int MaxBones = 64;
+
+    /// <summary>
+    /// What every vertex stage sees for skinning: with the keyword ENGINE_SKINNED the bone indices and weights (locations
+    /// 10 and 11) and the bone matrices "_BoneMatrices" (mesh space to skinned mesh space, set by the skinned renderer);
+    /// ENGINE_SKIN(position, normal) moves a vec4 position and a vec3 normal by them, and does nothing without the keyword.
+    /// </summary>
+    internal const string SkinningDeclarations =
+        "#ifdef ENGINE_SKINNED\n" +
+        "layout(location = 10) in vec4 in_BoneIndices;\n" +
+        "layout(location = 11) in vec4 in_BoneWeights;\n" +
+        "uniform mat4 _BoneMatrices[64];\n" +
+        "mat4 engine_SkinMatrix() {\n" +
+        "    return _BoneMatrices[int(in_BoneIndices.x)] * in_BoneWeights.x + _BoneMatrices[int(in_BoneIndices.y)] * in_BoneWeights.y\n" +
+        "        + _BoneMatrices[int(in_BoneIndices.z)] * in_BoneWeights.z + _BoneMatrices[int(in_BoneIndices.w)] * in_BoneWeights.w;\n" +
+        "}\n" +
+        "#define ENGINE_SKIN(p, n) { mat4 engine_skin_ = engine_SkinMatrix(); p = engine_skin_ * p; n = (engine_skin_ * vec4(n, 0.0)).xyz; }\n" +
+        "#else\n" +
+        "#define ENGINE_SKIN(p, n)\n" +
+        "#endif\n";
+
     /// <summary>What an instanced variant's vertex stage adds after the declarations: the object matrix per instance.</summary>
     internal const string InstancingDeclarations =
         "layout(location = 6) in mat4 in_InstanceObjectToWorld;\n" +

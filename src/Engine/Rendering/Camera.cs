@@ -69,6 +69,9 @@ public sealed class Camera : Behaviour
     /// <summary>Every enabled camera on an active object, in the order they were made.</summary>
     public static IReadOnlyList<Camera> AllCameras => s_all.Where(c => c.IsActiveAndEnabled).ToList();
 
+    /// <summary>Every camera made and not destroyed, enabled or not (the frame reads it without making a list).</summary>
+    internal static List<Camera> Registered => s_all;
+
     public static int AllCamerasCount => s_all.Count(c => c.IsActiveAndEnabled);
 
     /// <summary>The camera being rendered right now, or null between cameras.</summary>

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// Recording reuses the buffer's storage, so a buffer that is cleared and filled every frame allocates nothing
 /// once it has grown.
 /// </summary>
-public sealed class CommandBuffer : IDisposable
+public sealed partial class CommandBuffer : IDisposable
 {
     private readonly List<RenderCommand> _commands = new();
     private readonly List<MaterialPropertyBlock> _blocks = new();
@@ -253,7 +253,7 @@ public sealed class CommandBuffer : IDisposable
 
     // ---- storage ----
 
-    private void Add(in RenderCommand command) => _commands.Add(command);
+    internal void Add(in RenderCommand command) => _commands.Add(command);
 
     private void AddArray<T>(RenderCommandKind kind, int nameId, T[] values, int count)
     {
@@ -284,7 +284,7 @@ public sealed class CommandBuffer : IDisposable
         return added;
     }
 
-    private MaterialPropertyBlock? CopyBlock(MaterialPropertyBlock? source)
+    internal MaterialPropertyBlock? CopyBlock(MaterialPropertyBlock? source)
     {
         if (source == null || source.IsEmpty) return null;
         MaterialPropertyBlock block;

@@ -43,11 +43,10 @@ public sealed class ComputeKernel
 /// compiled the first time they are dispatched. On a device without compute shaders (GL below 4.3)
 /// <see cref="IsSupported"/> is false and a dispatch logs once and does nothing.
 /// </summary>
-public sealed class ComputeShader : EngineObject
+public sealed class ComputeShader : ShaderPropertyValues
 {
     private static readonly Dictionary<string, ComputeShader> s_registry = new(StringComparer.Ordinal);
     private readonly List<ComputeKernel> _kernels = new();
-    internal readonly PropertySheet Sheet = new();
 
     private ComputeShader(string name, string sourceFile)
     {
@@ -84,16 +83,6 @@ public sealed class ComputeShader : EngineObject
     internal ComputeKernel Kernel(int index) =>
         index >= 0 && index < _kernels.Count ? _kernels[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"compute shader \"{Name}\" has {_kernels.Count} kernels");
 
-    public void SetFloat(int nameId, float value) => Sheet.Set(nameId, ShaderValue.Float(value));
-    public void SetFloat(string name, float value) => SetFloat(ShaderPropertyIds.Get(name), value);
-    public void SetInt(int nameId, int value) => Sheet.Set(nameId, ShaderValue.Integer(value));
-    public void SetInt(string name, int value) => SetInt(ShaderPropertyIds.Get(name), value);
-    public void SetVector(int nameId, Vector4 value) => Sheet.Set(nameId, ShaderValue.Vec(value));
-    public void SetVector(string name, Vector4 value) => SetVector(ShaderPropertyIds.Get(name), value);
-    public void SetMatrix(int nameId, Matrix4x4 value) => Sheet.Set(nameId, ShaderValue.Mat(value));
-    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(ShaderPropertyIds.Get(name), value);
-    public void SetVectorArray(int nameId, Vector4[] values) => Sheet.Set(nameId, ShaderValue.VectorArray((Vector4[])values.Clone()));
-    public void SetMatrixArray(int nameId, Matrix4x4[] values) => Sheet.Set(nameId, ShaderValue.MatrixArray((Matrix4x4[])values.Clone()));
 
     /// <summary>Binds a texture to a kernel: a sampler reads it, an image (a render texture made with random write) is written.</summary>
     public void SetTexture(int kernelIndex, int nameId, Texture texture) => Kernel(kernelIndex).Textures[nameId] = texture;

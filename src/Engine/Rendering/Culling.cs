@@ -70,6 +70,16 @@ public struct VisibleLight
     public Light Light;
 }
 
+/// <summary>A renderer that casts shadows, gathered by a cull that keeps a shadow distance, seen by the camera or not.</summary>
+internal struct ShadowCaster
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public Matrix4x4 LocalToWorld;
+    public Bounds Bounds;
+    public int Layer;
+}
+
 internal struct VisibleRenderer
 {
     public Renderer Renderer;
@@ -93,13 +103,15 @@ internal sealed class CullData
     public int LightCount;
     public int[] LightIndexMap = new int[8];
     public readonly Plane[] Planes = new Plane[6];
+    public ShadowCaster[] Casters = new ShadowCaster[64];
+    public int CasterCount;
 }
 
 /// <summary>
 /// The renderers and lights one camera sees, from <see cref="ScriptableRenderContext.Cull"/>. Valid until the
 /// end of the frame it was made in.
 /// </summary>
-public readonly struct CullingResults
+public readonly partial struct CullingResults
 {
     private readonly CullData? _data;
     private readonly int _frame;
@@ -144,6 +156,28 @@ public readonly struct CullingResults
 internal static class Culler
 {
     private static readonly List<Light> s_candidates = new();
+    private static LightOrder[] s_order = new LightOrder[8];
+
+    /// <summary>A candidate light with its sort keys: directional first, the sun first, brighter first, then nearer first, then made first.</summary>
+    private struct LightOrder : IComparable<LightOrder>
+    {
+        public Light Light;
+        public int Kind;
+        public int NotSun;
+        public float Brightness;
+        public float DistanceSquared;
+        public int Index;
+
+        public readonly int CompareTo(LightOrder o)
+        {
+            int r;
+            if ((r = Kind.CompareTo(o.Kind)) != 0) return r;
+            if ((r = NotSun.CompareTo(o.NotSun)) != 0) return r;
+            if ((r = o.Brightness.CompareTo(Brightness)) != 0) return r;
+            if ((r = DistanceSquared.CompareTo(o.DistanceSquared)) != 0) return r;
+            return Index.CompareTo(o.Index);
+        }
+    }
 
     public static void Cull(ref ScriptableCullingParameters p, CullData data, int frame)
     {
@@ -151,6 +185,8 @@ internal static class Culler
         data.Parameters = p;
         data.RendererCount = 0;
         data.LightCount = 0;
+        data.CasterCount = 0;
+        bool casters = (p.CullingOptions & CullingOptions.ShadowCasters) != 0 && p.ShadowDistance > 0f;
         GeometryUtility.CalculateFrustumPlanes(p.CullingMatrix, data.Planes);
         var view = p.WorldToCameraMatrix;
         int order = 0;
@@ -160,11 +196,17 @@ internal static class Culler
             if (r.OnlyCamera != null && r.OnlyCamera != p.Camera) continue;
             int layer = r.CullingLayer;
             if ((p.CullingMask & (1 << layer)) == 0) continue;
-            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.DrawMesh;
             if (mesh == null || mesh.VertexCount == 0 || r.DrawMaterials.Length == 0) continue;
             var localToWorld = r.Transform.LocalToWorldMatrix;
             var bounds = r.LocalBounds.Transform(localToWorld);
+            // Casters outside the camera's view still throw shadows into it.
+            if (casters && r.ShadowCastingMode != ShadowCastingMode.Off)
+            {
+                if (data.CasterCount == data.Casters.Length) Array.Resize(ref data.Casters, data.Casters.Length * 2);
+                data.Casters[data.CasterCount++] = new ShadowCaster { Renderer = r, Mesh = mesh, LocalToWorld = localToWorld, Bounds = bounds, Layer = layer };
+            }
+            if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             if (!GeometryUtility.TestPlanesAABB(data.Planes, bounds)) continue;
             r.IsVisible = true;
             if (data.RendererCount == data.Renderers.Length) Array.Resize(ref data.Renderers, data.Renderers.Length * 2);
@@ -187,22 +229,35 @@ internal static class Culler
     private static void CullLights(ref ScriptableCullingParameters p, CullData data)
     {
         s_candidates.Clear();
-        foreach (var light in Light.AllLights)
+        foreach (var light in Light.Registered)
         {
+            if (!light.IsActiveAndEnabled) continue;
             if (light.Type == LightType.Directional) s_candidates.Add(light);
             else if (GeometryUtility.TestPlanesSphere(data.Planes, light.Transform.Position, MathF.Max(light.Range, 0f))) s_candidates.Add(light);
         }
         var sun = RenderSettings.Sun;
         var origin = p.Origin;
-        // Stable: equal keys keep the order the lights were made in.
-        var sorted = s_candidates.Select((l, i) => (Light: l, Index: i))
-            .OrderBy(e => e.Light.Type == LightType.Directional ? 0 : 1)
-            .ThenBy(e => e.Light.Type == LightType.Directional && e.Light == sun ? 0 : 1)
-            .ThenByDescending(e => e.Light.Type == LightType.Directional ? e.Light.Intensity * e.Light.Color.Grayscale : 0f)
-            .ThenBy(e => e.Light.Type == LightType.Directional ? 0f : Vector3.DistanceSquared(e.Light.Transform.Position, origin))
-            .ThenBy(e => e.Index);
-        foreach (var (light, _) in sorted)
+        int count = s_candidates.Count;
+        if (s_order.Length < count) s_order = new LightOrder[Math.Max(count, s_order.Length * 2)];
+        for (int i = 0; i < count; i++)
         {
+            var l = s_candidates[i];
+            bool directional = l.Type == LightType.Directional;
+            s_order[i] = new LightOrder
+            {
+                Light = l,
+                Kind = directional ? 0 : 1,
+                NotSun = directional && l == sun ? 0 : 1,
+                Brightness = directional ? l.Intensity * l.Color.Grayscale : 0f,
+                DistanceSquared = directional ? 0f : Vector3.DistanceSquared(l.Transform.Position, origin),
+                Index = i,
+            };
+        }
+        // The index ends every tie, so the order is total: equal keys keep the order the lights were made in.
+        Array.Sort(s_order, 0, count);
+        for (int k = 0; k < count; k++)
+        {
+            var light = s_order[k].Light;
             if (data.LightCount >= p.MaximumVisibleLights) break;
             if (data.LightCount == data.Lights.Length)
             {
@@ -220,6 +275,7 @@ internal static class Culler
                 Light = light,
             };
         }
+        Array.Clear(s_order, 0, count);
     }
 
     /// <summary>
@@ -269,9 +325,15 @@ internal static class Culler
     }
 }
 
-/// <summary>One cascade of a directional light's shadow map: the sphere of what it covers (centre xyz, radius w).</summary>
+/// <summary>
+/// One shadow map slice (a cascade of a directional light, a spot light, a cube face of a point light): the
+/// sphere of what it covers (centre xyz, radius w) and the world-to-clip matrix whose frustum picks its casters.
+/// </summary>
 public struct ShadowSplitData
 {
     public Vector4 CullingSphere;
     public float ShadowCascadeBlendCullingFactor;
+
+    /// <summary>Casters whose bounds lie outside this matrix's frustum are not drawn; zero draws every caster.</summary>
+    public Matrix4x4 CullingMatrix;
 }

@@ -126,6 +126,6 @@ public static class DefaultRenderer
     private static void Draw(in DrawItem item)
     {
         if (item.Material.PassCount == 0) return;
-        Graphics.Device.DrawMesh(item.Mesh, item.SubMesh, item.Material, 0, item.Renderer.Transform.LocalToWorldMatrix, item.Renderer.PropertyBlock);
+        Graphics.Device.DrawMesh(item.Mesh, item.SubMesh, item.Material, 0, item.Renderer.Transform.LocalToWorldMatrix, item.Renderer.PropertyBlockFor(item.SubMesh));
     }
 }

@@ -3,6 +3,7 @@ namespace Engine.Rendering;
 public enum GraphicsDeviceType
 {
     Direct3D11 = 2,
+    Direct3D12 = 18,
     Null = 4,
     OpenGLES2 = 8,
     OpenGLES3 = 11,

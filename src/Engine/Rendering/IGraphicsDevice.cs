@@ -77,6 +77,9 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Limits drawing and clears to a rectangle of the current target; null lifts the limit.</summary>
     void SetScissor(RectInt? pixels);
 
+    /// <summary>Offsets the depth of later draws: <paramref name="bias"/> depth steps plus <paramref name="slopeBias"/> times the depth slope; 0 and 0 switch it off.</summary>
+    void SetDepthBias(float bias, float slopeBias);
+
     /// <summary>Clears the viewport of the current target.</summary>
     void Clear(bool clearDepth, bool clearColor, Color color, float depth = 1f);
 

@@ -35,6 +35,16 @@ public record struct LightBakingOutput(bool IsBaked, LightmapBakeType LightmapBa
     public static readonly LightBakingOutput Realtime = new(false, LightmapBakeType.Realtime, MixedLightingMode.IndirectOnly);
 }
 
+/// <summary>A light's own shadow-map resolution tier, or the quality settings'.</summary>
+public enum LightShadowResolution
+{
+    FromQualitySettings = -1,
+    Low = 0,
+    Medium = 1,
+    High = 2,
+    VeryHigh = 3,
+}
+
 public enum LightShadows
 {
     None = 0,
@@ -60,6 +70,7 @@ public sealed class Light : Behaviour
     public float ShadowBias { get; set; } = 0.05f;
     public float ShadowNormalBias { get; set; } = 0.4f;
     public float ShadowNearPlane { get; set; } = 0.2f;
+    public LightShadowResolution ShadowResolution { get; set; } = LightShadowResolution.FromQualitySettings;
     public int CullingMask { get; set; } = -1;
     public LightRenderMode RenderMode { get; set; }
     public LightBakingOutput BakingOutput { get; set; } = LightBakingOutput.Realtime;
@@ -69,6 +80,9 @@ public sealed class Light : Behaviour
 
     /// <summary>Enabled lights on active objects, in the order they were made.</summary>
     public static IReadOnlyList<Light> AllLights => s_all.Where(l => l.IsActiveAndEnabled).ToList();
+
+    /// <summary>Every light made and not destroyed, enabled or not (the frame reads it without making a list).</summary>
+    internal static List<Light> Registered => s_all;
 
     /// <summary>
     /// <see cref="RenderSettings.Sun"/> when that is an enabled directional light, else the brightest enabled

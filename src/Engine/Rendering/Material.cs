@@ -6,11 +6,10 @@ namespace Engine.Rendering;
 /// A shader with values for its properties and a set of enabled keywords. Values a draw does not find here
 /// come from the global table, then from the shader's declared defaults.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : ShaderPropertyValues
 {
     private Shader _shader;
     private int _renderQueue = -1;
-    internal readonly PropertySheet Sheet = new();
 
     public static readonly int ColorId = ShaderPropertyIds.Get("_Color");
     public static readonly int MainTexId = ShaderPropertyIds.Get("_MainTex");
@@ -104,32 +103,9 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => HasProperty(ShaderPropertyIds.Get(name));
     public bool HasProperty(int id) => Sheet.Contains(id) || _shader.Properties.Any(p => p.Id == id);
 
-    public void SetFloat(string name, float value) => SetFloat(ShaderPropertyIds.Get(name), value);
-    public void SetFloat(int id, float value) => Sheet.Set(id, ShaderValue.Float(value));
-    public void SetInt(string name, int value) => SetInt(ShaderPropertyIds.Get(name), value);
-    public void SetInt(int id, int value) => Sheet.Set(id, ShaderValue.Integer(value));
-    public void SetVector(string name, Vector4 value) => SetVector(ShaderPropertyIds.Get(name), value);
-    public void SetVector(int id, Vector4 value) => Sheet.Set(id, ShaderValue.Vec(value));
-    public void SetColor(string name, Color value) => SetVector(ShaderPropertyIds.Get(name), value);
-    public void SetColor(int id, Color value) => SetVector(id, value);
-    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(ShaderPropertyIds.Get(name), value);
-    public void SetMatrix(int id, Matrix4x4 value) => Sheet.Set(id, ShaderValue.Mat(value));
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderPropertyIds.Get(name), value);
     public void SetTexture(int id, Texture? value) => Sheet.Set(id, ShaderValue.Tex(value));
-    public void SetFloatArray(int id, float[] values) => Sheet.Set(id, ShaderValue.FloatArray((float[])values.Clone()));
-    public void SetVectorArray(int id, Vector4[] values) => Sheet.Set(id, ShaderValue.VectorArray((Vector4[])values.Clone()));
-    public void SetMatrixArray(int id, Matrix4x4[] values) => Sheet.Set(id, ShaderValue.MatrixArray((Matrix4x4[])values.Clone()));
 
-    public float GetFloat(string name) => Sheet.GetFloat(ShaderPropertyIds.Get(name));
-    public float GetFloat(int id) => Sheet.GetFloat(id);
-    public int GetInt(string name) => Sheet.GetInt(ShaderPropertyIds.Get(name));
-    public int GetInt(int id) => Sheet.GetInt(id);
-    public Vector4 GetVector(string name) => Sheet.GetVector(ShaderPropertyIds.Get(name));
-    public Vector4 GetVector(int id) => Sheet.GetVector(id);
-    public Color GetColor(string name) => Sheet.GetVector(ShaderPropertyIds.Get(name));
-    public Color GetColor(int id) => Sheet.GetVector(id);
-    public Matrix4x4 GetMatrix(string name) => Sheet.GetMatrix(ShaderPropertyIds.Get(name));
-    public Matrix4x4 GetMatrix(int id) => Sheet.GetMatrix(id);
     public Texture? GetTexture(string name) => Sheet.GetTexture(ShaderPropertyIds.Get(name));
     public Texture? GetTexture(int id) => Sheet.GetTexture(id);
 

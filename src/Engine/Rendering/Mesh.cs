@@ -34,6 +34,9 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv = [];
     private Vector2[] _uv2 = [];
     private readonly Vector4[][] _uvs4 = [[], [], [], []];
+    private Vector4[] _boneIndices = [];
+    private Vector4[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
     private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
     private Bounds _bounds;
     private IndexFormat _indexFormat = IndexFormat.UInt16;
@@ -79,6 +82,19 @@ public sealed class Mesh : EngineObject
     public Vector2[] UV { get => (Vector2[])Readable()._uv.Clone(); set { _uv = Attribute(value, nameof(UV)); _uvs4[0] = []; } }
     public Vector2[] UV2 { get => (Vector2[])Readable()._uv2.Clone(); set { _uv2 = Attribute(value, nameof(UV2)); _uvs4[1] = []; } }
 
+    /// <summary>Per vertex, the indices of up to four bones (into the skinned renderer's bone list) that move it.</summary>
+    public Vector4[] BoneIndices { get => (Vector4[])Readable()._boneIndices.Clone(); set => _boneIndices = Attribute(value, nameof(BoneIndices)); }
+
+    /// <summary>Per vertex, how much each of its four bones moves it (they add up to 1).</summary>
+    public Vector4[] BoneWeights { get => (Vector4[])Readable()._boneWeights.Clone(); set => _boneWeights = Attribute(value, nameof(BoneWeights)); }
+
+    /// <summary>Per bone, the inverse of its mesh-space matrix in the pose the mesh was modelled in.</summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => (Matrix4x4[])_bindPoses.Clone();
+        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Changed(); }
+    }
+
     public Color32[] Colors32
     {
         get => Readable()._colors.Select(c => (Color32)c).ToArray();
@@ -120,6 +136,9 @@ public sealed class Mesh : EngineObject
     internal ReadOnlySpan<Color> RawColors => _colors;
     internal ReadOnlySpan<Vector2> RawUV => _uv;
     internal ReadOnlySpan<Vector2> RawUV2 => _uv2;
+    internal ReadOnlySpan<Vector4> RawBoneIndices => _boneIndices;
+    internal ReadOnlySpan<Vector4> RawBoneWeights => _boneWeights;
+    internal Matrix4x4[] RawBindPoses => _bindPoses;
     internal int[] RawIndices(int subMesh) => _subMeshes[subMesh].Indices;
 
     /// <summary>Four-component texture coordinates of a channel (0 to 3), or empty when the channel has none.</summary>
@@ -177,6 +196,8 @@ public sealed class Mesh : EngineObject
             if (_uv.Length != 0) _uv = [];
             if (_uv2.Length != 0) _uv2 = [];
             for (int c = 0; c < 4; c++) _uvs4[c] = [];
+            if (_boneIndices.Length != 0) _boneIndices = [];
+            if (_boneWeights.Length != 0) _boneWeights = [];
         }
         if (_vertices.Length > 65536) _indexFormat = IndexFormat.UInt32;
         RecalculateBounds();
@@ -286,6 +307,8 @@ public sealed class Mesh : EngineObject
             _colors = [];
             _uv = [];
             _uv2 = [];
+            _boneIndices = [];
+            _boneWeights = [];
         }
     }
 
@@ -298,6 +321,9 @@ public sealed class Mesh : EngineObject
         _uv = [];
         _uv2 = [];
         for (int c = 0; c < 4; c++) _uvs4[c] = [];
+        _boneIndices = [];
+        _boneWeights = [];
+        _bindPoses = [];
         _subMeshes.Clear();
         _subMeshes.Add(([], MeshTopology.Triangles));
         _bounds = default;

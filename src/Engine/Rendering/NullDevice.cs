@@ -115,6 +115,11 @@ public sealed class NullDevice : IGraphicsDevice
 
     public void SetScissor(RectInt? pixels) => Scissor = pixels;
 
+    /// <summary>The depth bias in force (bias, slope bias).</summary>
+    public (float Bias, float Slope) DepthBias { get; private set; }
+
+    public void SetDepthBias(float bias, float slopeBias) => DepthBias = (bias, slopeBias);
+
     public void Clear(bool clearDepth, bool clearColor, Color color, float depth = 1f) =>
         _clears.Add(new ClearRecord(RenderTarget, _viewport, clearDepth, clearColor, color));
 

@@ -32,6 +32,10 @@ public enum RenderCommandKind
     SetComputeTextureParam,
     SetComputeBufferParam,
     DispatchCompute,
+    DrawRenderer,
+    SetGlobalDepthBias,
+    SetShadowSamplingMode,
+    SetGlobalBuffer,
 }
 
 /// <summary>
@@ -95,6 +99,12 @@ public readonly struct RenderCommand
 
     /// <summary>Elements of <see cref="Values"/> that count.</summary>
     public int Count { get; init; }
+
+    /// <summary>The renderer of <see cref="RenderCommandKind.DrawRenderer"/>.</summary>
+    public Renderer? Renderer { get; init; }
+
+    /// <summary>The sampling mode of <see cref="RenderCommandKind.SetShadowSamplingMode"/>.</summary>
+    public ShadowSamplingMode SamplingMode { get; init; }
 
     public ComputeShader? Compute { get; init; }
     public int Kernel { get; init; }

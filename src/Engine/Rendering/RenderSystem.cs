@@ -25,9 +25,8 @@ public static class RenderSystem
             UI.CanvasUpdateRegistry.PerformUpdate();
             foreach (var r in Renderer.All) r.IsVisible = false;
             SetupFrameProperties();
-            s_frameCameras.Clear();
-            s_frameCameras.AddRange(SortedCameras());
-            if (!s_frameCameras.Any(c => EngineObject.IsAbsent(c.TargetTexture)))
+            FillSortedCameras(s_frameCameras);
+            if (!AnyOnScreen(s_frameCameras))
             {
                 // No camera covers the window: show black rather than whatever the back buffer held.
                 device.SetRenderTarget(null);
@@ -54,8 +53,36 @@ public static class RenderSystem
     /// <summary>The frame's cameras: enabled, on active objects, sorted by depth (equal depths keep creation order).</summary>
     public static IReadOnlyList<Camera> SortedCameras()
     {
-        var cameras = Camera.AllCameras.ToList();
-        return cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        var cameras = new List<Camera>();
+        FillSortedCameras(cameras);
+        return cameras;
+    }
+
+    /// <summary>Fills <paramref name="cameras"/> as <see cref="SortedCameras"/> orders them, without allocating once the list has grown.</summary>
+    private static void FillSortedCameras(List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var c in Camera.Registered)
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Insertion sort: stable, and the frame has a handful of cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var item = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth.CompareTo(item.Depth) > 0)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = item;
+        }
+    }
+
+    private static bool AnyOnScreen(List<Camera> cameras)
+    {
+        foreach (var c in cameras)
+            if (EngineObject.IsAbsent(c.TargetTexture)) return true;
+        return false;
     }
 
     /// <summary>Sets the per-frame globals: time, main light and ambient colour.</summary>

@@ -10,6 +10,13 @@ public enum RenderTextureMemoryless
     MSAA = 4,
 }
 
+/// <summary>The shape of a render texture: a plain 2D image, or a volume of <see cref="RenderTextureDescriptor.VolumeDepth"/> slices.</summary>
+public enum TextureDimension
+{
+    Tex2D = 2,
+    Tex3D = 3,
+}
+
 /// <summary>Everything needed to make a render texture; temporaries are pooled by equal descriptors.</summary>
 public record struct RenderTextureDescriptor
 {
@@ -21,7 +28,15 @@ public record struct RenderTextureDescriptor
         DepthBufferBits = depthBufferBits;
         MsaaSamples = msaaSamples;
         AutoGenerateMips = true;
+        Dimension = TextureDimension.Tex2D;
+        VolumeDepth = 1;
     }
+
+    /// <summary>A 3D texture is only written and read by compute kernels (as an image3D); it cannot be drawn into.</summary>
+    public TextureDimension Dimension { get; set; }
+
+    /// <summary>Slices of a 3D texture; 1 for a 2D one.</summary>
+    public int VolumeDepth { get; set; }
 
     public int Width { get; set; }
     public int Height { get; set; }
@@ -59,6 +74,9 @@ public record struct RenderTextureDescriptor
         if (Width > 16384 || Height > 16384) return $"size {Width}x{Height} is larger than 16384";
         if (DepthBufferBits is not (0 or 16 or 24 or 32)) return $"depth bits {DepthBufferBits} is not 0, 16, 24 or 32";
         if (MsaaSamples is not (1 or 2 or 4 or 8)) return $"{MsaaSamples} samples is not 1, 2, 4 or 8";
+        if (Dimension == TextureDimension.Tex3D && (VolumeDepth < 1 || VolumeDepth > 2048)) return $"volume depth {VolumeDepth} is not 1 to 2048";
+        if (Dimension == TextureDimension.Tex3D && (DepthBufferBits != 0 || MsaaSamples != 1 || TextureFormatInfo.IsDepthOnly(ColorFormat)))
+            return "a 3D texture has one sample, no depth buffer and a colour format";
         return null;
     }
 }

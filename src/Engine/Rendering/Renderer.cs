@@ -21,7 +21,7 @@ public abstract class Renderer : Behaviour
     private MaterialPropertyBlock? _block;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
-    internal static IReadOnlyList<Renderer> All => s_all;
+    internal static List<Renderer> All => s_all;
 
     public Material?[] SharedMaterials
     {
@@ -103,6 +103,8 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh that is drawn, or null when there is nothing to draw.</summary>
     internal abstract Mesh? DrawMesh { get; }
 
+    private MaterialPropertyBlock?[]? _slotBlocks;
+
     public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties == null || properties.IsEmpty ? null : properties;
 
     public bool HasPropertyBlock() => _block != null;
@@ -114,7 +116,40 @@ public abstract class Renderer : Behaviour
         if (_block != null) destination.Sheet.CopyFrom(_block.Sheet);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => _block;
+    /// <summary>Values for the one material slot <paramref name="materialIndex"/>; they win over the whole renderer's.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)
+    {
+        if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex, "a material slot is 0 or more");
+        if (properties == null || properties.IsEmpty)
+        {
+            if (_slotBlocks != null && materialIndex < _slotBlocks.Length) _slotBlocks[materialIndex] = null;
+            return;
+        }
+        if (_slotBlocks == null || _slotBlocks.Length <= materialIndex) Array.Resize(ref _slotBlocks, materialIndex + 1);
+        // Keep a copy: the caller reuses its block for the next slot.
+        var copy = _slotBlocks[materialIndex] ??= new MaterialPropertyBlock();
+        copy.Clear();
+        copy.Sheet.CopyFrom(properties.Sheet);
+    }
+
+    /// <summary>Copies the values of material slot <paramref name="materialIndex"/> into <paramref name="destination"/> (cleared first).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination, int materialIndex)
+    {
+        destination.Clear();
+        if (_slotBlocks != null && materialIndex >= 0 && materialIndex < _slotBlocks.Length && _slotBlocks[materialIndex] is { } slot)
+            destination.Sheet.CopyFrom(slot.Sheet);
+    }
+
+    /// <summary>The values drawn with; a skinned renderer adds its bone matrices to the block it was given.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlock => _block;
+
+    /// <summary>The values given for material slot <paramref name="slot"/>: the slot's own, else the renderer's.</summary>
+    internal MaterialPropertyBlock? GivenBlockFor(int slot) =>
+        _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : _block;
+
+    /// <summary>The values a draw of material slot <paramref name="slot"/> uses.</summary>
+    internal virtual MaterialPropertyBlock? PropertyBlockFor(int slot) =>
+        _slotBlocks != null && slot >= 0 && slot < _slotBlocks.Length && _slotBlocks[slot] is { } own ? own : PropertyBlock;
 
     private void DropInstances()
     {

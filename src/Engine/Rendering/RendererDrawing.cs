@@ -14,6 +14,7 @@ internal sealed class RendererDrawing
         public int Entry;
         public Material Material;
         public int SubMesh;
+        public int MaterialIndex;
         public int Pass;
         public int Slot;
         public int Queue;
@@ -28,12 +29,16 @@ internal sealed class RendererDrawing
         public int Order;
     }
 
-    private sealed class ItemComparer : IComparer<DrawItem>
+    /// <summary>Orders item indices by the items they point at, read in place (sorting the items themselves copied them at every compare).</summary>
+    private sealed class ItemComparer : IComparer<int>
     {
         public SortingCriteria Criteria;
+        public DrawItem[] Items = [];
 
-        public int Compare(DrawItem a, DrawItem b)
+        public int Compare(int x, int y)
         {
+            ref var a = ref Items[x];
+            ref var b = ref Items[y];
             var c = Criteria;
             int r;
             if ((c & SortingCriteria.SortingLayer) != 0)
@@ -63,6 +68,7 @@ internal sealed class RendererDrawing
     private readonly RenderContextCore _core;
     private readonly ItemComparer _comparer = new();
     private DrawItem[] _items = new DrawItem[256];
+    private int[] _order = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[64];
 
     public RendererDrawing(RenderContextCore core) => _core = core;
@@ -72,27 +78,30 @@ internal sealed class RendererDrawing
         var data = results.Data;
         int count = Collect(data, drawing, filtering);
         if (count == 0) return;
+        if (_order.Length < count) _order = new int[_items.Length];
+        for (int i = 0; i < count; i++) _order[i] = i;
         _comparer.Criteria = drawing.SortingSettings.Criteria;
-        Array.Sort(_items, 0, count, _comparer);
+        _comparer.Items = _items;
+        Array.Sort(_order, 0, count, _comparer);
 
         var device = Graphics.Device;
         bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0
             && (data.Parameters.CullingOptions & CullingOptions.DisablePerObjectCulling) == 0;
         for (int i = 0; i < count;)
         {
-            ref var item = ref _items[i];
+            ref var item = ref _items[_order[i]];
             ref var entry = ref data.Renderers[item.Entry];
             var lights = lightLists ? Culler.ObjectLights(data, entry, drawing.MainLightIndex) : default;
-            var block = entry.Renderer.PropertyBlock;
+            var block = entry.Renderer.PropertyBlockFor(item.MaterialIndex);
             int run = 1;
             if (drawing.EnableInstancing && item.Material.EnableInstancing && block == null)
             {
-                while (i + run < count && SameInstance(data, item, _items[i + run], lights, lightLists, drawing.MainLightIndex)) run++;
+                while (i + run < count && SameInstance(data, item, _items[_order[i + run]], lights, lightLists, drawing.MainLightIndex)) run++;
             }
             if (run > 1)
             {
                 if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
-                for (int k = 0; k < run; k++) _instances[k] = data.Renderers[_items[i + k].Entry].LocalToWorld;
+                for (int k = 0; k < run; k++) _instances[k] = data.Renderers[_items[_order[i + k]].Entry].LocalToWorld;
                 device.DrawMeshInstanced(entry.Mesh, item.SubMesh, item.Material, item.Pass, _instances.AsSpan(0, run), null);
             }
             else device.DrawMesh(entry.Mesh, item.SubMesh, item.Material, item.Pass, entry.LocalToWorld, block, lights);
@@ -106,7 +115,7 @@ internal sealed class RendererDrawing
     {
         if (!ReferenceEquals(a.Material, b.Material) || a.Pass != b.Pass || a.SubMesh != b.SubMesh) return false;
         ref var eb = ref data.Renderers[b.Entry];
-        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || eb.Renderer.PropertyBlock != null) return false;
+        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || eb.Renderer.PropertyBlockFor(b.MaterialIndex) != null) return false;
         return !lightLists || Culler.ObjectLights(data, eb, mainLight).Equals(lights);
     }
 
@@ -144,6 +153,7 @@ internal sealed class RendererDrawing
                         Entry = e,
                         Material = material,
                         SubMesh = Math.Min(m, subCount - 1),
+                        MaterialIndex = m,
                         Pass = pass,
                         Slot = slot,
                         Queue = queue,

@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// camera of the last <see cref="Cull"/> or <see cref="SetupCameraProperties"/> is the one
 /// <see cref="BuiltinRenderTextureType.CameraTarget"/> means.
 /// </summary>
-public readonly struct ScriptableRenderContext
+public readonly partial struct ScriptableRenderContext
 {
     private readonly RenderContextCore? _core;
 
@@ -23,6 +23,9 @@ public readonly struct ScriptableRenderContext
 
     public void DrawRenderers(CullingResults cullingResults, ref DrawingSettings drawingSettings, ref FilteringSettings filteringSettings) =>
         Core.Drawing.Draw(cullingResults, drawingSettings, filteringSettings);
+
+    /// <summary>Draws the shadow casters of one light into the current target (see <see cref="ShadowDrawingSettings"/>).</summary>
+    public void DrawShadows(ref ShadowDrawingSettings settings) => Core.DrawShadows(settings);
 
     /// <summary>Draws <see cref="RenderSettings.Skybox"/> behind everything the camera drew (at the far plane); nothing without a sky material.</summary>
     public void DrawSkybox(Camera camera) => Core.DrawSkybox(camera);
@@ -40,7 +43,7 @@ public readonly struct ScriptableRenderContext
 }
 
 /// <summary>The one render context of the process, started again each frame.</summary>
-internal sealed class RenderContextCore
+internal sealed partial class RenderContextCore
 {
     private static RenderContextCore? s_instance;
 
@@ -196,7 +199,7 @@ internal sealed class RenderContextCore
                     Shader.SetGlobalMatrix(c.NameId, c.Matrix);
                     break;
                 case RenderCommandKind.SetGlobalTexture:
-                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, "setting global texture \"" + ShaderPropertyIds.NameOf(c.NameId) + "\""));
+                    Shader.SetGlobalTexture(c.NameId, c.Texture ?? ResolveTexture(c.Target, new TargetUse("setting global texture", c.NameId)));
                     break;
                 case RenderCommandKind.SetGlobalFloatArray:
                     Shader.SetGlobalArrayCopy(c.NameId, ((float[])c.Values!).AsSpan(0, c.Count));
@@ -221,6 +224,18 @@ internal sealed class RenderContextCore
                     break;
                 case RenderCommandKind.DrawMesh:
                     DrawMesh(device, c);
+                    break;
+                case RenderCommandKind.DrawRenderer:
+                    DrawRenderer(device, c);
+                    break;
+                case RenderCommandKind.SetGlobalDepthBias:
+                    device.SetDepthBias(c.Value, c.Vector.X);
+                    break;
+                case RenderCommandKind.SetShadowSamplingMode:
+                    SetShadowSamplingMode(c);
+                    break;
+                case RenderCommandKind.SetGlobalBuffer:
+                    Shader.SetGlobalBuffer(c.NameId, c.Buffer);
                     break;
                 case RenderCommandKind.DrawMeshInstanced:
                     if (CanDraw(c)) device.DrawMeshInstanced(c.Mesh!, c.SubMeshIndex, c.Material!, Math.Max(0, c.PassIndex), ((Matrix4x4[])c.Values!).AsSpan(0, c.Count), c.Properties);
@@ -285,7 +300,7 @@ internal sealed class RenderContextCore
     }
 
     /// <summary>What a target identifier names right now: a texture, the window (null, true) or nothing usable (null, false).</summary>
-    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, string use, out bool window)
+    private RenderTexture? ResolveTarget(in RenderTargetIdentifier id, TargetUse use, out bool window)
     {
         window = false;
         switch (id.Type)
@@ -309,7 +324,7 @@ internal sealed class RenderContextCore
         }
     }
 
-    private Texture? ResolveTexture(in RenderTargetIdentifier id, string use)
+    private Texture? ResolveTexture(in RenderTargetIdentifier id, TargetUse use)
     {
         var rt = ResolveTarget(id, use, out bool window);
         if (window) SayOnce($"The window cannot be sampled ({use}); no texture bound");

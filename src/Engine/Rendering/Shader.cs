@@ -235,6 +235,19 @@ public sealed class Shader : EngineObject
     public static Vector4[]? GetGlobalVectorArray(int id) => s_globals.TryGet(id, out var v) ? v.Reference as Vector4[] : null;
     public static Matrix4x4[]? GetGlobalMatrixArray(int id) => s_globals.TryGet(id, out var v) ? v.Reference as Matrix4x4[] : null;
 
+    private static readonly Dictionary<int, ComputeBuffer> s_globalBuffers = new();
+
+    /// <summary>Makes a compute buffer the global buffer <paramref name="id"/> (null removes it); shaders read it as a samplerBuffer or isamplerBuffer.</summary>
+    public static void SetGlobalBuffer(int id, ComputeBuffer? buffer)
+    {
+        if (buffer == null) s_globalBuffers.Remove(id);
+        else s_globalBuffers[id] = buffer;
+    }
+
+    public static void SetGlobalBuffer(string name, ComputeBuffer? buffer) => SetGlobalBuffer(PropertyToID(name), buffer);
+
+    public static ComputeBuffer? GetGlobalBuffer(int id) => s_globalBuffers.TryGetValue(id, out var b) && b.IsValid() ? b : null;
+
     public static void EnableKeyword(string keyword) => s_globalKeywords.Enable(keyword);
     public static void DisableKeyword(string keyword) => s_globalKeywords.Disable(keyword);
     public static bool IsKeywordEnabled(string keyword) => s_globalKeywords.IsEnabled(keyword);
@@ -244,6 +257,7 @@ public sealed class Shader : EngineObject
     {
         s_globals.Clear();
         s_arrayStorage.Clear();
+        s_globalBuffers.Clear();
         s_globalKeywords.Clear();
         GlobalMaximumLOD = int.MaxValue;
     }

@@ -40,7 +40,7 @@ public static class TemporaryRenderTargets
     }
 
     /// <summary>The texture of a held id; an id that is not held is said once in the log and gives null.</summary>
-    internal static RenderTexture? Resolve(int nameId, string use)
+    internal static RenderTexture? Resolve(int nameId, TargetUse use)
     {
         var rt = Get(nameId);
         if (rt != null) return rt;

@@ -1,11 +1,11 @@
 namespace Engine.Scripting;
 
 /// <summary>
-/// The Lua half of the binding, run once per state with the error sentinel as its argument.
-/// Host binders never raise Lua errors themselves (see <see cref="Entries"/>): they return
-/// (sentinel, message), and the wrappers made here raise the message as an ordinary Lua error,
-/// so pcall in scripts sees host failures like any other. The wrappers are specialised by the
-/// number of results so that a call does not pay for a vararg pass-through.
+/// The Lua half of the binding, run once per state with the error sentinel as its argument: the
+/// state's helpers. Bound members, and the metamethods of objects and class tables, are C functions
+/// that raise their own errors through the native shim (see <see cref="Entries"/>), so scripts
+/// call them directly, with no Lua function around them. The helpers print and the module
+/// searcher still return (sentinel, message), which the code here raises.
 /// </summary>
 internal static class BindingSupport
 {
@@ -17,10 +17,6 @@ local error, select, tostring, setmetatable, load, collectgarbage = error, selec
 local concat = table.concat
 local B = {}
 
-local function pass(a, ...)
-  if a == S then error((...), 0) end
-  return a, ...
-end
 
 B.tostring = tostring
 function B.get(t, k) return t[k] end
@@ -31,58 +27,6 @@ function B.callfield(t, k, ...)
   return f(...)
 end
 function B.collect() collectgarbage("collect") end
-
-function B.wrapv(f) return function(...) return pass(f(...)) end end
-function B.wrap0(f) return function(...) local a, e = f(...) if a == S then error(e, 0) end end end
-function B.wrap1(f) return function(...) local a, e = f(...) if a == S then error(e, 0) end return a end end
-function B.wrap2(f) return function(...) local a, b = f(...) if a == S then error(b, 0) end return a, b end end
-function B.wrap3(f) return function(...) local a, b, c = f(...) if a == S then error(b, 0) end return a, b, c end end
-
-function B.instance_meta(name, methods, getters, setters, tostr, gc)
-  local mt = { __name = name, __gc = gc }
-  function mt.__index(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g == nil then return nil end
-    local v, e = g(o)
-    if v == S then error(e, 0) end
-    return v
-  end
-  function mt.__newindex(o, k, v)
-    local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    local a, e = s(o, v)
-    if a == S then error(e, 0) end
-  end
-  function mt.__tostring(o)
-    local v, e = tostr(o)
-    if v == S then error(e, 0) end
-    return v
-  end
-  return mt
-end
-
-function B.class_table(t, name, getters, setters, ctor)
-  local mt = {}
-  function mt.__index(_, k)
-    local g = getters[k]
-    if g == nil then return nil end
-    local v, e = g()
-    if v == S then error(e, 0) end
-    return v
-  end
-  function mt.__newindex(_, k, v)
-    local s = setters[k]
-    if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name, 2) end
-    local a, e = s(v)
-    if a == S then error(e, 0) end
-  end
-  if ctor ~= nil then
-    function mt.__call(_, ...) return pass(ctor(...)) end
-  end
-  return setmetatable(t, mt)
-end
 
 function B.make_print(log)
   return function(...)

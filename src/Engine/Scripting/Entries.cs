@@ -7,17 +7,37 @@ namespace Engine.Scripting;
 /// <summary>
 /// The native entry points Lua calls. None of them ever raises a Lua error itself: a Lua error
 /// raised from here would unwind (longjmp) through .NET frames, which the runtime does not
-/// survive. Failures come back to Lua as the values (sentinel, message), and the small Lua
-/// function wrapped around every binder raises them (see BindingSupport).
+/// survive. Bound host members go through the native shim (<see cref="Shim"/>): <see cref="Call"/>
+/// leaves the error value on the stack and returns -1, and the shim raises it once this frame has
+/// returned. The state's own helpers (print, the module searcher) go through <see cref="Invoke"/>,
+/// which returns (sentinel, message) for the Lua code around them to raise (see BindingSupport).
 /// </summary>
 internal static unsafe class Entries
 {
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Invoke(IntPtr L)
+    /// <summary>The shim's C function: Lua calls it, it calls <see cref="Call"/> and raises what that reports.</summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Shim = InitShim();
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> InitShim()
     {
-        void* handle = lua_touserdata(L, upvalueindex(1));
-        if (handle == null) return 0;
-        var binder = Unsafe.As<Binder>(GCHandle.FromIntPtr((IntPtr)handle).Target!);
+        // The lua_error of the very library the state's calls go to (resolved as the declarations are).
+        IntPtr lua = NativeLibrary.Load("lua54", typeof(Lua54).Assembly, null);
+        ovik_luacall_init(&Call, NativeLibrary.GetExport(lua, "lua_error"));
+        return ovik_luacall_function();
+    }
+
+    /// <summary>A bound member called from Lua: its results' count, or -1 with the error value pushed for the shim to raise.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Call(IntPtr L) => Run(L, true);
+
+    /// <summary>A helper of the state: its results' count, or (sentinel, message) for the Lua code around it to raise.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Invoke(IntPtr L) => Run(L, false);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Run(IntPtr L, bool throughShim)
+    {
+        var binder = Binder.At(L, upvalueindex(1));
+        if (binder == null) return 0;
         var state = binder.State;
         IntPtr saved = state.EnterCallback(L);
         try
@@ -26,7 +46,7 @@ internal static unsafe class Entries
         }
         catch (Exception ex)
         {
-            return state.RaiseToLua(L, ex);
+            return throughShim ? state.PushError(L, ex) : state.RaiseToLua(L, ex);
         }
         finally
         {

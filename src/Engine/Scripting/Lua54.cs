@@ -11,6 +11,7 @@ namespace Engine.Scripting;
 internal static unsafe class Lua54
 {
     private const string Lib = "lua54";
+    private const string CallLib = "ovikluacall";
 
     public const int LUAI_MAXSTACK = 1000000;
     public const int REGISTRYINDEX = -LUAI_MAXSTACK - 1000;
@@ -156,8 +157,16 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawseti(IntPtr L, int idx, long n);
 
+    [SuppressGCTransition]
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_rawget(IntPtr L, int idx);
+
+    // The native call shim (Native/luacall.c): see Entries.Call.
+    [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void ovik_luacall_init(delegate* unmanaged[Cdecl]<IntPtr, int> entry, IntPtr luaError);
+
+    [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern delegate* unmanaged[Cdecl]<IntPtr, int> ovik_luacall_function();
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawset(IntPtr L, int idx);

@@ -170,10 +170,10 @@ internal static unsafe class LuaValues
     }
 
     /// <summary>The object a method is called on: the userdata at index 1.</summary>
-    public static object ReadSelf(ScriptState s, IntPtr L, Type type, ArgSite site)
+    public static object ReadSelf<T>(ScriptState s, IntPtr L, ArgSite site)
     {
-        if (s.TryGetUserData(L, 1, out object? obj) && obj is not null && type.IsInstanceOfType(obj)) return obj;
-        throw site.Error(Expected(s, s.LuaNameOf(type), L, 1));
+        if (s.TryGetUserData(L, 1, out object? obj) && obj is T) return obj;
+        throw site.Error(Expected(s, s.LuaNameOf(typeof(T)), L, 1));
     }
 
     /// <summary>The trailing arguments from <paramref name="first"/> on, for a params array; <paramref name="site"/> is the first one's.</summary>

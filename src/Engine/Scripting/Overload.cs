@@ -120,7 +120,10 @@ internal sealed class MethodGroupBinder : Binder
     private readonly Overload[] _overloads;
     private readonly bool _instance;
     private readonly bool _cacheTables;
+    private readonly bool _integralFloats;
     private readonly Dictionary<ulong, int> _choices = new();
+    private ulong _lastKey = ulong.MaxValue;
+    private int _lastChoice;
 
     public MethodGroupBinder(ScriptState state, string name, Overload[] overloads) : base(state, name)
     {
@@ -128,12 +131,9 @@ internal sealed class MethodGroupBinder : Binder
         _instance = overloads[0].IsInstance;
         // A table argument is told apart by more than its kind only when it may be a class table.
         _cacheTables = !overloads.Any(o => o.Inputs.Any(i => i.Kind == ParamKind.TypeObject));
-        int results = overloads[0].ResultCount;
-        ResultCount = overloads.All(o => o.ResultCount == results) ? results : -1;
+        // An integer-valued float scores apart from other floats only where an integer parameter may take it.
+        _integralFloats = overloads.Any(o => o.Inputs.Any(i => i.Kind == ParamKind.Integral));
     }
-
-    /// <summary>The number of results every overload returns, or -1 when they differ.</summary>
-    public int ResultCount { get; }
 
     public override int Invoke(IntPtr L)
     {
@@ -170,11 +170,21 @@ internal sealed class MethodGroupBinder : Binder
         ulong key = (ulong)argc;
         for (int i = 0; i < argc && cacheable; i++)
         {
-            var kind = KindOf(L, first + i);
+            var kind = KindOf(L, first + i, _integralFloats);
             if (kind == ArgKind.UserData || (kind == ArgKind.Table && !_cacheTables)) cacheable = false;
             key |= (ulong)kind << (4 + 4 * i);
         }
-        if (cacheable && _choices.TryGetValue(key, out int cached)) return _overloads[cached];
+        if (cacheable)
+        {
+            // A call site mostly passes the same kinds every time: the last choice is checked before the table.
+            if (key == _lastKey) return _overloads[_lastChoice];
+            if (_choices.TryGetValue(key, out int cached))
+            {
+                _lastKey = key;
+                _lastChoice = cached;
+                return _overloads[cached];
+            }
+        }
 
         int best = -1, bestScore = -1, bestPenalty = int.MaxValue;
         for (int n = 0; n < _overloads.Length; n++)
@@ -210,11 +220,16 @@ internal sealed class MethodGroupBinder : Binder
             for (int i = 0; i < argc; i++) kinds.Add(State.Describe(L, first + i));
             throw new ScriptArgumentException($"no overload of '{Name}' takes ({string.Join(", ", kinds)})");
         }
-        if (cacheable) _choices[key] = best;
+        if (cacheable)
+        {
+            _choices[key] = best;
+            _lastKey = key;
+            _lastChoice = best;
+        }
         return _overloads[best];
     }
 
-    private static unsafe ArgKind KindOf(IntPtr L, int idx)
+    private static unsafe ArgKind KindOf(IntPtr L, int idx, bool integralFloats = true)
     {
         switch (lua_type(L, idx))
         {
@@ -223,6 +238,7 @@ internal sealed class MethodGroupBinder : Binder
             case TBOOLEAN: return ArgKind.Bool;
             case TNUMBER:
                 if (lua_isinteger(L, idx) != 0) return ArgKind.Integer;
+                if (!integralFloats) return ArgKind.Float;
                 int ok;
                 lua_tointegerx(L, idx, &ok);
                 return ok != 0 ? ArgKind.IntegralFloat : ArgKind.Float;

@@ -22,6 +22,9 @@ public sealed unsafe partial class ScriptState
 
     public void RegisterClass<T>(string luaName) => RegisterClass(luaName, typeof(T));
 
+    /// <summary>The classes registered so far, by their Lua names.</summary>
+    public IReadOnlyDictionary<string, Type> RegisteredClasses => _classNames;
+
     /// <summary>
     /// Exposes <paramref name="type"/> to scripts: its public static members (and constructors,
     /// constants, nested enums) in the global table <paramref name="luaName"/> (a dotted name makes
@@ -115,15 +118,9 @@ public sealed unsafe partial class ScriptState
     private int BuildOpaqueMetatable(IntPtr L)
     {
         int top = lua_gettop(L);
-        PushRef(L, _instanceMetaRef);
-        PushString(L, "object");
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 0);
-        lua_createtable(L, 0, 0);
-        PushWrappedBinder(L, new ToStringBinder(this), 1);
-        PushCollector(L);
-        CallSetup(L, 6, 1);
-        int r = RefTop(L);
+        int r = FinishInstanceMetatable(L, "object", top + 1, top + 2);
         lua_settop(L, top);
         return r;
     }
@@ -134,39 +131,51 @@ public sealed unsafe partial class ScriptState
         lua_pushcclosure(L, &Entries.CollectObject, 1);
     }
 
+    /// <summary>
+    /// The metatable of the class's objects. Methods and getters share one member table (a method
+    /// wins over a property of the same name), which the C __index reads; setters are in their own.
+    /// </summary>
     private int BuildInstanceMetatable(IntPtr L, Type type, string luaName)
     {
         int top = lua_gettop(L);
-        PushRef(L, _instanceMetaRef);
-        PushString(L, luaName);
-
         lua_createtable(L, 0, 0);
-        int methods = lua_gettop(L);
+        int members = lua_gettop(L);
         foreach (var (name, group) in MethodGroups(type, BindingFlags.Public | BindingFlags.Instance))
         {
             PushString(L, name);
             PushMethodGroup(L, luaName + ":" + name, group);
-            lua_rawset(L, methods);
+            lua_rawset(L, members);
         }
-
-        lua_createtable(L, 0, 0);
-        int getters = lua_gettop(L);
         lua_createtable(L, 0, 0);
         int setters = lua_gettop(L);
-        AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Instance, getters, setters, -1);
-
-        PushWrappedBinder(L, new ToStringBinder(this), 1);
-        PushCollector(L);
-        CallSetup(L, 6, 1);
-        int r = RefTop(L);
+        AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Instance, members, setters, -1);
+        int r = FinishInstanceMetatable(L, luaName, members, setters);
         lua_settop(L, top);
         return r;
+    }
+
+    private int FinishInstanceMetatable(IntPtr L, string luaName, int members, int setters)
+    {
+        lua_createtable(L, 0, 5);
+        int mt = lua_gettop(L);
+        SetField(L, mt, "__name", () => PushString(L, luaName));
+        SetField(L, mt, "__gc", () => PushCollector(L));
+        SetField(L, mt, "__tostring", () => PushHostFunction(L, new ToStringBinder(this)));
+        SetField(L, mt, "__index", () => PushHostFunction(L, new IndexBinder(this, luaName), members));
+        SetField(L, mt, "__newindex", () => PushHostFunction(L, new NewIndexBinder(this, luaName), setters));
+        return RefTop(L);
+    }
+
+    private static void SetField(IntPtr L, int table, string key, Action pushValue)
+    {
+        PushString(L, key);
+        pushValue();
+        lua_rawset(L, table);
     }
 
     /// <summary>Leaves the class table on the stack.</summary>
     private void BuildClassTable(IntPtr L, Type type, string luaName)
     {
-        PushRef(L, _classTableRef);
         lua_createtable(L, 0, 0);
         int table = lua_gettop(L);
         var used = new HashSet<string>(StringComparer.Ordinal);
@@ -205,21 +214,25 @@ public sealed unsafe partial class ScriptState
             lua_rawset(L, table);
         }
 
-        PushString(L, luaName);
+        // Static properties and fields through the metatable's C __index and __newindex; calling the table constructs.
         lua_createtable(L, 0, 0);
         int getters = lua_gettop(L);
         lua_createtable(L, 0, 0);
         int setters = lua_gettop(L);
         AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, getters, setters, table);
-        if (ctors.Length > 0) PushBinder(L, new MethodGroupBinder(this, luaName, ctors));
-        else lua_pushnil(L);
-        CallSetup(L, 5, 1);
+        lua_createtable(L, 0, 3);
+        int mt = lua_gettop(L);
+        SetField(L, mt, "__index", () => PushHostFunction(L, new IndexBinder(this, luaName), getters));
+        SetField(L, mt, "__newindex", () => PushHostFunction(L, new NewIndexBinder(this, luaName), setters));
+        if (ctors.Length > 0)
+            SetField(L, mt, "__call", () => PushHostFunction(L, new ClassCallBinder(this, new MethodGroupBinder(this, luaName, ctors))));
+        lua_setmetatable(L, table);
+        lua_settop(L, table);
     }
 
     private void PushMethodGroup(IntPtr L, string name, Overload[] group)
     {
-        var binder = new MethodGroupBinder(this, name, group);
-        PushWrappedBinder(L, binder, binder.ResultCount);
+        PushHostFunction(L, new MethodGroupBinder(this, name, group));
     }
 
     private void AddAccessors(IntPtr L, Type type, string prefix, BindingFlags flags, int getters, int setters, int rawTable)
@@ -255,11 +268,25 @@ public sealed unsafe partial class ScriptState
         return present;
     }
 
+    /// <summary>Adds the accessor as the light userdata of its binder, which the C __index and __newindex run; a key already taken (by a method) is kept.</summary>
     private void AddAccessor(IntPtr L, int table, string key, Binder binder)
     {
+        if (IsRawKey(L, table, key)) return;
         PushString(L, key);
-        PushBinder(L, binder);
+        lua_pushlightuserdata(L, (void*)Hold(binder));
         lua_rawset(L, table);
+    }
+
+    /// <summary>How a script wrote a key, for messages: a string as it is, anything else as tostring gives it.</summary>
+    internal string KeyText(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == TSTRING) return ToStringValue(L, idx);
+        int top = lua_gettop(L);
+        PushRef(L, _tostringRef);
+        lua_pushvalue(L, idx);
+        string text = lua_pcallk(L, 1, 1, 0, 0, 0) == OK && lua_type(L, -1) == TSTRING ? ToStringValue(L, -1) : TypeName(L, idx);
+        lua_settop(L, top);
+        return text;
     }
 
     private void PushEnumTable(IntPtr L, Type enumType)

@@ -28,10 +28,6 @@ public sealed unsafe partial class ScriptState : IDisposable
     private readonly int _setRef;
     private readonly int _callFieldRef;
     private readonly int _collectRef;
-    private readonly int[] _wrapRefs = new int[4];
-    private readonly int _wrapVarRef;
-    private readonly int _instanceMetaRef;
-    private readonly int _classTableRef;
 
     private readonly ConcurrentQueue<int> _dropped = new();
     private int _liveReferences;
@@ -83,13 +79,6 @@ public sealed unsafe partial class ScriptState : IDisposable
         _setRef = RefField(L, b, "set");
         _callFieldRef = RefField(L, b, "callfield");
         _collectRef = RefField(L, b, "collect");
-        _wrapRefs[0] = RefField(L, b, "wrap0");
-        _wrapRefs[1] = RefField(L, b, "wrap1");
-        _wrapRefs[2] = RefField(L, b, "wrap2");
-        _wrapRefs[3] = RefField(L, b, "wrap3");
-        _wrapVarRef = RefField(L, b, "wrapv");
-        _instanceMetaRef = RefField(L, b, "instance_meta");
-        _classTableRef = RefField(L, b, "class_table");
 
         PushField(L, b, "make_print");
         PushBinder(L, new LogBinder(this));
@@ -446,6 +435,28 @@ public sealed unsafe partial class ScriptState : IDisposable
         return LoadField(L, top, type);
     }
 
+    /// <summary>Every key and value of the table (Lua's own order), read as plain values.</summary>
+    internal List<KeyValuePair<object?, object?>> TablePairs(ScriptTable table)
+    {
+        IntPtr L = Enter();
+        int reference = table.RequireReference();
+        int top = lua_gettop(L);
+        var list = new List<KeyValuePair<object?, object?>>();
+        try
+        {
+            PushRef(L, reference);
+            int t = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, t) != 0)
+            {
+                list.Add(new(ToObject(L, -2, null), ToObject(L, -1, null)));
+                lua_settop(L, -2);
+            }
+        }
+        finally { lua_settop(L, top); }
+        return list;
+    }
+
     internal void TableSet(ScriptTable table, object key, object? value)
     {
         IntPtr L = Enter();
@@ -568,8 +579,28 @@ public sealed unsafe partial class ScriptState : IDisposable
         return $"(error object is a {TypeName(L, idx)} value)";
     }
 
-    /// <summary>Turns an exception of host code called from Lua into the two values the binding's Lua wrappers raise.</summary>
+    /// <summary>Turns an exception of host code called from Lua into the two values the binding's Lua code raises.</summary>
     internal int RaiseToLua(IntPtr L, Exception ex)
+    {
+        string message = HostErrorMessage(L, ex, 2);
+        PushRef(L, _sentinelRef);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>
+    /// Pushes the Lua error for an exception of a bound member, for the native shim to raise; returns
+    /// -1 for it. Scripts call bound members (and the metamethods of objects and class tables)
+    /// directly, so the calling line is level 1.
+    /// </summary>
+    internal int PushError(IntPtr L, Exception ex)
+    {
+        PushString(L, HostErrorMessage(L, ex, 1));
+        return -1;
+    }
+
+    /// <summary>The exception's message after the calling line at <paramref name="level"/> (kept as it is for a passing <see cref="ScriptException"/>).</summary>
+    private string HostErrorMessage(IntPtr L, Exception ex, int level)
     {
         lua_checkstack(L, 3);
         string message;
@@ -579,14 +610,12 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
         else
         {
-            luaL_where(L, 2);
+            luaL_where(L, level);
             message = ToStringValue(L, -1) + ex.Message;
             lua_settop(L, -2);
         }
         _pendingHostError = (message, ex);
-        PushRef(L, _sentinelRef);
-        PushString(L, message);
-        return 2;
+        return message;
     }
 
     internal void CaptureTraceback(IntPtr L)
@@ -609,21 +638,28 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     private readonly List<GCHandle> _binderHandles = new();
 
-    /// <summary>Pushes a C closure that runs <paramref name="binder"/>; the binder lives as long as the state.</summary>
-    internal void PushBinder(IntPtr L, Binder binder)
+    /// <summary>Pushes a C closure that runs <paramref name="binder"/> and returns its failures as values (see <see cref="Entries.Invoke"/>); the binder lives as long as the state.</summary>
+    internal void PushBinder(IntPtr L, Binder binder) => PushClosure(L, binder, &Entries.Invoke, 0);
+
+    /// <summary>Pushes the C function scripts call for <paramref name="binder"/>: the native shim, which raises its errors; the binder lives as long as the state.</summary>
+    internal void PushHostFunction(IntPtr L, Binder binder) => PushClosure(L, binder, Entries.Shim, 0);
+
+    /// <summary>As <see cref="PushHostFunction(IntPtr, Binder)"/>, with the value at <paramref name="upvalue"/> as the closure's second upvalue.</summary>
+    internal void PushHostFunction(IntPtr L, Binder binder, int upvalue) => PushClosure(L, binder, Entries.Shim, upvalue);
+
+    private void PushClosure(IntPtr L, Binder binder, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalue)
+    {
+        lua_pushlightuserdata(L, (void*)Hold(binder));
+        if (upvalue != 0) lua_pushvalue(L, upvalue);
+        lua_pushcclosure(L, function, upvalue != 0 ? 2 : 1);
+    }
+
+    /// <summary>A handle that keeps <paramref name="binder"/> alive as long as the state.</summary>
+    private IntPtr Hold(Binder binder)
     {
         var handle = GCHandle.Alloc(binder);
         _binderHandles.Add(handle);
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, &Entries.Invoke, 1);
-    }
-
-    /// <summary>Pushes <paramref name="binder"/> wrapped in the Lua function that raises its errors (see BindingSupport).</summary>
-    internal void PushWrappedBinder(IntPtr L, Binder binder, int resultCount)
-    {
-        PushRef(L, resultCount is >= 0 and < 4 ? _wrapRefs[resultCount] : _wrapVarRef);
-        PushBinder(L, binder);
-        CallSetup(L, 1, 1);
+        return GCHandle.ToIntPtr(handle);
     }
 
     private sealed class LogBinder(ScriptState state) : Binder(state, "print")

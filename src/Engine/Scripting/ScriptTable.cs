@@ -20,4 +20,7 @@ public sealed class ScriptTable : ScriptReference
 
     /// <summary>The border of the table's sequence, without calling __len.</summary>
     public long Length => State.TableLength(this);
+
+    /// <summary>Every key and value, in Lua's traversal order (keys come back as strings, numbers or objects).</summary>
+    public List<KeyValuePair<object?, object?>> Pairs() => State.TablePairs(this);
 }

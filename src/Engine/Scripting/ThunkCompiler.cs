@@ -221,7 +221,7 @@ internal static class ThunkCompiler
         return Lambda<Thunk>(Block(vars, body), s, L, argc).Compile();
     }
 
-    /// <summary>Writes a property or field from the value at index 1 (static) or 2 (after the object).</summary>
+    /// <summary>Writes a property or field from the value at index 3, as __newindex has it: (object or class table, key, value).</summary>
     public static Thunk CompileSetter(MemberInfo member, Type declaringType, string name)
     {
         var s = Parameter(typeof(ScriptState), "s");
@@ -233,7 +233,7 @@ internal static class ThunkCompiler
         var self = isStatic ? null : SelfExpression(declaringType, s, L, name, vars, body);
         var target = MakeMemberAccess(self, member);
         var site = Constant(new ArgSite(name, 1, ArgSite.Kind.Value));
-        body.Add(Assign(target, ReadExpression(target.Type, s, L, Constant(isStatic ? 1 : 2), site)));
+        body.Add(Assign(target, ReadExpression(target.Type, s, L, Constant(3), site)));
         body.Add(Constant(0));
         return Lambda<Thunk>(Block(vars, body), s, L, argc).Compile();
     }
@@ -243,7 +243,7 @@ internal static class ThunkCompiler
     {
         var obj = Variable(typeof(object), "self");
         vars.Add(obj);
-        body.Add(Assign(obj, Call(s_readSelf, s, L, Constant(type), Constant(new ArgSite(name, 0, ArgSite.Kind.Self)))));
+        body.Add(Assign(obj, Call(s_readSelf.MakeGenericMethod(type), s, L, Constant(new ArgSite(name, 0, ArgSite.Kind.Self)))));
         // Unbox gives the boxed value itself, so methods and setters of a struct change the object Lua holds.
         return type.IsValueType ? Unbox(obj, type) : Convert(obj, type);
     }

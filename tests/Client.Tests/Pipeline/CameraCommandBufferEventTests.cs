@@ -13,14 +13,20 @@ public class CameraCommandBufferEventTests : PipelineTestBase
 
     public CameraCommandBufferEventTests() : this(new NullDevice()) { }
 
-    private CameraCommandBufferEventTests(NullDevice device) : base(device) => _device = device;
+    private readonly ScriptableRenderContext _context;
+
+    private CameraCommandBufferEventTests(NullDevice device) : base(device)
+    {
+        _device = device;
+        // Taken before any test registers passes: the frame that hands it over runs the events.
+        _context = RenderSystemContext();
+    }
 
     private ScriptableRenderContext Context()
     {
-        var context = RenderSystemContext();
-        Renderer.context = context;
+        Renderer.context = _context;
         _device.ClearRecords();
-        return context;
+        return _context;
     }
 
     // The frame's context, as the engine hands it to a pipeline.

@@ -65,7 +65,8 @@ public class GeometryPassTests : PipelineTestBase
         point.Range = 10f;
         point.Transform.Position = new Vector3(0f, 0f, 2f);
         RenderSystem.RenderFrame();
-        Assert.Equal(["q2000", "q2299", "q2300", "q2450", "q2500", "q2501"], Drawn("Forward"));
+        // Queues 2300 to 2699 are the after-opaque pass's and 3000 the transparent pass's, after the opaque ones.
+        Assert.Equal(["q2000", "q2299", "q2300", "q2450", "q2500", "q2501", "q3000"], Drawn("Forward"));
         Assert.All(_device.Draws.Where(d => d.PassName == "Forward"), d => Assert.Equal(1, d.Lights.Count));
         Assert.Empty(Drawn("PreZ"));
         Assert.Empty(Drawn("Outline"));

@@ -65,7 +65,7 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.Equal(["screen", "texture"], CamerasRendered());
         Assert.Equal([null, texture], FinalBlits.Select(d => d.Target));
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.All(blits, b => Assert.Null(b.Target));
         Assert.Equal([left.PixelRectInt, right.PixelRectInt], blits.Select(b => b.Viewport));
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
         Assert.Empty(Errors);
     }
 
@@ -137,7 +137,7 @@ public class PipelineFrameTests : PipelineTestBase
         var camera = MakeCamera("cam");
         camera.BackgroundColor = new Color(0.5f, 0.25f, 1f, 0.3f);
         RenderSystem.RenderFrame();
-        var clear = _device.Clears.First(c => c.Color && c.Target != null);
+        var clear = _device.Clears.First(c => c.Color && c.Target?.Name == "__ColorTarget0");
         Assert.Equal(camera.BackgroundColor.Linear, clear.Background);
         Assert.True(clear.Depth);
     }
@@ -204,13 +204,16 @@ public class PipelineFrameTests : PipelineTestBase
         Asset.HasOutLinePass = false;
         MakeCamera("cam");
         RenderSystem.RenderFrame();
-        Assert.Equal(["DrawMainLightPass", "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
-        Assert.Equal(["DrawPreZPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass", "DrawSkyboxPass", "DrawAfterTransParentPass", "DrawBeforeUIPass"],
-            Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawMainLightPass", "AdditionalLightsShadowCasterPass", "DrawPerObjectShadowPass", "DrawCharacterShadowPass", "DrawGroundBlendRTPass",
+            "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
+        Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass",
+            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "BeforeTransParentPass", "DrawLowResTransparentPass",
+            "DrawTransparentPass", "DrawAfterTransParentPass", "DrawBeforeUIPass"], Renderer.MainPasses.Select(p => p.name));
         Assert.Equal(["DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
+        Assert.Equal(["DrawRTPass"], Renderer.RTPasses.Select(p => p.name));
         // The outline pass is off, and so is the HUD pass by default.
-        Assert.Equal([true, true, false, true, true, true, false], Renderer.MainPasses.Select(p => p.excuted));
+        Assert.Equal([true, false, false, true, false, true, true, false, true, true, true, false, true, true, false], Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }
 

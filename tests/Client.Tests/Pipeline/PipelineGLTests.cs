@@ -67,20 +67,9 @@ public class PipelineGLTests : PipelineTestBase
         return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
-    private static Color32 TexturePixel(RenderTexture rt, int x, int y)
-    {
-        Graphics.SetRenderTarget(rt);
-        var b = Graphics.ReadPixels(new RectInt(x, y, 1, 1));
-        Graphics.SetRenderTarget(null);
-        return new Color32(b[0], b[1], b[2], b[3]);
-    }
+    private static Color32 TexturePixel(RenderTexture rt, int x, int y) => GLPixels.Read(rt, x, y);
 
-    private static void AssertNear(Color expected, Color32 actual, int tolerance = 3)
-    {
-        var e = (Color32)expected;
-        Assert.True(Math.Abs(e.r - actual.r) <= tolerance && Math.Abs(e.g - actual.g) <= tolerance && Math.Abs(e.b - actual.b) <= tolerance,
-            $"expected {e}, got {actual}");
-    }
+    private static void AssertNear(Color expected, Color32 actual, int tolerance = 3) => GLPixels.AssertNear(expected, actual, tolerance);
 
     private static Material BlueSky()
     {
@@ -231,7 +220,7 @@ public class PipelineGLTests : PipelineTestBase
         RenderSystem.RenderFrame();
 
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(0, RenderTexture.TemporariesInUse);
+        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
         Assert.Equal(live, Graphics.Device.LiveObjectCount);
         Assert.Empty(Errors);
     }

@@ -55,6 +55,11 @@ public abstract class PipelineTestBase : IDisposable
 
     protected ScriptableRender Renderer => Pipeline.renderer!;
 
+    /// <summary>The shadow maps the passes keep from frame to frame (the main light's and the characters'), as pooled temporaries.</summary>
+    protected int ShadowMapsHeld =>
+        Renderer.PrePasses.OfType<DrawMainLightPass>().Count(p => p.shadowmapHandle.isActive)
+        + Renderer.PrePasses.OfType<DrawCharacterShadowPass>().Count(p => p.HoldsShadowMap);
+
     /// <summary>Runs frames through the frame loop (which draws through the pipeline).</summary>
     protected void Frames(int count, double dt = 0.1)
     {
@@ -112,6 +117,8 @@ public abstract class PipelineTestBase : IDisposable
         ZynRenderPipeline.OnCreateContexCallBack = null;
         ZynRenderPipeline.OnCreateRenderPipeline = null;
         DrawCullingMaskPass.OnRenderCullMaskPass = null;
+        DrawCharacterShadowPass.CurrentCaster = null;
+        DrawPerObjectShadowPass.ResetForTests();
         RenderTexture.ReleaseAllTemporaries();
         RenderSystem.ResetAll();
         CoreUtils.ResetSupportCaches();

@@ -74,3 +74,22 @@ internal sealed class RecordingEnvironment : IPipelineEnvironment
     public void SetGlobalMipmapLimit(int limit) => MipmapLimit = limit;
     public void SetAnisotropicFiltering(AnisotropicFiltering mode) => Anisotropic = mode;
 }
+
+/// <summary>Pixels read back from render textures on the GL device.</summary>
+internal static class GLPixels
+{
+    public static Color32 Read(RenderTexture rt, int x, int y)
+    {
+        Graphics.SetRenderTarget(rt);
+        var b = Graphics.ReadPixels(new RectInt(x, y, 1, 1));
+        Graphics.SetRenderTarget(null);
+        return new Color32(b[0], b[1], b[2], b[3]);
+    }
+
+    public static void AssertNear(Color expected, Color32 actual, int tolerance)
+    {
+        var e = (Color32)expected;
+        Xunit.Assert.True(Math.Abs(e.r - actual.r) <= tolerance && Math.Abs(e.g - actual.g) <= tolerance && Math.Abs(e.b - actual.b) <= tolerance,
+            $"expected {e}, got {actual}");
+    }
+}

@@ -24,6 +24,8 @@ public class SampleHost
     public int Level;
     public readonly int Fixed = 3;
     public int ReadOnlyProperty => Level * 10;
+    public int FailingProperty { get => throw new InvalidOperationException("getter failed"); set => throw new InvalidOperationException("setter failed"); }
+    public static int FailingStatic => throw new InvalidOperationException("static getter failed");
 
     public string Describe() => $"{Name}:{Level}";
     public int Raise(int by = 1) { Level += by; return Level; }

@@ -102,6 +102,17 @@ public class ScriptErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_host_call_in_tail_position_also_names_the_calling_line()
+    {
+        var results = _lua.DoString("""
+            local function viaTail() return SampleHost.Throw("tail failed") end
+            return pcall(viaTail)
+            """, "@tail.lua");
+
+        Assert.Equal(new object?[] { false, "tail.lua:1: tail failed" }, results);
+    }
+
+    [Fact]
     public void A_host_exception_not_caught_in_Lua_comes_back_with_the_original_exception()
     {
         var original = new ArgumentOutOfRangeException("index", "index too large");
@@ -161,6 +172,13 @@ public class ScriptErrorTests : IDisposable
     [InlineData("SampleHost.New('a').ReadOnlyProperty = 1", "cannot set 'ReadOnlyProperty' on SampleHost")]
     [InlineData("SampleHost.ReadOnlyValue = 1", "cannot set 'ReadOnlyValue' on SampleHost")]
     [InlineData("SampleHost.New({})", "no overload of 'SampleHost.New' takes (table)")]
+    [InlineData("SampleHost({})", "no overload of 'SampleHost' takes (table)")]
+    [InlineData("SampleHost.New('a')[1] = 2", "cannot set '1' on SampleHost")]
+    [InlineData("SampleHost[true] = 2", "cannot set 'true' on SampleHost")]
+    [InlineData("local v = SampleHost.New('a').FailingProperty", "getter failed")]
+    [InlineData("SampleHost.New('a').FailingProperty = 1", "setter failed")]
+    [InlineData("local v = SampleHost.FailingStatic", "static getter failed")]
+    [InlineData("local o = SampleHost.New('a'); o:Describe(o:Raise('x'))", "bad argument #1 to 'SampleHost:Raise' (integer expected, got string)")]
     public void Bad_calls_from_scripts_are_errors_at_the_calling_line(string code, string expected)
     {
         var ex = Assert.Throws<ScriptException>(() => _lua.DoString("\n" + code, "@calls.lua"));

@@ -79,3 +79,22 @@ void main()
 void main() { out_Color = _OutlineColor; }
 #endif
 ENDGLSL
+
+Pass "ShadowCaster"
+Tags LightMode=ShadowCaster
+ColorMask 0
+GLSL
+uniform vec4 _ShadowBias;
+uniform vec4 _LightDirection;
+#ifdef VERTEX
+void main()
+{
+    vec3 positionWS = (engine_ObjectToWorld * vec4(in_Position, 1.0)).xyz;
+    positionWS += _LightDirection.xyz * _ShadowBias.x;
+    gl_Position = engine_MatrixVP * vec4(positionWS, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+void main() { out_Color = vec4(0.0); }
+#endif
+ENDGLSL

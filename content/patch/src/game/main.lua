@@ -1,6 +1,8 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
 
+local firstscreen = require("game.firstscreen")
+
 local frames = 0
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
@@ -11,6 +13,7 @@ local function showCrate()
             OvikUtil.LogError("game: the bundle list could not be read")
             return
         end
+        firstscreen.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -21,7 +24,11 @@ local function showCrate()
         end)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
+            loader:UnLoadAsset("sounds/click.wav")
         end)
+        -- The start-up chime, through the audio manager's one-shot source.
+        local audio = OvikGameMain.GetOvikAudioMgr()
+        if audio ~= nil then audio:PlayOneShot("sounds/click.wav") end
         loader:LoadAsyncSprite("sprites/logo.png", function(sprite)
             if sprite ~= nil then OvikUtil.Log("game: loaded sprite " .. sprite.Name) end
         end)

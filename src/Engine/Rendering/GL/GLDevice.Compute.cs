@@ -27,6 +27,9 @@ public sealed unsafe partial class GLDevice
     {
         public readonly WeakReference<ComputeBuffer> Owner = new(owner);
         public uint Id;
+
+        /// <summary>Buffer-texture views of the buffer for shaders that read it, by texel format.</summary>
+        public readonly Dictionary<SizedInternalFormat, uint> Views = new();
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var b) && b.Native == this) { b.Native = null; b.NativeDevice = null; }
@@ -84,7 +87,8 @@ public sealed unsafe partial class GLDevice
         var rec = EnsureRenderTexture(rt);
         if (rec == null || rec.ColorTex == 0) return;
         var (internalFormat, _, _) = GLFormats.ForRenderTexture(rt.Format);
-        _gl.BindImageTexture((uint)unit, rec.ColorTex, 0, false, 0, BufferAccessARB.ReadWrite, internalFormat);
+        bool layered = rt.Descriptor.Dimension == TextureDimension.Tex3D;
+        _gl.BindImageTexture((uint)unit, rec.ColorTex, 0, layered, 0, BufferAccessARB.ReadWrite, internalFormat);
     }
 
     private GLKernel? EnsureKernel(ComputeKernel kernel)
@@ -146,7 +150,8 @@ public sealed unsafe partial class GLDevice
             if (location < 0) continue;
             int id = ShaderPropertyIds.Get(name);
             // GL_IMAGE_2D, GL_INT_IMAGE_2D and GL_UNSIGNED_INT_IMAGE_2D.
-            bool image = (int)type is 0x904D or 0x9058 or 0x9063;
+            // GL_IMAGE_3D too, for volume textures.
+            bool image = (int)type is 0x904D or 0x9058 or 0x9063 or 0x904E;
             bool sampler = type is UniformType.Sampler2D or UniformType.Sampler2DShadow;
             int unit = -1;
             if (image) unit = imageUnit++;

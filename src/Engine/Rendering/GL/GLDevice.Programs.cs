@@ -24,6 +24,7 @@ public sealed unsafe partial class GLDevice
         public uint Id;
         public UniformSlot[] Uniforms = [];
         public UniformSlot[] ObjectUniforms = [];
+        public UniformSlot[] BufferUniforms = [];
         public int SamplerCount;
         public override void ClearOwner()
         {
@@ -54,8 +55,8 @@ public sealed unsafe partial class GLDevice
         // Texture channels carry four components; in_UV0 and in_UV1 name their first two, as most shaders want.
         "layout(location = 4) in vec4 in_TexCoord0;\n" +
         "layout(location = 5) in vec4 in_TexCoord1;\n" +
-        "layout(location = 10) in vec4 in_TexCoord2;\n" +
-        "layout(location = 11) in vec4 in_TexCoord3;\n" +
+        "layout(location = 12) in vec4 in_TexCoord2;\n" +
+        "layout(location = 13) in vec4 in_TexCoord3;\n" +
         "#define in_UV0 (in_TexCoord0.xy)\n" +
         "#define in_UV1 (in_TexCoord1.xy)\n";
 
@@ -125,7 +126,7 @@ public sealed unsafe partial class GLDevice
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
-        if (stage == "VERTEX") sb.Append(VertexInputs);
+        if (stage == "VERTEX") sb.Append(VertexInputs).Append(BuiltinShaderValues.SkinningDeclarations);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);
         if (variant.Instanced && stage == "VERTEX") sb.Append(BuiltinShaderValues.InstancingDeclarations);
@@ -159,6 +160,7 @@ public sealed unsafe partial class GLDevice
         _gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms, out int count);
         var slots = new List<UniformSlot>();
         var objectSlots = new List<UniformSlot>();
+        var bufferSlots = new List<UniformSlot>();
         int unit = 0;
         _gl.UseProgram(program);
         for (uint i = 0; i < count; i++)
@@ -175,6 +177,11 @@ public sealed unsafe partial class GLDevice
             else if (id == BuiltinShaderValues.LightIndices0Id) source = UniformSource.LightIndices0;
             else if (id == BuiltinShaderValues.LightIndices1Id) source = UniformSource.LightIndices1;
             int slotUnit = -1;
+            if (IsBufferSampler(type))
+            {
+                bufferSlots.Add(new UniformSlot(location, id, type, size, -1, UniformSource.Property, ""));
+                continue;
+            }
             if (type is UniformType.Sampler2D or UniformType.Sampler2DShadow)
             {
                 slotUnit = unit++;
@@ -184,6 +191,13 @@ public sealed unsafe partial class GLDevice
             var slot = new UniformSlot(location, id, type, size, slotUnit, source, defaultTexture);
             (source == UniformSource.Property ? slots : objectSlots).Add(slot);
         }
+        // Buffer textures take the units after the 2D samplers.
+        for (int b = 0; b < bufferSlots.Count; b++)
+        {
+            bufferSlots[b] = bufferSlots[b] with { Unit = unit + b };
+            _gl.Uniform1(bufferSlots[b].Location, unit + b);
+        }
+        rec.BufferUniforms = bufferSlots.ToArray();
         _gl.UseProgram(_boundProgram);
         rec.Uniforms = slots.ToArray();
         rec.ObjectUniforms = objectSlots.ToArray();

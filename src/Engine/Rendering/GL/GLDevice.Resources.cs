@@ -114,13 +114,15 @@ public sealed unsafe partial class GLDevice
         rec.HasUV3 = mesh.RawUVs4(2).Length == n && n > 0;
         rec.HasUV4 = mesh.RawUVs4(3).Length == n && n > 0;
         bool wide0 = mesh.RawUVs4(0).Length == n, wide1 = mesh.RawUVs4(1).Length == n;
+        bool skinned = mesh.RawBoneIndices.Length == n && mesh.RawBoneWeights.Length == n && n > 0;
 
         // One buffer with each attribute in its own block, in attribute-location order.
         int size = n * 12 + (rec.HasNormals ? n * 12 : 0) + (rec.HasTangents ? n * 16 : 0) + (rec.HasColors ? n * 16 : 0)
-            + (rec.HasUV ? n * (wide0 ? 16 : 8) : 0) + (rec.HasUV2 ? n * (wide1 ? 16 : 8) : 0) + (rec.HasUV3 ? n * 16 : 0) + (rec.HasUV4 ? n * 16 : 0);
+            + (rec.HasUV ? n * (wide0 ? 16 : 8) : 0) + (rec.HasUV2 ? n * (wide1 ? 16 : 8) : 0) + (rec.HasUV3 ? n * 16 : 0) + (rec.HasUV4 ? n * 16 : 0)
+            + (skinned ? n * 32 : 0);
         var data = new byte[size];
         int offset = 0;
-        // Slots: the six base attributes, then texture channels 2 and 3 (locations 10 and 11, after the instance matrix).
+        // Slots: the six base attributes, then texture channels 2 and 3 (locations 12 and 13, after the instance matrix and the bones).
         var offsets = new int[8];
         offsets[0] = Copy(MemoryMarshal.AsBytes(mesh.RawVertices), data, ref offset);
         offsets[1] = rec.HasNormals ? Copy(MemoryMarshal.AsBytes(mesh.RawNormals), data, ref offset) : -1;
@@ -130,13 +132,15 @@ public sealed unsafe partial class GLDevice
         offsets[5] = !rec.HasUV2 ? -1 : wide1 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(1)), data, ref offset) : Copy(MemoryMarshal.AsBytes(mesh.RawUV2), data, ref offset);
         offsets[6] = rec.HasUV3 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(2)), data, ref offset) : -1;
         offsets[7] = rec.HasUV4 ? Copy(MemoryMarshal.AsBytes(mesh.RawUVs4(3)), data, ref offset) : -1;
+        int boneIndexOffset = skinned ? Copy(MemoryMarshal.AsBytes(mesh.RawBoneIndices), data, ref offset) : -1;
+        int boneWeightOffset = skinned ? Copy(MemoryMarshal.AsBytes(mesh.RawBoneWeights), data, ref offset) : -1;
 
         var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         _gl.BindVertexArray(rec.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
         fixed (byte* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)data.Length, p, usage);
         int[] components = [3, 3, 4, 4, wide0 ? 4 : 2, wide1 ? 4 : 2, 4, 4];
-        uint[] locations = [0, 1, 2, 3, 4, 5, 10, 11];
+        uint[] locations = [0, 1, 2, 3, 4, 5, 12, 13];
         for (int slot = 0; slot < 8; slot++)
         {
             uint loc = locations[slot];
@@ -147,6 +151,18 @@ public sealed unsafe partial class GLDevice
             }
             _gl.EnableVertexAttribArray(loc);
             _gl.VertexAttribPointer(loc, components[slot], VertexAttribPointerType.Float, false, (uint)(components[slot] * 4), (void*)offsets[slot]);
+        }
+        // Bone indices and weights sit after the instance matrix's four locations.
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
+        foreach (var (loc, at) in new[] { (10u, boneIndexOffset), (11u, boneWeightOffset) })
+        {
+            if (at < 0)
+            {
+                _gl.DisableVertexAttribArray(loc);
+                continue;
+            }
+            _gl.EnableVertexAttribArray(loc);
+            _gl.VertexAttribPointer(loc, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
         }
         AttachInstanceAttributes();
 
@@ -212,8 +228,8 @@ public sealed unsafe partial class GLDevice
         _gl.VertexAttrib4(3, 1f, 1f, 1f, 1f);
         _gl.VertexAttrib4(4, 0f, 0f, 0f, 1f);
         _gl.VertexAttrib4(5, 0f, 0f, 0f, 1f);
-        _gl.VertexAttrib4(10, 0f, 0f, 0f, 0f);
-        _gl.VertexAttrib4(11, 0f, 0f, 0f, 0f);
+        _gl.VertexAttrib4(12, 0f, 0f, 0f, 0f);
+        _gl.VertexAttrib4(13, 0f, 0f, 0f, 0f);
         _missingAttributesSet = true;
     }
 
@@ -295,6 +311,7 @@ public sealed unsafe partial class GLDevice
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLFormats.ToWrap(texture.WrapModeU));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLFormats.ToWrap(texture.WrapModeV));
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureLodBias, texture.MipMapBias);
+        ApplyCompareMode(texture);
         int aniso = QualitySettings.AnisotropicFiltering switch
         {
             AnisotropicFiltering.Disable => 1,
@@ -389,6 +406,7 @@ public sealed unsafe partial class GLDevice
         int samples = Math.Clamp(desc.MsaaSamples, 1, Capabilities.MaxRenderTextureSamples);
         var rec = new GLRenderTexture(texture) { Samples = samples, Width = desc.Width, Height = desc.Height };
         InvalidateDrawCache();
+        if (desc.Dimension == TextureDimension.Tex3D) return CreateVolume(texture, rec, format);
         uint w = (uint)desc.Width, h = (uint)desc.Height;
         bool depthOnly = TextureFormatInfo.IsDepthOnly(format);
         int depthBits = depthOnly && desc.DepthBufferBits == 0 ? 24 : desc.DepthBufferBits;
@@ -662,6 +680,11 @@ public sealed unsafe partial class GLDevice
                 _live--;
                 break;
             case GLBuffer b:
+                foreach (var view in b.Views.Values)
+                {
+                    _gl.DeleteTexture(view);
+                    _live--;
+                }
                 _gl.DeleteBuffer(b.Id);
                 _live--;
                 break;

@@ -264,6 +264,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         }
         ApplyState(state);
         ApplyUniforms(program, material, properties);
+        if (program.BufferUniforms.Length > 0) ApplyBufferUniforms(program);
         if (_boundVao != glMesh.Vao)
         {
             _gl.BindVertexArray(glMesh.Vao);
@@ -434,6 +435,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         _gl.ColorMask(true, true, true, true);
         _gl.Disable(EnableCap.StencilTest);
         _gl.Disable(EnableCap.ScissorTest);
+        SetDepthBias(0f, 0f);
         _appliedState = null;
         SetViewport(new RectInt(0, 0, Window.Width, Window.Height));
         CheckErrors("end of frame");

@@ -6,6 +6,7 @@ Property _Color Color (1, 1, 1, 1)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)
 Keywords _ ENGINE_TEXTURED
+Keywords _ ENGINE_SKINNED
 
 Pass "Forward"
 Tags LightMode=Always
@@ -24,8 +25,11 @@ void main()
 {
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
     // Normals go through the inverse transpose, so non-uniform scale keeps them perpendicular.
-    v_Normal = (vec4(in_Normal, 0.0) * engine_WorldToObject).xyz;
-    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Position, 1.0));
+    vec4 position = vec4(in_Position, 1.0);
+    vec3 normal = in_Normal;
+    ENGINE_SKIN(position, normal);
+    v_Normal = (vec4(normal, 0.0) * engine_WorldToObject).xyz;
+    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * position);
 }
 #endif
 #ifdef FRAGMENT

@@ -6,6 +6,7 @@ Property _Color Color (1, 1, 1, 1)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)
 Keywords _ ENGINE_TEXTURED
+Keywords _ ENGINE_SKINNED
 
 Pass "Unlit"
 Tags LightMode=Always
@@ -24,7 +25,10 @@ void main()
 {
     v_UV = in_UV0 * _MainTex_ST.xy + _MainTex_ST.zw;
     v_Color = in_Color;
-    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Position, 1.0));
+    vec4 position = vec4(in_Position, 1.0);
+    vec3 normal = in_Normal;
+    ENGINE_SKIN(position, normal);
+    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * position);
 }
 #endif
 #ifdef FRAGMENT

@@ -65,14 +65,22 @@ public class LightConstants
         addLightAttenuations = new Vector4[maxAdditionalLights];
         addLightSpotDirs = new Vector4[maxAdditionalLights];
         var asset = ZynRenderPipeline.asset;
-        // Clustered point-light culling runs as compute kernels; the culler itself comes with its own work,
-        // so until then only a device that could not run it switches the setting off.
-        if (asset != null && asset.CBFREnable && !ComputeShader.IsSupported)
+        if (asset != null && asset.CBFREnable)
         {
-            asset.CBFREnable = false;
-            Log.Warning("当前机型并不支持CBFR的开启，自动关闭！");
+            if (!CBFRForLighting.IsCBFRSupported())
+            {
+                asset.CBFREnable = false;
+                Log.Warning("当前机型并不支持CBFR的开启，自动关闭！");
+            }
+            else cbfr = new CBFRForLighting();
         }
     }
+
+    /// <summary>The clustered point-light culler, when the asset asks for it and the device can run it.</summary>
+    public CBFRForLighting? cbfr;
+
+    /// <summary>This frame's punctual lights for the clustered culler.</summary>
+    public readonly List<CBFRForLighting.PointLightStruct> pointLights = new();
 
     public void SetupMainLight(CommandBuffer cmd, ref ContextStatus status)
     {
@@ -172,6 +180,9 @@ public class LightConstants
     {
         int n = BuildLightIndexMap(ref status, status.mainLightIndex, renderer);
         status.additionalLightsCount = n;
+        pointLights.Clear();
+        var asset = ZynRenderPipeline.asset!;
+        bool clustered = asset.CBFREnable && cbfr != null;
         if (n == 0) cmd.SetGlobalVector(_AdditionalLightsCount, Vector4.Zero);
         else
         {
@@ -191,13 +202,23 @@ public class LightConstants
                 else
                 {
                     addLightPositions[slot] = new Vector4(m.M41, m.M42, m.M43, 1f);
-                    float r2 = light.Range * light.Range;
+                    // A range of 0 takes the same floor in both terms: 0 / 0 would hand shaders a NaN.
+                    float r2 = MathF.Max(light.Range * light.Range, 0.0001f);
                     // The linear fade starts at 80 % of the range (0.8 × 0.8 in single precision).
                     float fadeStart = 0.8f * 0.8f;
                     var att = addLightAttenuations[slot];
-                    att.X = 1f / MathF.Max(r2, 0.0001f);
+                    att.X = 1f / r2;
                     att.Y = -r2 / (fadeStart * r2 - r2);
                     addLightAttenuations[slot] = att;
+                    if (clustered)
+                    {
+                        var c = light.FinalColor;
+                        pointLights.Add(new CBFRForLighting.PointLightStruct
+                        {
+                            lightColor = new Vector4(c.r, c.g, c.b, 1f),
+                            sphere = new Vector4(m.M41, m.M42, m.M43, light.Range),
+                        });
+                    }
                 }
                 if (light.LightType == LightType.Spot)
                 {
@@ -222,8 +243,10 @@ public class LightConstants
             cmd.SetGlobalVector(_AdditionalLightsCount, new Vector4(perObjectLightLimit, 0f, 0f, 0f));
         }
         CoreUtils.SetKeyword(cmd, KeywordStrings.AdditionalLightsPixel, n >= 1);
-        // Without the clustered culler the lights are not clustered.
-        Shader.DisableKeyword(KeywordStrings._USE_CBFR);
+        // Shaders take the clustered path only when the cull really ran (its compute shader may be missing).
+        bool culled = clustered && renderer.camera != null && cbfr!.PointLightCull(cmd, renderer.camera, pointLights);
+        if (culled) Shader.EnableKeyword(KeywordStrings._USE_CBFR);
+        else Shader.DisableKeyword(KeywordStrings._USE_CBFR);
     }
 
     public void SetupShadow(CommandBuffer cmd, ShadowSplitData[] splitData, RenderTextureDescriptor descriptor, ref ContextStatus status, Camera camera)
@@ -268,7 +291,5 @@ public class LightConstants
         }
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => cbfr?.Dispose();
 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Scripting;
+
+namespace Client.World;
+
+/// <summary>
+/// What scripts reach of the world: input and third-person control, the model manager and the model classes, the
+/// animation name mapper, and the engine types those scripts handle (vectors, quaternions, scene objects, transforms,
+/// cameras, input). Model classes are also registered as components, the only way scripts may add them by class.
+/// </summary>
+public static class WorldScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        RegisterComponents();
+
+        state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
+        state.RegisterClass("OvikInputController", typeof(OvikInputController));
+        state.RegisterClass("Ovik3rdController", typeof(Ovik3rdController));
+        state.RegisterClass("OvikModelManager", typeof(OvikModelManager));
+        state.RegisterClass("OvikEmptyModelManager", typeof(OvikEmptyModelManager));
+        state.RegisterClass("OvikModelBase", typeof(OvikModelBase));
+        state.RegisterClass("OvikModel3DBase", typeof(OvikModel3DBase));
+        state.RegisterClass("OvikSoldier3D", typeof(OvikSoldier3D));
+        state.RegisterClass("OvikWorldPresenter3D", typeof(OvikWorldPresenter3D));
+        state.RegisterClass("OvikRender3D", typeof(OvikRender3D));
+        state.RegisterClass("ModelAnimationComponent3D", typeof(ModelAnimationComponent3D));
+        state.RegisterClass("OvikAnimationNameMapper", typeof(OvikAnimationNameMapper));
+        state.RegisterClass("JorvHumanoidModel", typeof(JorvHumanoidModel));
+
+        state.RegisterClass("Vector2", typeof(Vector2));
+        state.RegisterClass("Vector3", typeof(Vector3));
+        state.RegisterClass("Quaternion", typeof(Quaternion));
+        state.RegisterClass("Rotation", typeof(Rotation));
+        state.RegisterClass("SceneObject", typeof(SceneObject));
+        state.RegisterClass("Transform", typeof(Transform));
+        state.RegisterClass("Camera", typeof(Camera));
+        state.RegisterClass("Input", typeof(Input));
+        state.RegisterClass("KeyCode", typeof(KeyCode));
+        state.RegisterClass("Time", typeof(Time));
+        state.RegisterClass("Animator", typeof(Animator));
+    }
+
+    /// <summary>The world's components in the registry (idempotent): models scripts spawn and the model objects' own components.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentTypes.Register<OvikSoldier3D>("OvikSoldier3D");
+        ComponentTypes.Register<OvikWorldPresenter3D>("OvikWorldPresenter3D");
+        ComponentTypes.Register<OvikRender3D>("OvikRender3D");
+        ComponentTypes.Register<JorvHumanoidModel>("JorvHumanoidModel");
+    }
+}
