@@ -63,6 +63,7 @@ function M.open(loader)
         OvikUtil.Log(string.format("game: start button clicked (%d) at %d,%d", clicks, math.floor(e.Position.X), math.floor(e.Position.Y)))
     end)
     M.button = button
+    require("game.texts").build(panelRt)
     return panelRt
 end
 
