@@ -23,6 +23,8 @@ public static class Benchmarks
         new BundleBench(),
         new PipelineBenchmark(),
         new LabelsBenchmark(),
+        new BVHCullBenchmark(),
+        new NavPathBenchmark(),
     ];
 
     /// <summary>

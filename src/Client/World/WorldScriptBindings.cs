@@ -9,7 +9,9 @@ namespace Client.World;
 /// <summary>
 /// What scripts reach of the world: input and third-person control, the model manager and the model classes, the
 /// animation name mapper, and the engine types those scripts handle (vectors, quaternions, scene objects, transforms,
-/// cameras, input). Model classes are also registered as components, the only way scripts may add them by class.
+/// cameras, input); the streamed scene, its occluder fade, the follow camera and its shake, and nav-mesh queries.
+/// Model classes and the scene's components are also registered as components, the only way documents and scripts
+/// name them.
 /// </summary>
 public static class WorldScriptBindings
 {
@@ -30,6 +32,14 @@ public static class WorldScriptBindings
         state.RegisterClass("ModelAnimationComponent3D", typeof(ModelAnimationComponent3D));
         state.RegisterClass("OvikAnimationNameMapper", typeof(OvikAnimationNameMapper));
         state.RegisterClass("JorvHumanoidModel", typeof(JorvHumanoidModel));
+        state.RegisterClass("OvikBVHScene", typeof(OvikBVHScene));
+        state.RegisterClass("OvikAutoDitherAlphaMgr", typeof(OvikAutoDitherAlphaMgr));
+        state.RegisterClass("AutoDitherAlpha", typeof(AutoDitherAlpha));
+        state.RegisterClass("OvikConstrainedCamera3D", typeof(OvikConstrainedCamera3D));
+        state.RegisterClass("CameraShakeExtension", typeof(CameraShakeExtension));
+        state.RegisterClass("CameraDirectionFollower", typeof(CameraDirectionFollower));
+        state.RegisterClass("OvikNavMesh", typeof(OvikNavMesh));
+        state.RegisterClass("OvikNavMesh3D", typeof(OvikNavMesh3D));
 
         state.RegisterClass("Vector2", typeof(Vector2));
         state.RegisterClass("Vector3", typeof(Vector3));
@@ -44,12 +54,17 @@ public static class WorldScriptBindings
         state.RegisterClass("Animator", typeof(Animator));
     }
 
-    /// <summary>The world's components in the registry (idempotent): models scripts spawn and the model objects' own components.</summary>
+    /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>
     public static void RegisterComponents()
     {
         ComponentTypes.Register<OvikSoldier3D>("OvikSoldier3D");
         ComponentTypes.Register<OvikWorldPresenter3D>("OvikWorldPresenter3D");
         ComponentTypes.Register<OvikRender3D>("OvikRender3D");
         ComponentTypes.Register<JorvHumanoidModel>("JorvHumanoidModel");
+        ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
+        ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
+        ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
+        ComponentTypes.Register<OvikNavMesh>("OvikNavMesh");
+        ComponentTypes.Register<OvikNavMesh3D>("OvikNavMesh3D");
     }
 }

@@ -140,7 +140,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         {
             obj = Decode(entry);
         }
-        catch (Exception ex) when (ex is FormatException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"AssetBundle {Name}: cannot load \"{assetPath}\": {ex.Message}");
             return null;
@@ -183,6 +183,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
         _ => typeof(void),
     };
 
@@ -227,6 +228,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return AssetBundleManifest.Parse(span, e.Path);
             case AssetKind.AnimatorController:
                 return AnimatorControllerDocument.Read(span, e.Path, this);
+            case AssetKind.NavMeshData:
+                return Navigation.NavMeshData.Read(e.Path, span);
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }

@@ -18,4 +18,5 @@ public enum AssetKind : byte
     ShaderVariantCollection = 13,
     Manifest = 14,
     AnimatorController = 15,
+    NavMeshData = 16,
 }

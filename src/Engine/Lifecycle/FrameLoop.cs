@@ -162,5 +162,6 @@ public static class FrameLoop
         Input.Reset();
         UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();
+        Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

@@ -19,6 +19,7 @@ public abstract class Renderer : Behaviour
     private Material?[] _shared = [];
     private Material?[]? _instances;
     private MaterialPropertyBlock? _block;
+    private MaterialPropertyBlock? _ownBlock;
 
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
     internal static List<Renderer> All => s_all;
@@ -91,6 +92,8 @@ public abstract class Renderer : Behaviour
     /// <summary>The layer cameras and filters see this renderer on: its object's, or its canvas's for UI.</summary>
     internal virtual int CullingLayer => SceneObject.Layer;
     public int LightmapIndex { get; set; } = -1;
+    /// <summary>Lightmap UV scale (x, y) and offset (z, w).</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>
     public bool IsVisible { get; internal set; }
@@ -105,7 +108,20 @@ public abstract class Renderer : Behaviour
 
     private MaterialPropertyBlock?[]? _slotBlocks;
 
-    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties == null || properties.IsEmpty ? null : properties;
+    /// <summary>
+    /// Replaces the renderer's own values by a copy of <paramref name="properties"/> (none for null or an empty block),
+    /// so one block can be filled and handed to many renderers with different values in turn.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties == null || properties.IsEmpty)
+        {
+            _block = null;
+            return;
+        }
+        _block = _ownBlock ??= new MaterialPropertyBlock();
+        _block.Sheet.CopyFrom(properties.Sheet);
+    }
 
     public bool HasPropertyBlock() => _block != null;
 

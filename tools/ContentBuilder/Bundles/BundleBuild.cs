@@ -22,6 +22,8 @@ public static class BundleBuild
         public required string ResPath;
         public required List<BundleEntry> Entries;
         public List<string> References = new();
+        /// <summary>The resource paths the bundle list names for this item: its own, or those of what it was built into.</summary>
+        public List<string>? ResPaths;
     }
 
     /// <summary>Builds the bundles when the content has a layout file; returns the number of bundles written.</summary>
@@ -89,8 +91,8 @@ public static class BundleBuild
         sb.Append("verison=").Append(layout.Version).Append('\n');
         foreach (var l in lines) sb.Append(l).Append('\n');
         sb.Append("###ablist end###").Append('\n');
-        foreach (var item in items.OrderBy(i => i.ResPath, StringComparer.Ordinal))
-            sb.Append(item.ResPath).Append(',').Append(index[item.Bundle].ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (path, bundle) in items.SelectMany(i => (i.ResPaths ?? [i.ResPath]).Select(p => (p, i.Bundle))).OrderBy(x => x.p, StringComparer.Ordinal))
+            sb.Append(path).Append(',').Append(index[bundle].ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
     }
 
@@ -132,6 +134,11 @@ public static class BundleBuild
                 });
                 item.Entries.AddRange(model.Entries);
                 item.References.AddRange(model.References);
+                return item;
+            case ".bvhscene":
+                var scene = Scenes.SceneBuild.Convert(bytes, rel, ResPrefix);
+                item.Entries.AddRange(scene.Entries);
+                item.ResPaths = scene.ResPaths;
                 return item;
             case ".prefab":
                 kind = AssetKind.Template;

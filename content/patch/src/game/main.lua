@@ -1,5 +1,6 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
+local town = require("game.town")
 
 local firstscreen = require("game.firstscreen")
 
@@ -22,6 +23,7 @@ local function showCrate()
             M.crate = template:Instantiate(nil)
             OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
+        town.start(loader)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -48,6 +50,7 @@ function M.start()
     showCrate()
     GUpdate = function()
         frames = frames + 1
+        town.update(Time.DeltaTime)
     end
 end
 

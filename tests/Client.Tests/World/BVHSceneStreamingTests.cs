@@ -1,0 +1,272 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Client.Tests.World;
+
+public class BVHSceneStreamingTests : EngineSandbox
+{
+    private readonly SceneFixtures.TemplateLoader _loader;
+
+    public BVHSceneStreamingTests() : base("bvhstream")
+    {
+        SceneFixtures.ResetWorld();
+        _loader = new SceneFixtures.TemplateLoader();
+    }
+
+    public override void Dispose()
+    {
+        SceneFixtures.ResetWorld();
+        base.Dispose();
+    }
+
+    private static IEnumerable<BVHTreeNode> Leaves(OvikBVHScene s) => s.m_treeNodes!.Where(n => n.IsLeafNode);
+
+    private static float LeafX(BVHTreeNode n) => n.aabb.Center.X;
+
+    private static List<SceneObject> Placed(OvikBVHScene s) =>
+        Enumerable.Range(0, s.Transform.ChildCount).Select(i => s.Transform.GetChild(i).SceneObject).Where(o => !o.IsDestroyed).ToList();
+
+    [Fact]
+    public void A_fly_through_loads_each_piece_once_while_it_is_seen_and_gives_every_piece_back()
+    {
+        // Occluder data on every piece, so registrations are given back as well.
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        hero.Transform.Position = new Vector3(-40, 0, 0);
+        Frames(1);
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(30, 10, i => [0, 0, 0, 0, 0, 0, i * 10 - 1, 0, -1, i * 10 + 1, 0, -1, i * 10, 0, 1], prefabs: 3),
+            cam.GetComponent<Camera>(), unloadInterval: 5);
+        var leaves = Leaves(scene).ToList();
+        Assert.Equal(30, leaves.Count);
+        var loads = leaves.ToDictionary(n => n, _ => 0);
+        var wasPlaced = leaves.ToDictionary(n => n, _ => false);
+
+        for (float x = -40; x <= 340; x += 1)
+        {
+            hero.Transform.Position = new Vector3(x, 0, 0);
+            _loader.AnswerAll();
+            Frames(1);
+            foreach (var n in leaves)
+            {
+                bool placed = n.prefabPathId2GOLst!.Values.SelectMany(r => r).All(r => r.go != null);
+                if (placed && !wasPlaced[n]) loads[n]++;
+                wasPlaced[n] = placed;
+                // The view is about 23 units wide: a piece under the camera (last frame's place) is there.
+                if (MathF.Abs(LeafX(n) - (x - 1)) < 8) Assert.True(placed || n.IsLoading, $"piece at {LeafX(n)} missing with the camera at {x}");
+            }
+        }
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        _loader.AnswerAll();
+        Frames(30 * 5 + 10);
+
+        Assert.All(leaves, n => Assert.Equal(1, loads[n]));
+        Assert.All(leaves, n => Assert.Equal(BVHTreeNode.ELoadState.unload, n.m_loadState));
+        Assert.Empty(Placed(scene));
+        Assert.Empty(OvikAutoDitherAlphaMgr.registeredPolygons);
+        Assert.Empty(scene.m_currentVisualNodeSet);
+        Assert.Equal(0, scene.m_pendingUnloadQueue.Count);
+        // One load per template path, however many pieces use it.
+        Assert.Equal(3, _loader.Requests.Count);
+        Assert.All(OvikBVHScenePrefabPool.s_path2Prefabs.Values, r => Assert.Equal(1, r.refCnt));
+
+        EngineObject.Destroy(scene.SceneObject);
+        Frames(1);
+        Assert.All(OvikBVHScenePrefabPool.s_path2Prefabs.Values, r => Assert.Equal(0, r.refCnt));
+        Assert.Empty(OvikBVHScene.s_allInstance);
+        Assert.DoesNotContain(SceneObject.AllObjects(includeInactive: true), o => o.Name.StartsWith('p'));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Warning);
+    }
+
+    [Fact]
+    public void A_piece_that_comes_back_before_its_turn_is_neither_unloaded_nor_loaded_again()
+    {
+        _loader.Immediate = true;
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 100), cam.GetComponent<Camera>());
+        Frames(2);
+        var first = Placed(scene).Single();
+
+        hero.Transform.Position = new Vector3(100, 0, 0);
+        Frames(3);
+        Assert.Equal(1, scene.m_pendingUnloadQueue.Count);
+        hero.Transform.Position = Vector3.Zero;
+        Frames(3);
+
+        // Only the piece just left waits now; the first one came back and stays.
+        Assert.Equal(1, scene.m_pendingUnloadQueue.Count);
+        Assert.False(scene.m_pendingUnloadQueue.Remove(Leaves(scene).Single(n => LeafX(n) == 0)));
+        Assert.Contains(first, Placed(scene));
+        Assert.Equal(2, Placed(scene).Count);
+    }
+
+    [Theory]
+    [InlineData(40, 80)]
+    [InlineData(0, 42)]
+    public void Unloads_are_paced_by_the_interval(int interval, int unloadFrame)
+    {
+        _loader.Immediate = true;
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(3, 100), cam.GetComponent<Camera>(), unloadInterval: interval);
+        Frames(40);
+        var leaf = Leaves(scene).Single(n => LeafX(n) == 0);
+        Assert.True(leaf.IsLoaded);
+
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        // The camera follows late in frame 41, so frame 42 is the first that no longer sees the piece; with an interval
+        // of 40 it waits for frame 80.
+        while (scene.m_frameCnt < unloadFrame - 1)
+        {
+            Frames(1);
+            Assert.True(leaf.IsLoaded, $"unloaded early at frame {scene.m_frameCnt}");
+        }
+        Frames(1);
+
+        Assert.Equal(BVHTreeNode.ELoadState.unload, leaf.m_loadState);
+        Assert.Equal(interval == 0 ? 1 : 0, Logged.Count(l => l.Message == "Unload count=1"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_answer_after_the_piece_was_unloaded_places_nothing_for_that_load(bool loadedAgain)
+    {
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>(), unloadInterval: 0);
+        Frames(2);
+        var leaf = Leaves(scene).Single();
+        Assert.True(leaf.IsLoading);
+
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        Frames(3);
+        Assert.Equal(BVHTreeNode.ELoadState.unload, leaf.m_loadState);
+        if (loadedAgain)
+        {
+            hero.Transform.Position = Vector3.Zero;
+            Frames(3);
+            Assert.True(leaf.IsLoading);
+        }
+        _loader.AnswerAll();
+        Frames(1);
+
+        Assert.Equal(loadedAgain ? 1 : 0, Placed(scene).Count);
+        Assert.Equal(loadedAgain ? BVHTreeNode.ELoadState.loaded : BVHTreeNode.ELoadState.unload, leaf.m_loadState);
+    }
+
+    [Fact]
+    public void A_leaf_without_instances_counts_as_loaded_at_once()
+    {
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RawScene(["a.prefab"], (0, 0, [])), cam.GetComponent<Camera>());
+        Frames(2);
+
+        Assert.True(scene.m_treeNodes![0].IsLoaded);
+        Assert.False(scene.CheckIsAsyncLoading());
+    }
+
+    [Fact]
+    public void Placed_pieces_take_their_transform_lightmap_data_and_the_scenes_lightmap_index()
+    {
+        _loader.Immediate = true;
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        scene.RefLightMapIndex = 3;
+        Frames(2);
+
+        var piece = Placed(scene).Single();
+        Assert.Equal("p0", piece.Name);
+        var r = piece.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.Equal(3, r.LightmapIndex);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0, 0), r.LightmapScaleOffset);
+        Assert.Equal(Vector3.One, piece.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_missing_template_logs_its_id_and_the_leaf_still_finishes()
+    {
+        _loader.Immediate = true;
+        _loader.Missing.Add("pieces/p0.prefab");
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        Frames(2);
+
+        Assert.True(Leaves(scene).Single().IsLoaded);
+        Assert.Contains(Logged, l => l.Message == "Load prefab Faild!path=pieces/p0.prefab");
+        Assert.Contains(Logged, l => l.Message == "错误的Prefab路径 0");
+    }
+
+    [Fact]
+    public void A_preload_holds_unloading_until_five_seconds_after_it_completes()
+    {
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 100), cam.GetComponent<Camera>(), unloadInterval: 0);
+        var answers = new List<(bool, string)>();
+        Action<bool, string> cb = (ok, text) => answers.Add((ok, text));
+        scene.AsyncLoadTargetPos(100, 0, 0, cb);
+        scene.AsyncLoadTargetPos(100, 0, 0, cb);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("already waiting"));
+        Assert.Single(scene.m_PreLoadingTask);
+
+        Frames(2);
+        Assert.Empty(answers);
+        _loader.AnswerAll();
+        Frames(1);
+        Assert.Equal([(true, "succeed")], answers);
+
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        Frames(30, 0.1);
+        Assert.All(Leaves(scene), n => Assert.True(n.IsLoaded));
+        Frames(25, 0.1);
+        Assert.All(Leaves(scene), n => Assert.False(n.IsLoaded));
+    }
+
+    [Fact]
+    public void A_preload_on_an_inactive_scene_object_still_completes_when_its_templates_answer_later()
+    {
+        var delayed = new List<Action>();
+        OvikBVHScene.DelayCall = (_, act) => delayed.Add(act);
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        scene.SceneObject.SetActive(false);
+        string? answer = null;
+
+        scene.AsyncLoadTargetPos(0, 0, 0, (_, text) => answer = text);
+        for (int i = 0; i < 3; i++)
+        {
+            var now = delayed.ToList();
+            delayed.Clear();
+            foreach (var act in now) act();
+        }
+        Assert.Null(answer);
+        _loader.AnswerAll();
+        foreach (var act in delayed.ToList()) act();
+
+        Assert.Equal("succeed", answer);
+    }
+
+    [Theory]
+    [InlineData(false, "no BindCamera")]
+    [InlineData(true, "no OvikConstrainedCamera3D")]
+    public void A_preload_without_a_usable_camera_is_answered_at_once(bool plainCamera, string expected)
+    {
+        var bind = plainCamera ? new SceneObject("plain").AddComponent<Camera>() : null;
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), bind);
+        (bool, string)? answer = null;
+
+        scene.AsyncLoadTargetPos(0, 0, 0, (ok, text) => answer = (ok, text));
+
+        Assert.Equal((true, expected), answer);
+    }
+
+    [Fact]
+    public void With_dynamic_loading_off_nothing_streams()
+    {
+        _loader.Immediate = true;
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(2, 10), cam.GetComponent<Camera>());
+        scene.DisableDynLoad = true;
+        Frames(5);
+
+        Assert.Empty(Placed(scene));
+        Assert.Empty(_loader.Requests);
+    }
+}
