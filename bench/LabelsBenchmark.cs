@@ -43,7 +43,7 @@ public sealed class LabelsBenchmark : IBenchmark
             yield break;
         }
         string fontPath = Path.Combine("/usr/share/fonts/truetype/wqy", "wqy-microhei.ttc");
-        string assets = Path.Combine(RepoRoot(), "content", "assets");
+        string assets = Path.Combine(PipelineBenchmark.RepoRoot(), "content", "assets");
         var ours = new List<double>();
         var theirs = new List<double>();
         var rebuilds = new List<double>();
@@ -77,13 +77,13 @@ public sealed class LabelsBenchmark : IBenchmark
             RenderPipelineManager.CurrentPipeline = null;
             Window.Close();
         }
-        double oursMs = Median(ours), theirsMs = Median(theirs);
+        double oursMs = Benchmarks.Median(ours), theirsMs = Benchmarks.Median(theirs);
         yield return new Figure("labels_ui_frame", oursMs, "ms");
         yield return new Figure("labels_raylib_frame", theirsMs, "ms");
         yield return new Figure("labels_ratio", oursMs / theirsMs, "x (goal <= 1.5)");
-        yield return new Figure("labels_rebuild_all", Median(rebuilds), "ms for 1,000 changed labels");
-        yield return new Figure("labels_changed_frame", Median(changedFrames), "ms");
-        yield return new Figure("labels_changed_frame_ratio", Median(changedFrames) / theirsMs, "x against raylib");
+        yield return new Figure("labels_rebuild_all", Benchmarks.Median(rebuilds), "ms for 1,000 changed labels");
+        yield return new Figure("labels_changed_frame", Benchmarks.Median(changedFrames), "ms");
+        yield return new Figure("labels_changed_frame_ratio", Benchmarks.Median(changedFrames) / theirsMs, "x against raylib");
     }
 
     private static double Timed(Action frame)
@@ -200,19 +200,5 @@ public sealed class LabelsBenchmark : IBenchmark
             }
             return output.ToArray();
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "OvikClient.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no OvikClient.sln above " + AppContext.BaseDirectory);
     }
 }
