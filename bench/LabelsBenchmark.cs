@@ -48,6 +48,7 @@ public sealed class LabelsBenchmark : IBenchmark
         var theirs = new List<double>();
         var rebuilds = new List<double>();
         var changedFrames = new List<double>();
+        var layouts = new List<double>();
         Window.Open(Width, Height, "labels benchmark", hidden: true);
         try
         {
@@ -70,6 +71,7 @@ public sealed class LabelsBenchmark : IBenchmark
                 ui.SetTexts(2 * round + 1);
                 changedFrames.Add(Timed(ui.Frame));
             }
+            layouts.AddRange(ui.TimeLayouts(Rounds * 3));
             plain.Dispose();
         }
         finally
@@ -82,6 +84,7 @@ public sealed class LabelsBenchmark : IBenchmark
         yield return new Figure("labels_raylib_frame", theirsMs, "ms");
         yield return new Figure("labels_ratio", oursMs / theirsMs, "x (goal <= 1.5)");
         yield return new Figure("labels_rebuild_all", Benchmarks.Median(rebuilds), "ms for 1,000 changed labels");
+        yield return new Figure("labels_layout_all", Benchmarks.Median(layouts), "ms of it in the text generator");
         yield return new Figure("labels_changed_frame", Benchmarks.Median(changedFrames), "ms");
         yield return new Figure("labels_changed_frame_ratio", Benchmarks.Median(changedFrames) / theirsMs, "x against raylib");
     }
@@ -138,6 +141,20 @@ public sealed class LabelsBenchmark : IBenchmark
         }
 
         public void Frame() => RenderSystem.RenderFrame();
+
+        /// <summary>The text generator's share of a rebuild: laying out 1,000 changed labels and nothing else.</summary>
+        public IEnumerable<double> TimeLayouts(int rounds)
+        {
+            var generator = new TextGenerator();
+            var settings = _labels[0].GetGenerationSettings(_labels[0].RectTransform.Rect.Size);
+            for (int round = 0; round < rounds; round++)
+            {
+                var texts = Enumerable.Range(0, Labels).Select(i => Label(i, 1000 + round)).ToArray();
+                long start = Stopwatch.GetTimestamp();
+                foreach (var t in texts) generator.Populate(t, settings);
+                yield return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
     }
 
     /// <summary>The same strings drawn with raylib's DrawTextEx from a raylib font of the same face.</summary>
