@@ -20,9 +20,12 @@ public static class Benchmarks
     [
         new Scripting.LuaCallBenchmark(),
         new PatchBenchmark(),
+        new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
         new LabelsBenchmark(),
+        new SkinnedCharactersBenchmark(),
+        new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
     ];

@@ -20,6 +20,11 @@ public static class WorldScriptBindings
         RegisterComponents();
 
         state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
+        state.RegisterClass("OvikQualitySettings", typeof(OvikQualitySettings));
+        state.RegisterClass("OvikRenderUtils", typeof(OvikRenderUtils));
+        state.RegisterClass("OvikSarnLightCtrl", typeof(OvikSarnLightCtrl));
+        state.RegisterClass("SarnLightManager", typeof(SarnLightManager));
+        state.RegisterClass("ControlScript", typeof(ControlScript));
         state.RegisterClass("OvikInputController", typeof(OvikInputController));
         state.RegisterClass("Ovik3rdController", typeof(Ovik3rdController));
         state.RegisterClass("OvikModelManager", typeof(OvikModelManager));
@@ -61,6 +66,11 @@ public static class WorldScriptBindings
         ComponentTypes.Register<OvikWorldPresenter3D>("OvikWorldPresenter3D");
         ComponentTypes.Register<OvikRender3D>("OvikRender3D");
         ComponentTypes.Register<JorvHumanoidModel>("JorvHumanoidModel");
+        ComponentTypes.Register<SarnLightManager>("SarnLightManager");
+        ComponentTypes.Register<ControlScript>("ControlScript");
+        ComponentTypes.Register<LightmapInfos>("LightmapInfos");
+        ComponentTypes.Register<GetBlurAsset>("GetBlurAsset");
+        ComponentTypes.Register<ZynQualitySettingsAuto>("ZynQualitySettingsAuto");
         ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
         ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
         ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");

@@ -20,6 +20,12 @@ public static class RenderSettings
     /// <summary>A sky material for cameras that clear to the skybox; drawn by render pipelines that draw skies.</summary>
     public static Material? Skybox { get; set; }
 
+    /// <summary>Linear distance fog: shaders fade to <see cref="FogColor"/> from the start to the end distance.</summary>
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+    public static float FogStartDistance { get; set; } = 0f;
+    public static float FogEndDistance { get; set; } = 300f;
+
     public static void Reset()
     {
         AmbientLight = new Color(0.212f, 0.227f, 0.259f, 1f);
@@ -28,5 +34,10 @@ public static class RenderSettings
         SubtractiveShadowColor = new Color(0.42f, 0.478f, 0.627f, 1f);
         Sun = null;
         Skybox = null;
+        Fog = false;
+        FogColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        FogStartDistance = 0f;
+        FogEndDistance = 300f;
+        LightmapSettings.Lightmaps = [];
     }
 }
