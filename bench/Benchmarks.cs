@@ -25,6 +25,7 @@ public static class Benchmarks
         new PipelineBenchmark(),
         new ShadowBenchmark(),
         new ClusteredLightBenchmark(),
+        new LabelsBenchmark(),
         new SkinnedCharactersBenchmark(),
         new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
