@@ -20,8 +20,14 @@ public static class Benchmarks
     [
         new Scripting.LuaCallBenchmark(),
         new PatchBenchmark(),
+        new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new ShadowBenchmark(),
+        new ClusteredLightBenchmark(),
+        new LabelsBenchmark(),
+        new SkinnedCharactersBenchmark(),
+        new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
     ];

@@ -78,8 +78,6 @@ public partial class ScriptableRender
         bool ownSet = status.isBaseCamera || (!direct && !colorTargets[0].isActive);
         if (ownSet)
         {
-            // Two base cameras in one sweep: the first one's picture goes out before the names are reused.
-            if (colorTargets[0].isActive) FinishHeldTargets();
             SetupTargetHandles(status.cameraIndex);
             colorTargets[0].GetTemporaryRT(commandBuffer, ColorDescriptor(status, asset), FilterMode.Bilinear);
             depthTarget.GetTemporaryRT(commandBuffer, DepthDescriptor(status, asset), FilterMode.Point);
@@ -230,6 +228,12 @@ public partial class ScriptableRender
             commandBuffer.Clear();
             _targetsOwner = null;
         }
+    }
+
+    /// <summary>Finishes the textures an earlier base camera of this sweep still holds (nothing when none does).</summary>
+    private void FinishPreviousBaseCamera()
+    {
+        if (colorTargets[0].isActive) FinishHeldTargets();
     }
 
     private void FinishHeldTargets()

@@ -113,7 +113,8 @@ public static class FrameLoop
     private static void Guard(Action? action)
     {
         if (action == null) return;
-        foreach (Action a in action.GetInvocationList())
+        // Enumerated in place: the list copy would be garbage three times a frame.
+        foreach (var a in Delegate.EnumerateInvocationList(action))
         {
             try { a(); }
             catch (Exception ex) { Log.Exception(ex); }
@@ -159,6 +160,7 @@ public static class FrameLoop
         PostLateUpdate = null;
         RenderStep = null;
         Application.Reset();
+        Scripting.ScriptErrorLog.Reset();
         Input.Reset();
         UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();

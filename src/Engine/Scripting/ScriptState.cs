@@ -92,6 +92,10 @@ public sealed unsafe partial class ScriptState : IDisposable
         PushField(L, b, "install_searcher");
         PushBinder(L, new ModuleBinder(this));
         CallSetup(L, 1, 0);
+
+        PushField(L, b, "sandbox");
+        PushBinder(L, new WriteCheckBinder(this));
+        CallSetup(L, 1, 0);
         lua_settop(L, top);
     }
 
@@ -100,6 +104,12 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// (for example "@game/main.lua"), or null when there is no such module.
     /// </summary>
     public Func<string, (byte[] Bytes, string ChunkName)?>? ModuleLoader { get; set; }
+
+    /// <summary>
+    /// Asked before a script opens a file for writing, removes or renames one through Lua's own library: the path as
+    /// the script gave it to null (allowed) or the reason it is refused. Without a check every path is allowed.
+    /// </summary>
+    public Func<string, string?>? WriteCheck { get; set; }
 
     public bool IsDisposed => _disposed;
 
@@ -177,6 +187,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         var table = new ScriptTable(this, NewReference(L, -1), lua_topointer(L, -1));
         lua_settop(L, -2);
         return table;
+    }
+
+    /// <summary>Bytes the Lua state holds now (its own allocator's count).</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            IntPtr L = Enter();
+            return lua_gc(L, GCCOUNT, 0) * 1024L + lua_gc(L, GCCOUNTB, 0);
+        }
     }
 
     /// <summary>Runs a full Lua garbage collection.</summary>
@@ -668,6 +688,17 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             Log.Info(ToStringValue(L, 1));
             return 0;
+        }
+    }
+
+    private sealed class WriteCheckBinder(ScriptState state) : Binder(state, "io.open")
+    {
+        public override int Invoke(IntPtr L)
+        {
+            string? refused = State.WriteCheck?.Invoke(ToStringValue(L, 1));
+            if (refused == null) return 0;
+            PushString(L, refused);
+            return 1;
         }
     }
 

@@ -202,7 +202,7 @@ public sealed class Canvas : Behaviour
     internal static void UpdateRootCanvases()
     {
         bool overlayNeeded = false;
-        foreach (var c in s_all.ToArray())
+        foreach (var c in Snapshot(s_placing))
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Place();
@@ -226,8 +226,7 @@ public sealed class Canvas : Behaviour
         float worldScale;
         if (IsOverlay)
         {
-            rt.Position = new Vector3(pixels.x + pixels.width * 0.5f, pixels.y + pixels.height * 0.5f, 0f);
-            rt.Rotation = Quaternion.Identity;
+            SetPlace(rt, new Vector3(pixels.x + pixels.width * 0.5f, pixels.y + pixels.height * 0.5f, 0f), Quaternion.Identity);
             worldScale = sf;
         }
         else
@@ -237,8 +236,7 @@ public sealed class Canvas : Behaviour
             if (cam.Orthographic) d = Math.Clamp(d, cam.NearClipPlane, cam.FarClipPlane);
             float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2f : 2f * d * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
             var ct = cam.Transform;
-            rt.Position = ct.Position + ct.Forward * d;
-            rt.Rotation = ct.Rotation;
+            SetPlace(rt, ct.Position + ct.Forward * d, ct.Rotation);
             worldScale = pixels.height > 0f ? worldHeight / pixels.height * sf : 1f;
         }
         var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
@@ -247,6 +245,13 @@ public sealed class Canvas : Behaviour
     }
 
     private static float NonZero(float v) => v == 0f ? 1f : v;
+
+    // Written only when they change: every write marks the whole UI below as moved.
+    private static void SetPlace(RectTransform rt, Vector3 position, Quaternion rotation)
+    {
+        if (rt.Rotation != rotation) rt.Rotation = rotation;
+        if (Vector3.DistanceSquared(rt.Position, position) > 1e-10f) rt.Position = position;
+    }
 
     private static void UpdateOverlayCamera(bool needed)
     {
@@ -273,18 +278,30 @@ public sealed class Canvas : Behaviour
         if (blur >= 0) cam.CullingMask |= 1 << blur;
         float w = Screen.Width, h = Screen.Height;
         cam.OrthographicSize = h * 0.5f;
-        cam.Transform.Position = new Vector3(w * 0.5f, h * 0.5f, -1000f);
-        cam.Transform.Rotation = Quaternion.Identity;
+        var position = new Vector3(w * 0.5f, h * 0.5f, -1000f);
+        if (cam.Transform.Position != position) cam.Transform.Position = position;
+        if (cam.Transform.Rotation != Quaternion.Identity) cam.Transform.Rotation = Quaternion.Identity;
     }
 
     /// <summary>The camera that draws overlay canvases, once one exists.</summary>
     public static Camera? OverlayCamera => IsAlive(s_overlayCamera) ? s_overlayCamera : null;
 
     /// <summary>Gives every canvas's renderers their draw order, sorting values, camera and inherited alpha.</summary>
+    private static readonly List<Canvas> s_placing = new();
+    private static readonly List<Canvas> s_sorting = new();
+
+    /// <summary>The canvases now, copied into a list kept between frames (placing or sorting may add or remove canvases).</summary>
+    private static List<Canvas> Snapshot(List<Canvas> into)
+    {
+        into.Clear();
+        into.AddRange(s_all);
+        return into;
+    }
+
     internal static void SortAllCanvases()
     {
         Epoch++;
-        foreach (var c in s_all.ToArray())
+        foreach (var c in Snapshot(s_sorting))
             if (c.IsActiveAndEnabled && c.IsRootCanvas) c.SortTree();
     }
 
@@ -299,15 +316,18 @@ public sealed class Canvas : Behaviour
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        // By index throughout: the walk runs every frame over every UI object, and interface enumerators are garbage.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Canvas nested && nested != canvas && nested.IsActiveAndEnabled) canvas = nested;
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         }
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not CanvasRenderer r || r.IsDestroyed) continue;
+            if (components[i] is not CanvasRenderer r || r.IsDestroyed) continue;
             r.Canvas = canvas;
             r.Epoch = Epoch;
             r.CanvasOrder = order++;
@@ -316,7 +336,8 @@ public sealed class Canvas : Behaviour
             r.OnlyCamera = camera;
             r.InheritedAlpha = alpha;
         }
-        foreach (var child in t.Children) Walk(child, canvas, alpha, camera, ref order);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, camera, ref order);
     }
 
     /// <summary>Forgets every canvas and the overlay camera (between tests).</summary>
