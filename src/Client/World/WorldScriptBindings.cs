@@ -71,6 +71,7 @@ public static class WorldScriptBindings
         ComponentTypes.Register<LightmapInfos>("LightmapInfos");
         ComponentTypes.Register<GetBlurAsset>("GetBlurAsset");
         ComponentTypes.Register<ZynQualitySettingsAuto>("ZynQualitySettingsAuto");
+        ComponentTypes.Register<ZynCharacterShadowMgr>("ZynCharacterShadowMgr");
         ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
         ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
         ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
