@@ -74,6 +74,7 @@ public static class GameApp
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         int frames = 0;
+        var stats = options.StatsEvery > 0 ? new SoakStats(options) : null;
         while (!Window.ShouldClose && !Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -89,9 +90,30 @@ public static class GameApp
             Window.EndFrame();
 
             frames++;
+            stats?.AfterFrame(frames, clock.Elapsed.TotalSeconds);
             if (lastFrame) break;
             Pace(clock, now);
         }
+        stats?.Finish();
+    }
+
+    /// <summary>The figures of a long run: a line every so many frames and, at the end, the growth verdict after the warm-up.</summary>
+    private sealed class SoakStats(AppOptions options)
+    {
+        private readonly List<ResourceSample> _afterWarmup = new();
+        private readonly int _warmup = options.Warmup >= 0 ? options.Warmup : Math.Max(0, options.Frames) / 5;
+        private ResourceSample? _previous;
+
+        public void AfterFrame(int frame, double seconds)
+        {
+            if (frame % options.StatsEvery != 0) return;
+            var sample = ResourceSample.Take(frame, seconds, OvikGameMain.s_instance?.LuaState);
+            Console.WriteLine("stats " + sample.Format(_previous));
+            _previous = sample;
+            if (frame >= _warmup) _afterWarmup.Add(sample);
+        }
+
+        public void Finish() => Console.WriteLine(GrowthVerdict.Describe(GrowthVerdict.Judge(_afterWarmup)));
     }
 
     /// <summary>Sleeps off what is left of the frame's share of a second at the target frame rate.</summary>

@@ -1,21 +1,16 @@
--- The game's first screen: a panel on the UI root with the logo and a button whose clicks are logged.
+-- The game's first screen: a panel from the UI template "ui/first_screen.prefab" on the UI root, with the logo and a
+-- button whose clicks are logged. The template binds the button's click to the logo taking its sprite's own size.
 local M = {}
-
-local function child(name, parent, anchorMin, anchorMax, sizeDelta, anchored)
-    local obj = SceneObject(name)
-    obj.Layer = parent.SceneObject.Layer
-    local rt = obj:AddComponent(RectTransform)
-    rt:SetParent(parent, false)
-    rt.AnchorMin = anchorMin
-    rt.AnchorMax = anchorMax
-    rt.SizeDelta = sizeDelta
-    rt.AnchoredPosition = anchored
-    return obj, rt
-end
 
 local function label(parent, text, size, color)
     if Text == nil then return nil end
-    local obj = child("label", parent, Vector2(0, 0), Vector2(1, 1), Vector2(0, 0), Vector2(0, 0))
+    local obj = SceneObject("label")
+    obj.Layer = parent.SceneObject.Layer
+    local rt = obj:AddComponent(RectTransform)
+    rt:SetParent(parent, false)
+    rt.AnchorMin = Vector2(0, 0)
+    rt.AnchorMax = Vector2(1, 1)
+    rt.SizeDelta = Vector2(0, 0)
     local t = obj:AddComponent(Text)
     t.FontSize = size
     t.Color = color
@@ -25,37 +20,17 @@ local function label(parent, text, size, color)
     return t
 end
 
--- Opens the screen under the UI root; returns its panel's rectangle, where more widgets go.
-function M.open(loader)
-    local root = SceneObject.Find("bg_cavas")
-    if root == nil then
-        OvikUtil.LogError("game: no UI root \"bg_cavas\"; the first screen is not shown")
-        return nil
-    end
-    local panel, panelRt = child("first_screen", root.Transform, Vector2(1, 0.5), Vector2(1, 0.5), Vector2(520, 440), Vector2(-290, 0))
-    local back = panel:AddComponent(Image)
-    back.Color = Color(0.08, 0.1, 0.16, 0.85)
-    M.panel = panelRt
-
-    local title = child("title", panelRt, Vector2(0, 1), Vector2(1, 1), Vector2(0, 56), Vector2(0, -28))
-    title:AddComponent(Image).Color = Color(0.15, 0.35, 0.6, 1)
-    label(title.Transform, "Ovik", 30, Color(1, 1, 1, 1))
-
-    local logo = child("logo", panelRt, Vector2(0, 1), Vector2(0, 1), Vector2(96, 96), Vector2(72, -120))
-    local logoImage = logo:AddComponent(Image)
-    logoImage.PreserveAspect = true
-    logoImage.RaycastTarget = false
-    if loader ~= nil then
-        loader:LoadAsyncSprite("sprites/logo.png", function(sprite)
-            if sprite ~= nil and logoImage.SceneObject ~= nil then logoImage.Sprite = sprite end
-        end)
-    end
-
-    local buttonObj = child("start_button", panelRt, Vector2(0.5, 0), Vector2(0.5, 0), Vector2(220, 64), Vector2(0, 60))
-    local buttonImage = buttonObj:AddComponent(Image)
-    buttonImage.Color = Color(0.95, 0.6, 0.15, 1)
-    local button = buttonObj:AddComponent(OvikButton)
-    label(buttonObj.Transform, "开始游戏", 26, Color(0.1, 0.05, 0, 1))
+local function build(panel, loader)
+    local rt = panel.Transform
+    M.panel = rt
+    label(rt:Find("title"), "Ovik", 30, Color(1, 1, 1, 1))
+    local logo = rt:Find("logo").SceneObject:GetComponent(Image)
+    loader:LoadAsyncSprite("sprites/logo.png", function(sprite)
+        if sprite ~= nil and logo.SceneObject ~= nil then logo.Sprite = sprite end
+    end)
+    local buttonTransform = rt:Find("start_button")
+    local button = buttonTransform.SceneObject:GetComponent(OvikButton)
+    label(buttonTransform, "开始游戏", 26, Color(0.1, 0.05, 0, 1))
     OvikButton.SetSwapScale(0.92, 0.92, 1)
     local clicks = 0
     button:SetTriggerCB(UIEventType.PointerClick, function(e)
@@ -63,7 +38,24 @@ function M.open(loader)
         OvikUtil.Log(string.format("game: start button clicked (%d) at %d,%d", clicks, math.floor(e.Position.X), math.floor(e.Position.Y)))
     end)
     M.button = button
-    return panelRt
+    if M.onOpen ~= nil then M.onOpen(rt) end
+end
+
+-- Opens the screen under the UI root once its template has loaded; M.onOpen(panel) runs then, when set.
+function M.open(loader)
+    local root = SceneObject.Find("bg_cavas")
+    if root == nil then
+        OvikUtil.LogError("game: no UI root \"bg_cavas\"; the first screen is not shown")
+        return
+    end
+    loader:LoadAsync("ui/first_screen.prefab", function(template)
+        if template == nil then
+            OvikUtil.LogError("game: the first screen's template did not load")
+            return
+        end
+        build(template:Instantiate(root.Transform), loader)
+        OvikUtil.Log("game: first screen open")
+    end)
 end
 
 return M

@@ -70,6 +70,7 @@ public sealed class ABRuntimeLoader
             if (string.IsNullOrEmpty(text))
             {
                 Log.Error("OvikAssetBundleLoader.Init read ablist failed: " + error);
+                if (string.IsNullOrEmpty(error)) Log.Error("OvikAssetBundleLoader: the bundle list " + m_abPathDir + "ablist.txt is empty");
                 cb(false);
                 return;
             }
@@ -88,7 +89,8 @@ public sealed class ABRuntimeLoader
         {
             // A list that breaks the grammar is answered like every other failed list, so start-up hears of it.
             ABListHelper.Clear();
-            Log.Error("OvikAssetBundleLoader.Init parse ablist failed: " + ex.Message);
+            Log.Error("OvikAssetBundleLoader.Init parse ablist failed");
+            Log.Error("OvikAssetBundleLoader: " + ex.Message);
             cb(false);
             return;
         }
@@ -98,17 +100,33 @@ public sealed class ABRuntimeLoader
             cb(false);
             return;
         }
-        // Bundle paths come from a downloaded file and become file paths: none may leave the bundle folder.
-        foreach (var abPath in ABListHelper.ABIndex2Path)
+        if (FindListFault() is { } fault)
         {
-            if (ResFileManager_QelPatcher.IsSafeRelativePath(abPath)) continue;
             ABListHelper.Clear();
-            Log.Error("OvikAssetBundleLoader.Init parse ablist failed: unsafe bundle path \"" + abPath + "\"");
+            Log.Error("OvikAssetBundleLoader.Init parse ablist failed");
+            Log.Error("OvikAssetBundleLoader: " + fault);
             cb(false);
             return;
         }
         m_allShaderABName = allShaderName;
         LoadManifest(v, manifestName, cb, skipAllShaderBundle);
+    }
+
+    /// <summary>
+    /// What makes a parsed list unusable: a bundle path that leaves the bundle folder (bundle paths come from a
+    /// downloaded file and become file paths), or a resource naming a bundle line the list does not have (every load
+    /// of it would fail later, inside a script's call).
+    /// </summary>
+    private static string? FindListFault()
+    {
+        foreach (var abPath in ABListHelper.ABIndex2Path)
+            if (!ResFileManager_QelPatcher.IsSafeRelativePath(abPath)) return "unsafe bundle path \"" + abPath + "\"";
+        int bundles = ABListHelper.ABIndex2Path.Count;
+        foreach (var (resPath, index) in ABListHelper.resPath2AbIndex)
+            if (index < 0 || index >= bundles)
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"resource \"{resPath}\" names bundle line {index}, but the list has bundle lines 0 to {bundles - 1}");
+        return null;
     }
 
     private void LoadManifest(int v, string manifestName, Action<bool> cb, bool skipAllShaderBundle)

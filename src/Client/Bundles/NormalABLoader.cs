@@ -15,7 +15,8 @@ public sealed class NormalABLoader : IABLoader
         var host = ResFileManager.RoutineHost();
         if (EngineObject.IsAbsent(host))
         {
-            Log.Error("NormalABLoader coGet failed path={0} efloc={1}", fileFullPath, "no host component to run on");
+            Log.Error("NormalABLoader coGet failed path={0} efloc={1}", fileFullPath, efloc.ToString());
+            Log.Error("NormalABLoader: no host component to run the bundle load on");
             onLoaded(null);
             return;
         }
@@ -30,7 +31,8 @@ public sealed class NormalABLoader : IABLoader
             bundle = AssetBundle.LoadFromFile(path, out var failure, out string? error);
             if (bundle == null)
             {
-                Log.Error("NormalABLoader Load AB Failed!" + path + " (" + error + ")");
+                Log.Error("NormalABLoader Load AB Failed!" + path);
+                Log.Error("NormalABLoader: " + error);
                 // Only damaged bytes make the file worth fetching again; a missing or unreadable file, or one of a
                 // format this client does not read, is left where it is.
                 if (failure == BundleLoadFailure.Damaged) ResFileManager.MarkFileCorrupted(path);
@@ -41,7 +43,12 @@ public sealed class NormalABLoader : IABLoader
             var request = AssetBundle.LoadFromFileAsync(WebRequestPath(path));
             yield return request;
             bundle = request.assetBundle;
-            if (bundle == null) Log.Info("NormalABLoader load failed " + path + " (" + request.Error + ")");
+            if (bundle == null)
+            {
+                // A bundle the package cannot give is a failure, so it is told as a warning, with its reason.
+                Log.Warning("NormalABLoader load failed " + path);
+                Log.Warning("NormalABLoader: " + request.Error);
+            }
         }
         else
         {

@@ -24,8 +24,8 @@ public class OvikAnimationClipManger
             callback?.Invoke(clip);
             return;
         }
-        // A clip destroyed while it waited in the cache still stood for one load.
-        if (clip != null) ABLoader.Instance()?.UnLoadAsset(assetPath);
+        // A dead clip is loaded again and nothing is given back for it: it died with its bundle (a loader reset), whose
+        // holds went with the old records, and an unload now would take a hold from whoever loaded the bundle since.
         var loader = ABLoader.Instance();
         if (EngineObject.IsAbsent(loader))
         {

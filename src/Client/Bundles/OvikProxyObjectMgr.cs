@@ -108,9 +108,10 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
         {
             copy = asset.Instantiate(po.parent);
         }
-        catch (AssetDocumentException ex)
+        catch (AssetDocumentException)
         {
-            Log.Error("OvikProxyObjectMgr: cannot instantiate " + po.AssetPath + ": " + ex.Message);
+            // No instance came of the load, so no destroyed instance will ever give its hold back: give it back now.
+            unloadAsset(po.AssetPath!);
             return;
         }
         onAssetCreate(po.AssetPath!);

@@ -17,6 +17,9 @@ public partial class ScriptableRender
 
     private static bool s_indexSaid;
 
+    /// <summary>The final blit's keyword for a picture the size of its viewport: each pixel reads its own texel, unfiltered.</summary>
+    private const string FinalBlitTexelPerPixel = "_FINAL_BLIT_TEXEL_PER_PIXEL";
+
     public RenderTargetHandle colorTarget => colorTargets[0];
 
     public RenderTargetHandle color1Target => colorTargets[1];
@@ -75,8 +78,6 @@ public partial class ScriptableRender
         bool ownSet = status.isBaseCamera || (!direct && !colorTargets[0].isActive);
         if (ownSet)
         {
-            // Two base cameras in one sweep: the first one's picture goes out before the names are reused.
-            if (colorTargets[0].isActive) FinishHeldTargets();
             SetupTargetHandles(status.cameraIndex);
             colorTargets[0].GetTemporaryRT(commandBuffer, ColorDescriptor(status, asset), FilterMode.Bilinear);
             depthTarget.GetTemporaryRT(commandBuffer, DepthDescriptor(status, asset), FilterMode.Point);
@@ -229,6 +230,12 @@ public partial class ScriptableRender
         }
     }
 
+    /// <summary>Finishes the textures an earlier base camera of this sweep still holds (nothing when none does).</summary>
+    private void FinishPreviousBaseCamera()
+    {
+        if (colorTargets[0].isActive) FinishHeldTargets();
+    }
+
     private void FinishHeldTargets()
     {
         var owner = _targetsOwner ?? camera;
@@ -269,6 +276,17 @@ public partial class ScriptableRender
             ? new Vector4(1f, -1f, 0f, 1f)
             : new Vector4(1f, 1f, 0f, 0f);
         if (!sceneView) commandBuffer.SetViewport(owner.PixelRect);
+        CoreUtils.SetKeyword(commandBuffer, FinalBlitTexelPerPixel, !sceneView && TexelPerPixel(owner.PixelRect));
         SimpleBlitter.BlitTexture(commandBuffer, scaleBias, CoreUtils.finalBlitMat, 0);
+    }
+
+    /// <summary>Whether the colour target is exactly the size of the viewport <paramref name="pixelRect"/> (as the device rounds it).</summary>
+    private bool TexelPerPixel(Rect pixelRect)
+    {
+        var picture = colorTargets[0].rt ?? TemporaryRenderTargets.Get(colorTargets[0].id);
+        if (picture == null) return false;
+        int width = (int)MathF.Round(pixelRect.xMax) - (int)MathF.Round(pixelRect.x);
+        int height = (int)MathF.Round(pixelRect.yMax) - (int)MathF.Round(pixelRect.y);
+        return picture.Width == width && picture.Height == height;
     }
 }

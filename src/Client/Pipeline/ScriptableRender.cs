@@ -98,6 +98,9 @@ public partial class ScriptableRender
             Run(RTPasses, ref context, ref status);
             return;
         }
+        // A second base camera in one sweep: the first one's picture goes out and its passes are cleaned up now,
+        // before this camera's pre passes take what its main passes will read.
+        if (status.isBaseCamera) FinishPreviousBaseCamera();
         if (status.rendering3DScene) Run(PrePasses, ref context, ref status);
         ApplyCameraProperties(camera);
         SetupRenderTarget(ref status);

@@ -64,12 +64,23 @@ public abstract class OvikEventBase
     protected void Raise<TDelegate>(Action<TDelegate> call) where TDelegate : Delegate
     {
         if (_runtime.Count == 0 && _persistent.Count == 0) return;
-        var snapshot = new Entry[_runtime.Count + _persistent.Count];
-        _runtime.CopyTo(snapshot, 0);
-        _persistent.CopyTo(snapshot, _runtime.Count);
-        foreach (var e in snapshot)
+        // The snapshot is rented: events raised every frame (the input controller's) would otherwise make garbage
+        // each time. A raise inside a listener rents its own.
+        int count = _runtime.Count + _persistent.Count;
+        var snapshot = System.Buffers.ArrayPool<Entry>.Shared.Rent(count);
+        try
         {
-            if (!e.Removed) call((TDelegate)e.Listener);
+            _runtime.CopyTo(snapshot, 0);
+            _persistent.CopyTo(snapshot, _runtime.Count);
+            for (int i = 0; i < count; i++)
+            {
+                var e = snapshot[i];
+                if (!e.Removed) call((TDelegate)e.Listener);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Entry>.Shared.Return(snapshot, clearArray: true);
         }
     }
 }

@@ -44,6 +44,12 @@ public static class UIScriptBindings
         state.RegisterClass("Selectable", typeof(Selectable));
         state.RegisterClass("Button", typeof(Button));
         state.RegisterClass("UIEvent", typeof(UIEvent));
+        state.RegisterClass("Toggle", typeof(Toggle));
+        state.RegisterClass("Slider", typeof(Slider));
+        state.RegisterClass("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup));
+        state.RegisterClass("VerticalLayoutGroup", typeof(VerticalLayoutGroup));
+        state.RegisterClass("RectOffset", typeof(RectOffset));
+        state.RegisterClass("ContentSizeFitter", typeof(ContentSizeFitter));
         state.RegisterClass("LayoutElement", typeof(LayoutElement));
         state.RegisterClass("EventSystem", typeof(EventSystem));
         state.RegisterClass("PointerEventData", typeof(PointerEventData));
@@ -56,6 +62,9 @@ public static class UIScriptBindings
         state.RegisterClass("OvikUIEventTriggerEx", typeof(OvikUIEventTriggerEx));
         state.RegisterClass("ResponseRaycast", typeof(ResponseRaycast));
         state.RegisterClass("TextOutlineHelper", typeof(TextOutlineHelper));
+        state.RegisterClass("BGScreenAdapt", typeof(BGScreenAdapt));
+        state.RegisterClass("OvikTweening", typeof(OvikTweening));
+        state.RegisterClass("AlphaHitImage", typeof(AlphaHitImage));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -72,11 +81,17 @@ public static class UIScriptBindings
         ComponentTypes.Register<Mask>("Mask");
         ComponentTypes.Register<Button>("Button");
         ComponentTypes.Register<LayoutElement>("LayoutElement");
+        ComponentTypes.Register<Toggle>("Toggle");
+        ComponentTypes.Register<Slider>("Slider");
+        ComponentTypes.Register<HorizontalLayoutGroup>("HorizontalLayoutGroup");
+        ComponentTypes.Register<VerticalLayoutGroup>("VerticalLayoutGroup");
+        ComponentTypes.Register<ContentSizeFitter>("ContentSizeFitter");
         ComponentTypes.Register<EventSystem>("EventSystem");
         ComponentTypes.Register<OvikButton>("OvikButton");
         ComponentTypes.Register<OvikUIEventTrigger>("OvikUIEventTrigger");
         ComponentTypes.Register<OvikUIEventTriggerDrag>("OvikUIEventTriggerDrag");
         ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
         ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
+        ComponentTypes.Register<AlphaHitImage>("AlphaHitImage");
     }
 }

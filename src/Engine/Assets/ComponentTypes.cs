@@ -131,6 +131,12 @@ public static class ComponentTypes
                 return resolver.Resolve(path, t)
                     ?? throw new AssetDocumentException(doc, where, $"reference \"{path}\" names no loaded {t.Name}");
             }
+            if (typeof(IDocumentField).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+            {
+                var field = (IDocumentField)Activator.CreateInstance(t)!;
+                field.ReadDocument(v, doc, where);
+                return field;
+            }
             if (t.IsArray && t.GetArrayRank() == 1)
             {
                 var elem = t.GetElementType()!;

@@ -14,6 +14,9 @@ public static class Input
     private static readonly bool[] s_buttons = new bool[8], s_buttonsPressed = new bool[8], s_buttonsReleased = new bool[8];
     private static readonly List<Touch> s_touches = new();
     private static readonly Dictionary<int, Touch> s_lastFingers = new();
+    // Scratch of the touch update, kept so an idle frame allocates nothing.
+    private static readonly HashSet<int> s_seenFingers = new();
+    private static readonly List<int> s_goneFingers = new();
     private static Vector2 s_lastMouse;
 
     public static IInputBackend Backend
@@ -83,7 +86,8 @@ public static class Input
     private static void UpdateTouches(IReadOnlyList<(int Id, Vector2 Position)> fingers)
     {
         s_touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = s_seenFingers;
+        seen.Clear();
         foreach (var (id, pos) in fingers)
         {
             if (!MultiTouchEnabled && s_touches.Count > 0) break;
@@ -106,7 +110,9 @@ public static class Input
             s_lastFingers[id] = t;
             s_touches.Add(t);
         }
-        foreach (var id in s_lastFingers.Keys.ToArray())
+        s_goneFingers.Clear();
+        s_goneFingers.AddRange(s_lastFingers.Keys);
+        foreach (var id in s_goneFingers)
         {
             if (seen.Contains(id)) continue;
             var t = s_lastFingers[id];

@@ -113,7 +113,8 @@ public static class FrameLoop
     private static void Guard(Action? action)
     {
         if (action == null) return;
-        foreach (Action a in action.GetInvocationList())
+        // Enumerated in place: the list copy would be garbage three times a frame.
+        foreach (var a in Delegate.EnumerateInvocationList(action))
         {
             try { a(); }
             catch (Exception ex) { Log.Exception(ex); }

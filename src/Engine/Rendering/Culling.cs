@@ -190,8 +190,10 @@ internal static class Culler
         GeometryUtility.CalculateFrustumPlanes(p.CullingMatrix, data.Planes);
         var view = p.WorldToCameraMatrix;
         int order = 0;
-        foreach (var r in Renderer.All)
+        var renderers = Renderer.All;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled) continue;
             if (r.OnlyCamera != null && r.OnlyCamera != p.Camera) continue;
             int layer = r.CullingLayer;

@@ -23,7 +23,9 @@ public static class RenderSystem
         {
             // Canvases and graphics rebuild what changed before anything is culled.
             UI.CanvasUpdateRegistry.PerformUpdate();
-            foreach (var r in Renderer.All) r.IsVisible = false;
+            // By index: an interface enumerator would be garbage every frame.
+            var renderers = Renderer.All;
+            for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
             SetupFrameProperties();
             FillSortedCameras(s_frameCameras);
             if (!AnyOnScreen(s_frameCameras))
@@ -59,7 +61,7 @@ public static class RenderSystem
     }
 
     /// <summary>Fills <paramref name="cameras"/> as <see cref="SortedCameras"/> orders them, without allocating once the list has grown.</summary>
-    private static void FillSortedCameras(List<Camera> cameras)
+    internal static void FillSortedCameras(List<Camera> cameras)
     {
         cameras.Clear();
         foreach (var c in Camera.Registered)

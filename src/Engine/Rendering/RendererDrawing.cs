@@ -30,7 +30,7 @@ internal sealed class RendererDrawing
     }
 
     /// <summary>Orders item indices by the items they point at, read in place (sorting the items themselves copied them at every compare).</summary>
-    private sealed class ItemComparer : IComparer<int>
+    private sealed class ItemComparer
     {
         public SortingCriteria Criteria;
         public DrawItem[] Items = [];
@@ -67,11 +67,17 @@ internal sealed class RendererDrawing
 
     private readonly RenderContextCore _core;
     private readonly ItemComparer _comparer = new();
+    // Made once: sorting through the comparer itself would make this delegate on every draw.
+    private readonly Comparison<int> _compare;
     private DrawItem[] _items = new DrawItem[256];
     private int[] _order = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[64];
 
-    public RendererDrawing(RenderContextCore core) => _core = core;
+    public RendererDrawing(RenderContextCore core)
+    {
+        _core = core;
+        _compare = _comparer.Compare;
+    }
 
     public void Draw(CullingResults results, in DrawingSettings drawing, in FilteringSettings filtering)
     {
@@ -82,7 +88,7 @@ internal sealed class RendererDrawing
         for (int i = 0; i < count; i++) _order[i] = i;
         _comparer.Criteria = drawing.SortingSettings.Criteria;
         _comparer.Items = _items;
-        Array.Sort(_order, 0, count, _comparer);
+        _order.AsSpan(0, count).Sort(_compare);
 
         var device = Graphics.Device;
         bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0

@@ -12,6 +12,9 @@ public abstract class Texture : EngineObject
     private int _aniso = 1;
     private float _mipBias;
 
+    /// <summary>Hidden from editors and never saved with a scene: set on textures the code makes for itself.</summary>
+    public HideFlags HideFlags { get; set; }
+
     public int Width { get; protected set; }
     public int Height { get; protected set; }
 

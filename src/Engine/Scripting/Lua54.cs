@@ -42,6 +42,13 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr luaL_newstate();
 
+    public const int GCCOUNT = 3;
+    public const int GCCOUNTB = 4;
+
+    // Declared with one fixed extra argument: the count queries read no further arguments.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int data);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_openlibs(IntPtr L);
 

@@ -179,6 +179,16 @@ public sealed unsafe partial class ScriptState : IDisposable
         return table;
     }
 
+    /// <summary>Bytes the Lua state holds now (its own allocator's count).</summary>
+    public long MemoryInUse
+    {
+        get
+        {
+            IntPtr L = Enter();
+            return lua_gc(L, GCCOUNT, 0) * 1024L + lua_gc(L, GCCOUNTB, 0);
+        }
+    }
+
     /// <summary>Runs a full Lua garbage collection.</summary>
     public void CollectGarbage()
     {

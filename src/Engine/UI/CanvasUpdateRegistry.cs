@@ -66,7 +66,7 @@ public static class CanvasUpdateRegistry
             s_layoutRunning.Sort((a, b) => Depth(a).CompareTo(Depth(b)));
             for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
                 foreach (var e in s_layoutRunning)
-                    if (Alive(e)) Run(() => e.Rebuild(stage));
+                    if (Alive(e)) Rebuild(e, stage);
             foreach (var e in s_layoutRunning)
                 if (Alive(e)) Run(e.LayoutComplete);
             s_layoutRunning.Clear();
@@ -80,7 +80,7 @@ public static class CanvasUpdateRegistry
             s_graphicSet.Clear();
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
                 foreach (var e in s_graphicRunning)
-                    if (Alive(e)) Run(() => e.Rebuild(stage));
+                    if (Alive(e)) Rebuild(e, stage);
             foreach (var e in s_graphicRunning)
                 if (Alive(e)) Run(e.GraphicUpdateComplete);
             s_graphicRunning.Clear();
@@ -91,6 +91,14 @@ public static class CanvasUpdateRegistry
     }
 
     private static bool Alive(ICanvasElement e) => !e.IsDestroyed && (e is not Component c || EngineObject.IsAlive(c.SceneObject));
+
+    // Called directly rather than through a closure: a closure over the stage would be made every frame, queued
+    // elements or not.
+    private static void Rebuild(ICanvasElement e, CanvasUpdate stage)
+    {
+        try { e.Rebuild(stage); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
 
     private static void Run(Action a)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Engine.Assets;
 
 namespace Engine.UI;
@@ -6,8 +7,10 @@ namespace Engine.UI;
 /// <summary>
 /// A UI event (a button's click): listeners added at run time, and calls bound in a template, each naming a
 /// method of a component on an object relative to the event's owner.
+/// In a template an event is an array of calls: <c>[{"target": "../Panel", "component": "Image", "method":
+/// "SetNativeSize"}]</c>, with an optional <c>"argument"</c> (a number, string or boolean).
 /// </summary>
-public class UIEvent
+public class UIEvent : IDocumentField
 {
     private readonly List<Action> _listeners = new();
 
@@ -27,6 +30,41 @@ public class UIEvent
     public int ListenerCount => _listeners.Count;
 
     public int GetPersistentEventCount() => PersistentCalls.Count;
+
+    public void ReadDocument(JsonElement value, string doc, string where)
+    {
+        if (value.ValueKind != JsonValueKind.Array) throw new AssetDocumentException(doc, where, "a UI event is an array of calls");
+        int i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            string at = $"{where}[{i++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw new AssetDocumentException(doc, at, "a call is an object with \"component\" and \"method\"");
+            var call = new PersistentCall();
+            foreach (var p in item.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "target": call.Target = p.Value.GetString() ?? ""; break;
+                    case "component": call.Component = p.Value.GetString() ?? ""; break;
+                    case "method": call.Method = p.Value.GetString() ?? ""; break;
+                    case "argument":
+                        call.Argument = p.Value.ValueKind switch
+                        {
+                            JsonValueKind.Number => p.Value.GetSingle(),
+                            JsonValueKind.String => p.Value.GetString(),
+                            JsonValueKind.True => true,
+                            JsonValueKind.False => false,
+                            _ => throw new AssetDocumentException(doc, $"{at}.argument", "an argument is a number, a string or a boolean"),
+                        };
+                        break;
+                    default: throw new AssetDocumentException(doc, $"{at}.{p.Name}", $"a call has no \"{p.Name}\"");
+                }
+            }
+            if (call.Component.Length == 0 || call.Method.Length == 0) throw new AssetDocumentException(doc, at, "a call needs \"component\" and \"method\"");
+            if (!ComponentTypes.IsRegistered(call.Component)) throw new AssetDocumentException(doc, $"{at}.component", $"unknown component type \"{call.Component}\"");
+            PersistentCalls.Add(call);
+        }
+    }
 
     /// <summary>Runs the bound calls (resolved from <paramref name="owner"/>), then the listeners in the order added; one that throws is logged.</summary>
     public void Invoke(Component? owner = null)

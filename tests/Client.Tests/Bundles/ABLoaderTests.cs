@@ -40,28 +40,40 @@ public class ABLoaderTests : IDisposable
         Assert.Contains("verison=verison=test", _env.Logged.Select(l => l.Message));
     }
 
-    public static TheoryData<string, Action<BundleTestEnv>, string> BrokenStarts => new()
+    private const string ParseFailed = "OvikAssetBundleLoader.Init parse ablist failed";
+
+    /// <summary>What breaks, the line logged as it stands (a prefix when it ends in ": "), and the detail on a line of its own.</summary>
+    public static TheoryData<string, Action<BundleTestEnv>, string, string?> BrokenStarts => new()
     {
-        { "carriage returns", env => env.Write("verison=1\r\nAssetBundles\r\nallshader.ab\r\n###ablist end###\r\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "no end tag", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "one bundle line", env => env.Write("verison=1\nAssetBundles\n###ablist end###\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "a bad index", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx.txt,two\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "a path listed twice", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx,1\nx,1\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "an empty manifest name", env => env.Write("verison=1\n\nallshader.ab\n###ablist end###\n"), "OvikAssetBundleLoader.Init parse ablist failed" },
-        { "a bundle outside the folder", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n../../secret\n###ablist end###\n"), "unsafe bundle path \"../../secret\"" },
-        { "no list", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "ablist.txt")); }, "OvikAssetBundleLoader.Init read ablist failed: " },
-        { "no manifest bundle", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "AssetBundles")); }, "OvikAssetBundleLoader.Init load AssetBundleManifest bundle failed" },
-        { "a manifest bundle without the manifest", env => { env.Write(); File.WriteAllBytes(Path.Combine(env.BundleDir, "AssetBundles"), BundleFormat.Write([])); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed" },
+        { "carriage returns", env => env.Write("verison=1\r\nAssetBundles\r\nallshader.ab\r\n###ablist end###\r\n"), ParseFailed, "no \"###ablist end###\" line" },
+        { "no end tag", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n"), ParseFailed, "no \"###ablist end###\" line" },
+        { "one bundle line", env => env.Write("verison=1\nAssetBundles\n###ablist end###\n"), ParseFailed, "out of range" },
+        { "a bad index", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx.txt,two\n"), ParseFailed, "two" },
+        { "an index past the bundle lines", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx.txt,2\n"), ParseFailed, "resource \"x.txt\" names bundle line 2, but the list has bundle lines 0 to 1" },
+        { "a negative index", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx.txt,-1\n"), ParseFailed, "names bundle line -1" },
+        { "a path listed twice", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n###ablist end###\nx,1\nx,1\n"), ParseFailed, "x" },
+        { "an empty manifest name", env => env.Write("verison=1\n\nallshader.ab\n###ablist end###\n"), ParseFailed, null },
+        { "a bundle outside the folder", env => env.Write("verison=1\nAssetBundles\nallshader.ab\n../../secret\n###ablist end###\n"), ParseFailed, "unsafe bundle path \"../../secret\"" },
+        { "no list", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "ablist.txt")); }, "OvikAssetBundleLoader.Init read ablist failed: ", null },
+        { "an empty list", env => env.Write(""), "OvikAssetBundleLoader.Init read ablist failed: ", "the bundle list AssetBundles/ablist.txt is empty" },
+        { "no manifest bundle", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "AssetBundles")); }, "OvikAssetBundleLoader.Init load AssetBundleManifest bundle failed", null },
+        { "a manifest bundle without the manifest", env => { env.Write(); File.WriteAllBytes(Path.Combine(env.BundleDir, "AssetBundles"), BundleFormat.Write([])); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed", null },
     };
 
     [Theory]
     [MemberData(nameof(BrokenStarts))]
-    public void A_failed_initialisation_answers_false_and_logs_why(string what, Action<BundleTestEnv> setUp, string error)
+    public void A_failed_initialisation_answers_false_and_logs_why(string what, Action<BundleTestEnv> setUp, string line, string? detail)
     {
         setUp(_env);
         Assert.False(_env.Init(), what);
-        Assert.True(_env.LoggedContaining(error, LogType.Error), $"{what}: expected an error containing \"{error}\"");
+        var errors = _env.Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        int at = line.EndsWith(": ", StringComparison.Ordinal)
+            ? errors.FindIndex(m => m.StartsWith(line, StringComparison.Ordinal))
+            : errors.IndexOf(line);
+        Assert.True(at >= 0, $"{what}: expected the error \"{line}\", had: {string.Join(" | ", errors)}");
+        if (detail != null) Assert.Contains(errors.Skip(at + 1), m => m.Contains(detail, StringComparison.Ordinal));
         Assert.Null(_env.LoadNow("x.txt"));
+        Assert.Empty(ABListHelper.resPath2AbIndex);
     }
 
     [Fact]
@@ -129,8 +141,11 @@ public class ABLoaderTests : IDisposable
     {
         Tree(useRealFetcher: true);
         Assert.Null(_env.LoadNow("e/w.txt"));
-        Assert.True(_env.LoggedContaining("NormalABLoader load failed", LogType.Info));
-        Assert.True(_env.LoggedContaining("checksum mismatch", LogType.Info));
+        // The text as it stands, then the reason on a line of its own; both as warnings.
+        var failed = _env.Logged.Single(l => l.Message.StartsWith("NormalABLoader load failed ", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, failed.Type);
+        Assert.EndsWith(Path.Combine("AssetBundles", "e.ab"), failed.Message);
+        Assert.True(_env.LoggedContaining("checksum mismatch", LogType.Warning));
         Assert.Empty(_env.Runtime.RefInfos);
         // A later request tries again with a fresh record.
         Assert.Null(_env.LoadNow("e/w.txt"));

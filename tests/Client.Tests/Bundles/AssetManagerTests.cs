@@ -160,6 +160,31 @@ public class AssetManagerTests : IDisposable
         Assert.Equal(1, _env.RefCount("a.ab"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cached_clip_that_died_with_a_loader_reset_is_loaded_again_and_takes_no_other_users_hold(bool otherUserSince)
+    {
+        var clips = new OvikAnimationClipManger();
+        AnimationClip? first = null;
+        clips.SpawnAsync("a/clip.anim", c => first = c);
+        _env.RunUntil(() => first != null);
+        clips.DeSpawn(first!, "a/clip.anim");
+        Assert.True(_env.Init());
+        Assert.True(EngineObject.IsAbsent(first));
+        var other = otherUserSince ? _env.LoadNow("a/1.txt") : null;
+
+        AnimationClip? again = null;
+        clips.SpawnAsync("a/clip.anim", c => again = c);
+        _env.RunUntil(() => again != null);
+
+        Assert.True(EngineObject.IsAlive(again));
+        Assert.NotSame(first, again);
+        Assert.Equal(otherUserSince ? 2 : 1, _env.RefCount("a.ab"));
+        if (otherUserSince) Assert.True(EngineObject.IsAlive(other));
+        Assert.Contains("a.ab", _env.LoadedBundleNames);
+    }
+
     [Fact]
     public void A_clip_request_for_something_that_is_not_a_clip_answers_nothing_and_holds_nothing()
     {

@@ -26,6 +26,8 @@ public class ProxyObjectTests : IDisposable
     {
         var templates = Enumerable.Range(0, 31).Select(i => Template($"fx/e{i}.prefab", $$"""{"name":"E{{i}}","children":[{"name":"part"}]}""")).ToList();
         _env.Bundle("fx.ab", templates);
+        // Built after the fx lines, so the appended line 2 below still names fx.ab.
+        _env.Bundle("zbad.ab", [Template("bad/layer.prefab", """{"name":"L","layer":40}"""), Template("bad/component.prefab", """{"name":"C","components":[{"type":"NoSuchComponent"}]}""")]);
         _env.Write(null);
         var lines = File.ReadAllText(Path.Combine(_env.BundleDir, "ablist.txt")) + "fx/missing.prefab,2\n";
         _env.Write(lines);
@@ -218,6 +220,23 @@ public class ProxyObjectTests : IDisposable
         Assert.Equal(0, pool.WaitingForLoadCount);
         pool.DeSpawn(bad);
         Assert.Equal(1, _env.RefCount("fx.ab"));
+    }
+
+    [Theory]
+    [InlineData("bad/layer.prefab")]
+    [InlineData("bad/component.prefab")]
+    public void A_template_that_fails_to_instantiate_gives_its_loads_hold_back_silently(string path)
+    {
+        var pool = new Pool();
+        var po = pool.Spawn(path);
+        int errorsBefore = _env.Logged.Count(l => l.Type == LogType.Error);
+        Step(pool);
+
+        Assert.True(po.IsOnTemporaryObject);
+        Assert.Equal(0, pool.GetAssetNum(path));
+        Assert.Equal(0, _env.RefCount("zbad.ab"));
+        Assert.DoesNotContain("zbad.ab", _env.LoadedBundleNames);
+        Assert.Equal(errorsBefore, _env.Logged.Count(l => l.Type == LogType.Error));
     }
 
     [Fact]

@@ -152,6 +152,30 @@ public class PipelineGLTests : PipelineTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_final_blit_puts_each_pixel_of_the_picture_in_its_own_place(bool uvStartsAtTop)
+    {
+        Graphics.OverrideCapabilities(Graphics.Device.Capabilities with { UVStartsAtTop = uvStartsAtTop });
+        Asset.HasPreZPass = true;
+        _camera.BackgroundColor = Color.Black;
+        var red = new Material(Shader.Parse(ClipQuadShader, "clipquad.shader")) { Color = Color.Red };
+        var hook = CameraCommandBufferEvent.AddCommandBuffer("square", CommandBufferEventType.PreZPass)!;
+        // The middle half of the picture on both axes, its edges on pixel boundaries.
+        hook.DrawMesh(PrimitiveMeshes.Quad(0.5f), Matrix4x4.CreateTranslation(0f, 0f, 0.5f), red, 0, 0);
+
+        RenderSystem.RenderFrame();
+
+        int lo = Size / 4, hi = Size * 3 / 4, mid = Size / 2;
+        foreach (var (x, y, inside) in new[]
+        {
+            (lo - 1, mid, false), (lo, mid, true), (hi - 1, mid, true), (hi, mid, false),
+            (mid, lo - 1, false), (mid, lo, true), (mid, hi - 1, true), (mid, hi, false),
+        })
+            AssertNear(inside ? Color.Red : Color.Black, ScreenPixel(x, y));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_command_buffer_at_the_pre_depth_event_draws_after_the_depth_and_before_the_opaque_scene(bool preZ)
@@ -203,6 +227,84 @@ public class PipelineGLTests : PipelineTestBase
         }
         Graphics.SetRenderTarget(null);
         Assert.True(variants > 20);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Like a shadow pass: takes a texture in its pre step and fills it with the camera's colour; gives it back at clean-up.</summary>
+    private sealed class PreTexturePass(Dictionary<string, Color> colours) : ScriptablePass
+    {
+        public static readonly int TextureId = Shader.PropertyToID("_PreStepTexture");
+        public int Cleanups;
+
+        public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
+        {
+            cmd!.GetTemporaryRT(TextureId, 8, 8);
+            SetRenderTarget(new RenderTargetIdentifier(TextureId), RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, false, true,
+                colours[renderer!.camera!.Name]);
+        }
+
+        public override void FrameCleanup()
+        {
+            Cleanups++;
+            cmd!.ReleaseTemporaryRT(TextureId);
+        }
+    }
+
+    /// <summary>Like a scene pass that samples the shadow map: copies the pre step's texture into the camera's colour target.</summary>
+    private sealed class MainReadPass : ScriptablePass
+    {
+        public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
+        {
+            cmd!.SetGlobalTexture(KeywordIds.blitTexId, new RenderTargetIdentifier(PreTexturePass.TextureId));
+            cmd.SetRenderTarget(renderer!.colorTarget.Identifier());
+            SimpleBlitter.BlitTexture(cmd, new Vector4(1f, 1f, 0f, 0f), CoreUtils.blitMat, 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_base_camera_cleans_up_its_passes_after_its_own_main_passes(int cameras)
+    {
+        Color[] palette = [Color.Red, Color.Green, Color.Blue];
+        var colours = new Dictionary<string, Color>();
+        _camera.SceneObject.SetActive(false);
+        for (int i = 0; i < cameras; i++)
+        {
+            var camera = MakeCamera("base" + i, i);
+            camera.Rect = new Rect(i / (float)cameras, 0f, 1f / cameras, 1f);
+            colours[camera.Name] = palette[i];
+        }
+        var pre = new PreTexturePass(colours) { name = "PreTexturePass" };
+        var main = new MainReadPass { name = "MainReadPass" };
+        pre.Init(Renderer);
+        main.Init(Renderer);
+        Renderer.PrePasses.Add(pre);
+        Renderer.MainPasses.Add(main);
+
+        RenderSystem.RenderFrame();
+
+        for (int i = 0; i < cameras; i++)
+            AssertNear(palette[i], ScreenPixel((int)((i + 0.5f) * Size / cameras), Size / 2));
+        Assert.Equal(cameras, pre.Cleanups);
+        Assert.Equal(0, TemporaryRenderTargets.HeldCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_idle_frame_of_two_lit_cubes_makes_no_garbage()
+    {
+        // Before, each such frame made kilobytes, which grew the idle client's memory until the first collection.
+        // Two objects, so the draws are sorted.
+        LitCube();
+        MakeRenderer("second cube", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Standard/Lit", Color.Green), new Vector3(1.5f, 0f, 0f));
+        for (int i = 0; i < 5; i++) RenderSystem.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) RenderSystem.RenderFrame();
+        long perHundredFrames = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(perHundredFrames < 1024, $"100 idle frames allocated {perHundredFrames} bytes");
         Assert.Empty(Errors);
     }
 

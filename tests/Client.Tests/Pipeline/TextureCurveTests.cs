@@ -190,6 +190,7 @@ public class ColorCurvesTests
         var texture = curve.GetTexture();
         Assert.Equal((128, 1, "CurveTexture"), (texture.Width, texture.Height, texture.Name));
         Assert.Equal(Engine.Rendering.TextureFormat.RHalf, texture.Format);
+        Assert.Equal(Engine.Rendering.HideFlags.HideAndDontSave, texture.HideFlags);
         Assert.Equal(Engine.Rendering.TextureWrapMode.Clamp, texture.WrapModeU);
         Assert.Equal(curve.GetTexels()[64], texture.GetPixel(64, 0).r, 3);
 
@@ -200,5 +201,37 @@ public class ColorCurvesTests
         curve.Release();
         Assert.True(texture.IsDestroyed);
         Assert.NotSame(texture, curve.GetTexture());
+    }
+
+    public static TheoryData<Engine.Rendering.TextureFormat[], Engine.Rendering.TextureFormat> Formats => new()
+    {
+        { [Engine.Rendering.TextureFormat.RHalf, Engine.Rendering.TextureFormat.R8, Engine.Rendering.TextureFormat.RFloat, Engine.Rendering.TextureFormat.RGBA32], Engine.Rendering.TextureFormat.RHalf },
+        { [Engine.Rendering.TextureFormat.R8, Engine.Rendering.TextureFormat.RFloat, Engine.Rendering.TextureFormat.RGBA32], Engine.Rendering.TextureFormat.R8 },
+        { [Engine.Rendering.TextureFormat.RFloat, Engine.Rendering.TextureFormat.RGBA32], Engine.Rendering.TextureFormat.RGBA32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void The_texture_takes_the_first_supported_of_half_float_red_byte_red_and_RGBA_and_bakes_red_only(Engine.Rendering.TextureFormat[] supported, Engine.Rendering.TextureFormat expected)
+    {
+        var caps = Engine.Rendering.Graphics.Device.Capabilities with { TextureFormats = new HashSet<Engine.Rendering.TextureFormat>(supported) };
+        Engine.Rendering.Graphics.OverrideCapabilities(caps);
+        try
+        {
+            var curve = new TextureCurve(Array.Empty<Keyframe>(), 0.5f, false, new Vector2(0f, 1f));
+            var texture = curve.GetTexture();
+            Assert.Equal(expected, texture.Format);
+            var texel = texture.GetPixel(5, 0);
+            Assert.Equal(0.5f, texel.r, 2);
+            Assert.Equal(0f, texel.g);
+            Assert.Equal(0f, texel.b);
+            // Formats without an alpha channel read back opaque; RGBA keeps the baked 0.
+            Assert.Equal(expected == Engine.Rendering.TextureFormat.RGBA32 ? 0f : 1f, texel.a);
+            curve.Release();
+        }
+        finally
+        {
+            Engine.Rendering.Graphics.OverrideCapabilities(null);
+        }
     }
 }

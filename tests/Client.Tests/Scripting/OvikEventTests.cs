@@ -92,4 +92,29 @@ public class OvikEventTests
         Assert.Equal(new[] { "0|null|0|False" }, got);
         Assert.Equal(1, e.PersistentListenerCount);
     }
+
+    [Fact]
+    public void Raising_every_frame_makes_no_garbage_and_a_raise_inside_a_listener_sees_its_own_snapshot()
+    {
+        var e = new OvikEvent();
+        int outer = 0, inner = 0;
+        bool nested = false;
+        e.AddListener(() => outer++);
+        e.AddPersistentListener(() =>
+        {
+            inner++;
+            if (nested) return;
+            nested = true;
+            e.Invoke();
+            nested = false;
+        });
+        for (int i = 0; i < 3; i++) e.Invoke();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) e.Invoke();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(106, outer);
+        Assert.Equal(106, inner);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Client.Tests.Pipeline;
 using Engine;
+using Client.UI;
 using Engine.UI;
 using Xunit;
 
@@ -68,5 +69,33 @@ public class UIPassPixelTests : UIPixelTestBase
         AssertNear(Color.Black, Pixel(pixels, 18, 32), "child outside the mask");
         AssertNear(Color.Black, Pixel(pixels, 32, 50), "child above the mask");
         AssertNear(Color.Blue, Pixel(pixels, 5, 5), "a graphic under no mask");
+    }
+
+    [Fact]
+    public void A_held_button_draws_shrunk_and_tinted_and_comes_back_when_released()
+    {
+        var canvas = MakeCanvas();
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var image = MakeElement<Image>("button", canvas.Transform, new Vector2(32, 32), new Vector2(40, 20));
+        var button = image.SceneObject.AddComponent<OvikButton>();
+        OvikButton.SetSwapScale(0.8f, 0.8f, 1f);
+        try
+        {
+            var idle = Draw();
+            AssertNear(Color.White, Pixel(idle, 14, 32), "idle, near the left edge");
+
+            events.ProcessPointer(0, new Vector2(32, 32), pressed: true, released: false, hovers: false);
+            var held = Draw();
+            // 40 wide at 0.8 is 32 wide: the left edge moves from x = 12 to x = 16, and the face takes the pressed tint.
+            AssertNear(Color.Black, Pixel(held, 14, 32), "held, where the edge was");
+            AssertNear(ColorBlock.DefaultColorBlock.PressedColor, Pixel(held, 32, 32), "held, the face");
+            AssertNear(Color.Black, Pixel(held, 32, 23), "held, below the shrunk edge");
+
+            events.ProcessPointer(0, new Vector2(32, 32), pressed: false, released: true, hovers: false);
+            var released = Draw();
+            AssertNear(Color.White, Pixel(released, 14, 32), "released, near the left edge");
+        }
+        finally { OvikButton.ResetStatics(); }
     }
 }

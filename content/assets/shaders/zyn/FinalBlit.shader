@@ -1,10 +1,13 @@
 // The camera's picture into its own target. With _UISCENE_LUT_ENABLE the colour goes through "_UISceneLut", a
 // strip of N slices of N x N (N = its height) with blue choosing the slice; _IS_LINEAR_SPACE looks up in sRGB.
+// _FINAL_BLIT_TEXEL_PER_PIXEL (set when the picture is its viewport's size) reads each pixel's texel as it is,
+// which is what filtering at the texel's centre gives, for a fraction of the work.
 Shader "Zyn/Standard/FinalBlit"
 Queue Overlay
 Property _UISceneLut Texture white
 Keywords _ _UISCENE_LUT_ENABLE
 Keywords _ _IS_LINEAR_SPACE
+Keywords _ _FINAL_BLIT_TEXEL_PER_PIXEL
 
 Pass "FinalBlit"
 Cull Off
@@ -39,7 +42,11 @@ vec3 ApplyLut(vec3 c)
 }
 void main()
 {
+#ifdef _FINAL_BLIT_TEXEL_PER_PIXEL
+    vec4 color = texelFetch(_BlitTex, ivec2(v_UV * vec2(textureSize(_BlitTex, 0))), 0);
+#else
     vec4 color = texture(_BlitTex, v_UV);
+#endif
 #ifdef _UISCENE_LUT_ENABLE
 #ifdef _IS_LINEAR_SPACE
     color.rgb = SRGBToLinear(ApplyLut(LinearToSRGB(color.rgb)));

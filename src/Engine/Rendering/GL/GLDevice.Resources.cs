@@ -541,18 +541,20 @@ public sealed unsafe partial class GLDevice
     {
         if (colors.Length > Capabilities.MaxColorAttachments)
             return CompositeProblem($"{colors.Length} colour targets are more than the device's {Capabilities.MaxColorAttachments}");
-        var colorRecs = new GLRenderTexture?[colors.Length];
         for (int i = 0; i < colors.Length; i++)
         {
-            colorRecs[i] = EnsureRenderTexture(colors[i]);
-            if (colorRecs[i] == null) return CompositeProblem($"render texture \"{colors[i].Name}\" could not be made");
+            if (EnsureRenderTexture(colors[i]) == null) return CompositeProblem($"render texture \"{colors[i].Name}\" could not be made");
             if (TextureFormatInfo.IsDepthOnly(colors[i].Format)) return CompositeProblem($"render texture \"{colors[i].Name}\" has no colour buffer");
         }
         var depthRec = depth != null ? EnsureRenderTexture(depth) : null;
         if (depth != null && (depthRec == null || (depthRec.DepthTex == 0 && depthRec.DepthRb == 0)))
             return CompositeProblem($"render texture \"{depth.Name}\" has no depth buffer");
+        // Every frame binds the same pairs again: those find their framebuffer before anything is allocated.
         foreach (var c in _composites)
             if (c.Matches(colors, depth)) return c.Fbo;
+
+        var colorRecs = new GLRenderTexture?[colors.Length];
+        for (int i = 0; i < colors.Length; i++) colorRecs[i] = EnsureRenderTexture(colors[i]);
 
         var first = colorRecs[0]!;
         foreach (var r in colorRecs.Append(depthRec))

@@ -102,8 +102,9 @@ public sealed class TextureCurve : IDisposable
     public bool textureDirty => m_TextureDirty;
 
     /// <summary>
-    /// The 128 × 1 curve texture ("CurveTexture"): the smallest single-channel float format the device takes,
-    /// linear, bilinear, clamped; made on first use and filled again only after the keys changed.
+    /// The 128 × 1 curve texture ("CurveTexture"): one 16-bit float red channel, else one 8-bit red channel, else
+    /// RGBA, whichever the device takes first; linear, bilinear, clamped, hidden and never saved; made on first use
+    /// and filled again only after the keys changed. Texel i is (value at i / 128, 0, 0, 0).
     /// </summary>
     public Texture2D GetTexture()
     {
@@ -111,11 +112,12 @@ public sealed class TextureCurve : IDisposable
         {
             var caps = Graphics.Capabilities;
             var format = caps.SupportsTextureFormat(TextureFormat.RHalf) ? TextureFormat.RHalf
-                : caps.SupportsTextureFormat(TextureFormat.RFloat) ? TextureFormat.RFloat
+                : caps.SupportsTextureFormat(TextureFormat.R8) ? TextureFormat.R8
                 : TextureFormat.RGBA32;
             m_Texture = new Texture2D(TextureResolution, 1, format, false, true)
             {
                 Name = "CurveTexture",
+                HideFlags = HideFlags.HideAndDontSave,
                 FilterMode = FilterMode.Bilinear,
                 WrapMode = TextureWrapMode.Clamp,
             };
@@ -124,7 +126,7 @@ public sealed class TextureCurve : IDisposable
         if (m_TextureDirty || m_Texels == null)
         {
             var texels = GetTexels();
-            for (int i = 0; i < TextureResolution; i++) m_Texture.SetPixel(i, 0, new Color(texels[i], texels[i], texels[i], texels[i]));
+            for (int i = 0; i < TextureResolution; i++) m_Texture.SetPixel(i, 0, new Color(texels[i], 0f, 0f, 0f));
             m_Texture.Apply(false);
         }
         return m_Texture;

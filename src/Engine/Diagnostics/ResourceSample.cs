@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Rendering;
+using Engine.Scripting;
+
+namespace Engine;
+
+/// <summary>What the process holds at one moment: resident memory, the managed heap, GL objects, Lua memory, threads.</summary>
+public readonly record struct ResourceSample(
+    int Frame,
+    double Seconds,
+    long ResidentBytes,
+    long ManagedBytes,
+    long AllocatedBytes,
+    int GLObjects,
+    long LuaBytes,
+    int Threads)
+{
+    /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
+    public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
+    {
+        using var process = Process.GetCurrentProcess();
+        long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
+        return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false),
+            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count);
+    }
+
+    /// <summary>One line of figures; the managed allocation per frame is taken since <paramref name="previous"/>.</summary>
+    public string Format(ResourceSample? previous)
+    {
+        string perFrame = previous is { } p && Frame > p.Frame
+            ? ((AllocatedBytes - p.AllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B"
+            : "-";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}");
+    }
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";
+}
