@@ -24,6 +24,7 @@ public static class Benchmarks
         new PipelineBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
+        new NameBoardBenchmark(),
     ];
 
     /// <summary>
