@@ -20,6 +20,7 @@ public static class Benchmarks
     [
         new Scripting.LuaCallBenchmark(),
         new PatchBenchmark(),
+        new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
         new BVHCullBenchmark(),

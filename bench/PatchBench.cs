@@ -115,8 +115,8 @@ public static class PatchBench
         for (int i = 0; i < FileCount; i++)
             curl.AddRange([new Uri(server.BaseUrl, Name(i)).ToString(), "-o", Path.Combine(dir, Name(i))]);
         var watch = Stopwatch.StartNew();
-        RunTool("curl", curl);
-        RunTool("md5sum", Enumerable.Range(0, FileCount).Select(i => Path.Combine(dir, Name(i))));
+        Tool.Run("curl", curl);
+        Tool.Run("md5sum", Enumerable.Range(0, FileCount).Select(i => Path.Combine(dir, Name(i))));
         return watch.Elapsed.TotalSeconds;
     }
 
@@ -132,7 +132,7 @@ public static class PatchBench
                 f.Write(chunk);
             }
         long size = new FileInfo(path).Length;
-        RunTool("md5sum", [path]);
+        Tool.Run("md5sum", [path]);
 
         using var worker = new Md5CalcMgr();
         double Ours()
@@ -145,22 +145,10 @@ public static class PatchBench
         double Theirs()
         {
             var watch = Stopwatch.StartNew();
-            RunTool("md5sum", [path]);
+            Tool.Run("md5sum", [path]);
             return watch.Elapsed.TotalSeconds;
         }
         double ours = Best(Ours), theirs = Best(Theirs);
         Console.WriteLine($"md5: worker {ours:F3} s, md5sum {theirs:F3} s on 1 GiB; speed ratio {theirs / ours:F2}; goal >= 0.95");
-    }
-
-    private static void RunTool(string tool, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + tool);
-        Task<string> err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        err.Wait();
-        if (p.ExitCode != 0) throw new InvalidOperationException(tool + " failed with exit code " + p.ExitCode);
     }
 }

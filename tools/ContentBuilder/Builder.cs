@@ -19,7 +19,11 @@ public sealed class BuildReport
 /// </summary>
 public static class Builder
 {
-    public static BuildReport Build(string contentDir, string outDir)
+    /// <summary>
+    /// Builds the streaming folder; with <paramref name="patchPublicKeyPem"/> the package also carries the public
+    /// key that patch manifests must be signed for (<see cref="PatchFolder.PublicKeyName"/>).
+    /// </summary>
+    public static BuildReport Build(string contentDir, string outDir, string? patchPublicKeyPem = null)
     {
         if (!Directory.Exists(contentDir)) throw new ContentException($"content folder \"{contentDir}\" does not exist");
         Directory.CreateDirectory(outDir);
@@ -32,6 +36,9 @@ public static class Builder
         CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
 
         Bundles.BundleBuild.Build(contentDir, outDir, report, produced);
+
+        if (patchPublicKeyPem != null)
+            WriteIfChanged(Path.Combine(outDir, PatchFolder.PublicKeyName), System.Text.Encoding.ASCII.GetBytes(patchPublicKeyPem), report, produced);
 
         RemoveStale(outDir, produced, report);
         return report;

@@ -86,7 +86,9 @@ public sealed class PatchFileServer : IAsyncDisposable
             return Results.Text("ok\n");
         });
         app.MapGet("/_control/log", () => Results.Text(server.LogText()));
-        app.Run(server.ServeAsync);
+        // Files are the fallback, so that the control endpoints above are matched first; a terminal handler
+        // in the pipeline would take every request before routing reached them.
+        app.MapFallback("{**path}", server.ServeAsync);
         await app.StartAsync().ConfigureAwait(false);
 
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -208,19 +210,29 @@ public sealed class PatchFileServer : IAsyncDisposable
 
             await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             stream.Position = from;
-            byte[] buffer = new byte[fault.ThrottleBytesPerSecond > 0 ? (int)Math.Clamp(fault.ThrottleBytesPerSecond / 20, 1, 256 * 1024) : 256 * 1024];
-            while (sent < limit)
+            int bufferSize = fault.ThrottleBytesPerSecond > 0 ? (int)Math.Clamp(fault.ThrottleBytesPerSecond / 20, 1, 256 * 1024) : 256 * 1024;
+            bufferSize = (int)Math.Clamp(limit, 1, bufferSize);
+            byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(bufferSize);
+            try
             {
-                int want = (int)Math.Min(buffer.Length, limit - sent);
-                int n = await stream.ReadAsync(buffer.AsMemory(0, want), c.RequestAborted).ConfigureAwait(false);
-                if (n == 0) break;
-                await c.Response.Body.WriteAsync(buffer.AsMemory(0, n), c.RequestAborted).ConfigureAwait(false);
-                sent += n;
-                if (fault.ThrottleBytesPerSecond > 0)
+                var buffer = rented.AsMemory(0, bufferSize);
+                while (sent < limit)
                 {
-                    await c.Response.Body.FlushAsync(c.RequestAborted).ConfigureAwait(false);
-                    await Task.Delay(TimeSpan.FromSeconds((double)n / fault.ThrottleBytesPerSecond), c.RequestAborted).ConfigureAwait(false);
+                    int want = (int)Math.Min(buffer.Length, limit - sent);
+                    int n = await stream.ReadAsync(buffer[..want], c.RequestAborted).ConfigureAwait(false);
+                    if (n == 0) break;
+                    await c.Response.Body.WriteAsync(buffer[..n], c.RequestAborted).ConfigureAwait(false);
+                    sent += n;
+                    if (fault.ThrottleBytesPerSecond > 0)
+                    {
+                        await c.Response.Body.FlushAsync(c.RequestAborted).ConfigureAwait(false);
+                        await Task.Delay(TimeSpan.FromSeconds((double)n / fault.ThrottleBytesPerSecond), c.RequestAborted).ConfigureAwait(false);
+                    }
                 }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
             }
             if (sent < count)
             {

@@ -2,43 +2,60 @@
 -- chosen, Start(). It brings the files of the patch server named by "PatchURL" in "/MetaCfg.ini" up to date
 -- and then hands over to the host, which starts boot/preload.lua. Without a URL the game starts at once.
 --
--- The server's "patchlist.txt" lists the patch: a line "qelpatchlist 1", then "path|md5|size" per file.
+-- The server's "patchlist.txt" lists the patch: a line "qelpatchlist 1", then "path|md5|size" per file. It is
+-- used only when "patchlist.txt.sig" verifies against the key in the package (PatcherSupport.FetchManifest).
 -- Each file goes to the same relative path in the persistent folder, where the game's reads and require look
--- (a newer patcher goes to "qelpatcher/current/src", where the host looks for one). The work runs a step
--- per frame from GUpdate:
+-- (a newer patcher goes to "qelpatcher/current/src", where the host looks for one).
+--
+-- The work runs from GUpdate, several steps a frame within a small time budget:
 --   check     the files already on disk are validated; bad ones are deleted and join the missing ones
---   download  the needed files are downloaded, partial files resumed
---   validate  the downloaded files are checked; a bad one is downloaded again, up to MAX_ROUNDS times
--- The download manager records every file whose digest matched, which is what lets the host run a
--- downloaded script. Last the patch file table is filled: checked files are read from the persistent
--- folder, failed ones only from the server (checked on arrival).
+--   download  the needed files are downloaded in chunks by the host's batch, partial files resumed; as soon
+--             as a file lands it is handed to a second batch of our own, which validates it meanwhile
+--   rounds    a file that failed its check is downloaded again, up to MAX_ROUNDS times
+-- How many transfers and digests are in flight follows the files' sizes: many small files keep many open,
+-- a few large ones a few. The download manager records every file whose digest matched, which is what lets
+-- the host run a downloaded script. Last the patch file table is filled: checked files are read from the
+-- persistent folder, failed ones only from the server (checked on arrival).
 local QelPatcher = {
     QelPatcherVersion = 1,
 }
 
-local MANIFEST = "patchlist.txt"
 local MANIFEST_HEADER = "qelpatchlist 1"
 local PATCHER_FILE = "src/boot/qelpatcher.lua"
 local PATCHER_SAVE = "qelpatcher/current/src/boot/qelpatcher.lua"
 local TMP_DIR = "qelpatcher/downloading/"
 local RECORD_FILE = "qelpatcher/modify_record.txt"
 local MAX_ROUNDS = 3
-local MAX_DOWNLOADS = 4
-local MAX_DIGESTS = 2
 local DEFAULT_STALL_SECONDS = 60
+local MAX_PATH_BYTES = 1024
+local MAX_SEGMENT_BYTES = 200
+local MAX_LOGGED_LINE = 200
 
-local mgr
+-- Limits of the work in flight and of one frame's share of it.
+local FRAME_BUDGET_MS = 8
+local MAX_STEPS_PER_FRAME = 200
+local DOWNLOAD_BYTES_IN_FLIGHT = 16 * 1024 * 1024
+local MIN_DOWNLOADS, MAX_DOWNLOADS = 4, 48
+local DIGEST_BYTES_IN_FLIGHT = 64 * 1024 * 1024
+local MIN_DIGESTS, MAX_DIGESTS = 2, 64
+local CHUNK_FILES, CHUNK_BYTES = 256, 256 * 1024 * 1024
+local VALIDATE_MIN_FILES = 128
+local APPENDS_PER_STEP = 64
+local PROBE_EVERY_MS = 4
+local LINES_PER_STEP = 250
+local TABLE_PER_STEP = 250
+
+local mgr       -- the host's batch: downloads
+local checker   -- our own batch: validation, next to the downloads
 local baseUrl
 local files = {}
 local byUrl = {}
-local need = {}
 local phase = "idle"
 local round = 0
 local stallSeconds = DEFAULT_STALL_SECONDS
-local lastDone = -1
-local lastMoveTime = 0
-local lastMark = -1
 local finished = false
+local progress = { phase = "idle", doneBytes = 0.0, totalBytes = 0.0, downloadBytes = 0.0, doneFiles = 0, totalFiles = 0 }
+local lastMark = -1
 
 local function log(text)
     print("[qelpatcher] " .. text)
@@ -49,21 +66,38 @@ local function warn(text)
 end
 
 local function printable(text)
-    return (text:gsub("%c", "?"))
+    text = text:gsub("%c", "?")
+    if #text > MAX_LOGGED_LINE then text = text:sub(1, MAX_LOGGED_LINE) .. "..." end
+    return text
+end
+
+local function clamp(v, lo, hi)
+    if v < lo then return lo end
+    if v > hi then return hi end
+    return v
+end
+
+-- How many of `list`'s kind of file to keep in flight: as many as fit in `bytes`, within [lo, hi].
+local function inFlight(totalBytes, count, bytes, lo, hi)
+    if count == 0 then return lo end
+    local avg = math.max(1, totalBytes / count)
+    return clamp(math.floor(bytes / avg), lo, hi)
 end
 
 -- The client's own files in the persistent folder, which the patch folder shares: a patch never replaces them.
-local RESERVED = { ["qelpatcher"] = true, ["log"] = true, ["MetaCfg.ini"] = true, ["bgdownloads.registry"] = true }
+-- Compared without case, since the disk may not tell "QELPATCHER" from "qelpatcher".
+local RESERVED = { ["qelpatcher"] = true, ["log"] = true, ["metacfg.ini"] = true, ["bgdownloads.registry"] = true }
 
 -- A manifest path may only name a file below the patch folder, and must fit a line of the record files.
 local function isSafePath(path)
-    if path == "" or path:sub(1, 1) == "/" or path:find("\\", 1, true) or path:find("|", 1, true) or path:find("%c") then
+    if path == "" or #path > MAX_PATH_BYTES or path:sub(1, 1) == "/" or path:find("\\", 1, true)
+        or path:find("|", 1, true) or path:find("%c") then
         return false
     end
     for segment in (path .. "/"):gmatch("([^/]*)/") do
-        if segment == "" or segment == "." or segment == ".." then return false end
+        if segment == "" or segment == "." or segment == ".." or #segment > MAX_SEGMENT_BYTES then return false end
     end
-    return not RESERVED[path:match("^[^/]*")]
+    return not RESERVED[path:match("^[^/]*"):lower()]
 end
 
 local function urlOf(path)
@@ -75,30 +109,56 @@ local function savePathOf(path)
     return OvikIO.PathRela2Full(path)
 end
 
--- The manifest's files, or nil and the reason. Lines that are not well formed, or whose path would leave
+-- The manifest is read a few hundred lines a step, so that a large one does not stall a frame. A byte-order
+-- mark and CRLF line ends are taken as they come. Lines that are not well formed, or whose path would leave
 -- the patch folder, are refused one by one.
-local function parseManifest(text)
-    local list, seen = {}, {}
-    local lineNo = 0
-    local header
-    for line in (text .. "\n"):gmatch("([^\n]*)\n") do
-        lineNo = lineNo + 1
-        if lineNo == 1 then
-            header = line
-            if header ~= MANIFEST_HEADER then return nil, "not a patch manifest (first line \"" .. printable(header) .. "\")" end
+local parse
+
+local function startParse(text)
+    if text:sub(1, 3) == "\239\187\191" then text = text:sub(4) end
+    if text:sub(-1) ~= "\n" then text = text .. "\n" end
+    parse = { text = text, pos = 1, lineNo = 0, list = {}, seen = {} }
+end
+
+-- Reads up to `count` more lines: nil while lines remain, then the files, or false and the reason.
+local function parseLines(count)
+    local p = parse
+    for _ = 1, count do
+        local nl = p.text:find("\n", p.pos, true)
+        if nl == nil then return p.list end
+        local line = p.text:sub(p.pos, nl - 1)
+        p.pos = nl + 1
+        p.lineNo = p.lineNo + 1
+        if line:sub(-1) == "\r" then line = line:sub(1, -2) end
+        if p.lineNo == 1 then
+            if line ~= MANIFEST_HEADER then return false, "not a patch manifest (first line \"" .. printable(line) .. "\")" end
         elseif line ~= "" then
             local path, md5, size = line:match("^([^|]+)|([0-9a-f]*)|(%d+)$")
             size = size and math.tointeger(tonumber(size))
-            if path and size and isSafePath(path) and (#md5 == 0 or #md5 == 32) and not seen[path] then
-                seen[path] = true
-                list[#list + 1] = { path = path, md5 = md5, size = size }
+            if path and size and isSafePath(path) and (#md5 == 0 or #md5 == 32) and not p.seen[path] then
+                p.seen[path] = true
+                p.list[#p.list + 1] = { path = path, md5 = md5, size = size }
             else
-                warn("refused manifest line " .. lineNo .. ": " .. printable(line))
+                warn("refused manifest line " .. p.lineNo .. ": " .. printable(line))
             end
         end
     end
-    if header == nil then return nil, "empty manifest" end
-    return list
+    return nil
+end
+
+-- In floating point: sizes come from the server, and a sum of huge ones must not wrap around.
+local function sumBytes(list)
+    local n = 0.0
+    for _, f in ipairs(list) do n = n + f.size end
+    return n
+end
+
+local function countFailed()
+    local n = 0
+    for _, f in ipairs(files) do
+        if not f.good then n = n + 1 end
+    end
+    return n
 end
 
 -- On-screen progress: a bar and a line of text at the bottom of the UI root, shown while a patch runs. The view is
@@ -172,34 +232,61 @@ local function hideView()
     view = nil
 end
 
-local function reportProgress(force)
-    local total = mgr.m_totalDataSize
-    local done = mgr.m_finishedDataSize
+-- Progress counts the work of the whole patch: the bytes to download and to check, and the files checked good.
+-- The percentage never runs backwards: a round that fetches failed files again adds to the total, and the
+-- figure waits until the work catches up with what it showed.
+local function percent()
     local pct = 100
-    if total > 0 then pct = math.floor(done * 100 / total) end
-    local mark = pct // 10
-    if force or mark ~= lastMark then
-        lastMark = mark
-        log(string.format("%s %d%% (%d/%d bytes)", phase, pct, math.floor(done), math.floor(total)))
-    end
-    viewCall(updateView, pct, string.format("%s %d%% (%.1f/%.1f KB)", PHASE_TEXT[phase] or phase, pct, done / 1024, total / 1024))
+    if progress.totalBytes > 0 then pct = math.tointeger(math.floor(progress.doneBytes / progress.totalBytes * 100)) or 0 end
+    progress.percent = math.max(progress.percent or 0, clamp(pct, 0, 100))
+    return progress.percent
 end
 
--- Appends the files to a fresh batch; a file the manager refuses counts as failed.
-local function appendAll(list)
-    mgr:Reset()
-    local taken = 0
-    for _, f in ipairs(list) do
-        f.bad = false
-        local code = mgr:AppendTask(f.url, f.save, f.md5, f.size, false)
-        if code == 0 then
-            taken = taken + 1
-        else
+local function reportProgress(force)
+    local pct = percent()
+    local mark = pct // 10
+    if force or mark > lastMark then
+        lastMark = mark
+        log(string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
+            progress.totalBytes, progress.doneFiles, progress.totalFiles))
+    end
+end
+
+-- The view follows once a frame, not once a step.
+local function showProgress()
+    local pct = percent()
+    viewCall(updateView, pct, string.format("%s %d%% (%.1f/%.1f KB, %d/%d)", PHASE_TEXT[progress.phase] or progress.phase,
+        pct, progress.doneBytes / 1024, progress.totalBytes / 1024, progress.doneFiles, progress.totalFiles))
+end
+
+-- Appends the next files of `list` to `batch`, a part a step, counting in `state.appended`; true once all are in.
+-- A file the manager refuses counts as failed (and, for a download, as landed: there is nothing to wait for).
+local function appendSome(batch, list, state)
+    local upto = math.min(#list, state.appended + APPENDS_PER_STEP)
+    for i = state.appended + 1, upto do
+        local f = list[i]
+        local code = batch:AppendTask(f.url, f.save, f.md5, f.size, false)
+        if code ~= 0 then
             warn("AppendTask refused " .. f.path .. " code=" .. code)
             f.bad = true
+            if state.landed ~= nil then state.landed[i] = true end
         end
     end
-    return taken
+    state.appended = upto
+    return upto == #list
+end
+
+-- The validator: files are queued as they land and checked in batches of our own manager.
+local va = { queue = {}, head = 1, batch = nil, appended = 0, started = false, doneBytes = 0.0 }
+
+local function updateDone()
+    local checking = 0
+    if va.batch ~= nil and va.started then checking = checker.m_finishedDataSize end
+    progress.doneBytes = va.doneBytes + progress.downloadBytes + checking
+end
+
+local function queueCheck(f)
+    va.queue[#va.queue + 1] = f
 end
 
 local function onValidateError(url, code, text)
@@ -209,119 +296,279 @@ local function onValidateError(url, code, text)
     if phase == "check" then
         log("needs download: " .. f.path .. " (" .. code .. ")")
     else
-        warn("downloaded file failed its check: " .. f.path .. " code=" .. code .. " " .. text)
+        warn("downloaded file failed its check: " .. f.path .. " code=" .. code .. " " .. printable(text))
     end
 end
+
+-- One step of the validator; false when it has nothing to do.
+local function validateStep(flush)
+    if va.batch == nil then
+        local waiting = #va.queue - va.head + 1
+        if waiting <= 0 or (waiting < VALIDATE_MIN_FILES and not flush) then return false end
+        local batch = {}
+        while va.head <= #va.queue and #batch < CHUNK_FILES do
+            batch[#batch + 1] = va.queue[va.head]
+            va.head = va.head + 1
+        end
+        va.batch, va.appended, va.started = batch, 0, false
+        va.maxDigests = inFlight(sumBytes(batch), #batch, DIGEST_BYTES_IN_FLIGHT, MIN_DIGESTS, MAX_DIGESTS)
+        checker:Reset()
+    end
+    local batch = va.batch
+    if not va.started then
+        if appendSome(checker, batch, va) then
+            checker:StartValidate()
+            va.started = true
+        end
+        return true
+    end
+    checker:StepValidate(va.maxDigests, onValidateError)
+    if checker:IsFinished() then
+        for _, f in ipairs(batch) do
+            if not f.bad then
+                f.good = true
+                progress.doneFiles = progress.doneFiles + 1
+            end
+            va.doneBytes = va.doneBytes + f.size
+        end
+        va.batch = nil
+    end
+    updateDone()
+    return true
+end
+
+local function validatorIdle()
+    return va.batch == nil and va.head > #va.queue
+end
+
+-- The downloader: the round's files in chunks of the host's batch; each file is queued for its check as soon
+-- as it is at its save path (the transfer moves it there when it is complete).
+local dl = { list = {}, pos = 1, chunk = nil, appended = 0, started = false, landed = {}, probe = 1, doneBytes = 0.0 }
 
 local function onDownloadError(url, code, text)
     local f = byUrl[url]
     if f ~= nil then
         f.bad = true
-        warn("download failed: " .. f.path .. " code=" .. code .. " " .. text)
+        warn("download failed: " .. f.path .. " code=" .. code .. " " .. printable(text))
     end
 end
 
--- Starts a phase over the files of `list`, which stay the phase's files in `need` until it settles.
-local function beginPhase(name, list)
-    phase = name
-    need = list
-    lastMark = -1
-    local taken = appendAll(list)
-    if name == "download" then
-        mgr:StartDownload()
-    else
-        mgr:StartValidate()
+local function probeLanded(chunk, window)
+    while dl.probe <= #chunk and dl.landed[dl.probe] do dl.probe = dl.probe + 1 end
+    local looked = 0
+    local i = dl.probe
+    while i <= #chunk and looked < window do
+        if not dl.landed[i] then
+            looked = looked + 1
+            if OvikIO.FileExists(chunk[i].save) then
+                dl.landed[i] = true
+                queueCheck(chunk[i])
+            end
+        end
+        i = i + 1
     end
-    lastDone = -1
-    lastMoveTime = os.time()
-    log(string.format("%s: %d files, %d bytes", name, taken, math.floor(mgr.m_totalDataSize)))
 end
 
-local function startDownload(list)
+local function endChunk(chunk)
+    for i = 1, #chunk do
+        if not dl.landed[i] then queueCheck(chunk[i]) end
+    end
+    dl.doneBytes = dl.doneBytes + mgr.m_totalDataSize
+    progress.downloadBytes = dl.doneBytes
+    dl.chunk = nil
+end
+
+-- One step of the downloader; false when the round's downloads are all done.
+local function downloadStep()
+    if dl.chunk == nil then
+        if dl.pos > #dl.list then return false end
+        local chunk, bytes = {}, 0
+        while dl.pos <= #dl.list and #chunk < CHUNK_FILES and (#chunk == 0 or bytes + dl.list[dl.pos].size <= CHUNK_BYTES) do
+            local f = dl.list[dl.pos]
+            chunk[#chunk + 1] = f
+            bytes = bytes + f.size
+            dl.pos = dl.pos + 1
+        end
+        dl.chunk, dl.appended, dl.started, dl.landed, dl.probe = chunk, 0, false, {}, 1
+        dl.maxDownloads = inFlight(bytes, #chunk, DOWNLOAD_BYTES_IN_FLIGHT, MIN_DOWNLOADS, MAX_DOWNLOADS)
+        mgr:Reset()
+    end
+    local chunk = dl.chunk
+    if not dl.started then
+        if appendSome(mgr, chunk, dl) then
+            mgr:StartDownload()
+            dl.started = true
+            dl.lastDone = -1
+            dl.lastMove = os.time()
+        end
+        return true
+    end
+    mgr:StepDownload(dl.maxDownloads, onDownloadError)
+    local done = mgr.m_finishedDataSize
+    progress.downloadBytes = dl.doneBytes + done
+    updateDone()
+    if done ~= dl.lastDone then
+        dl.lastDone = done
+        dl.lastMove = os.time()
+    end
+    -- Looking for landed files costs a file test each, so it is done a few times a frame, not every step.
+    local now = PatcherSupport.Milliseconds()
+    if now - (dl.lastProbe or 0) >= PROBE_EVERY_MS then
+        dl.lastProbe = now
+        probeLanded(chunk, dl.maxDownloads * 2 + 8)
+    end
+    if mgr:IsFinished() then
+        endChunk(chunk)
+    elseif os.time() - dl.lastMove >= stallSeconds then
+        warn("download stalled for " .. stallSeconds .. " seconds; checking what arrived")
+        mgr:Reset()
+        endChunk(chunk)
+    end
+    return true
+end
+
+local function beginRound(list)
     round = round + 1
-    beginPhase("download", list)
+    phase = "download"
+    progress.phase = phase
+    for _, f in ipairs(list) do f.bad = false end
+    dl.list, dl.pos, dl.chunk = list, 1, nil
+    lastMark = -1
+    log(string.format("download: %d files, %.0f bytes", #list, sumBytes(list)))
 end
 
--- Ends a check or validation phase: the files it did not flag are good; returns the flagged ones.
-local function settle()
+-- The work of the whole patch for the progress figures: what is to be checked on disk, downloaded and checked.
+local function planProgress(present, missing)
+    progress.totalFiles = #files
+    progress.totalBytes = sumBytes(present) + 2 * sumBytes(missing)
+    progress.doneBytes, progress.doneFiles, progress.downloadBytes = 0.0, 0, 0.0
+end
+
+local function settleRound()
     local bad = {}
-    for _, f in ipairs(need) do
-        if f.bad then bad[#bad + 1] = f else f.good = true end
+    for _, f in ipairs(dl.list) do
+        if not f.good then bad[#bad + 1] = f end
     end
-    return bad
+    reportProgress(true)
+    if #bad == 0 then
+        phase = "table"
+    elseif round < MAX_ROUNDS then
+        -- Another round costs its bytes again, which the progress figures say honestly.
+        progress.totalBytes = progress.totalBytes + 2 * sumBytes(bad)
+        beginRound(bad)
+    else
+        OvikUtil.LogError("[qelpatcher] " .. #bad .. " files could not be brought up to date")
+        phase = "table"
+    end
 end
 
-local function countFailed()
-    local n = 0
-    for _, f in ipairs(files) do
-        if not f.good then n = n + 1 end
+local prepare = { pos = 1, present = {}, missing = {} }
+local tableAt
+
+-- The manifest's files get their addresses and save paths, and are sorted into those on disk and those missing.
+local function prepareStep()
+    local upto = math.min(#files, prepare.pos + LINES_PER_STEP - 1)
+    for i = prepare.pos, upto do
+        local f = files[i]
+        f.url = urlOf(f.path)
+        f.save = savePathOf(f.path)
+        byUrl[f.url] = f
+        if OvikIO.FileExists(f.save) then prepare.present[#prepare.present + 1] = f
+        else prepare.missing[#prepare.missing + 1] = f end
     end
-    return n
+    prepare.pos = upto + 1
+    if prepare.pos <= #files then return end
+    local present, missing = prepare.present, prepare.missing
+    log(string.format("manifest: %d files, %d on disk", #files, #present))
+    planProgress(present, missing)
+    if #files == 0 then
+        phase = "table"
+    elseif #present > 0 then
+        phase = "check"
+        progress.phase = phase
+        for _, f in ipairs(present) do queueCheck(f) end
+    else
+        beginRound(files)
+    end
 end
 
+-- Checked files are read from the persistent folder; the others stay on the server, where a read downloads
+-- and checks them again. Filled a part a step; true once it is complete.
+local function tableStep()
+    if tableAt == nil then
+        ResFileManager_QelPatcher.ClearFileInfoMap()
+        ResFileManager_QelPatcher.SetPatchURL(baseUrl, OvikIO.PathRela2Full(""), OvikIO.PathRela2Full(TMP_DIR),
+            OvikIO.PathRela2Full(RECORD_FILE))
+        tableAt = 1
+    end
+    local upto = math.min(#files, tableAt + TABLE_PER_STEP - 1)
+    for i = tableAt, upto do
+        local f = files[i]
+        if f.path ~= PATCHER_FILE then
+            local state = ResFileManager_QelPatcher.FILE_STATE_REMOTE
+            if f.good then state = ResFileManager_QelPatcher.FILE_STATE_OUTER end
+            ResFileManager_QelPatcher.SetFileInfo(f.path, f.md5, f.size, state)
+        end
+    end
+    tableAt = upto + 1
+    return tableAt > #files
+end
+
+-- One step of the patch; false when nothing moved, so the frame's loop can stop early.
 local function advance()
-    if phase == "check" then
-        mgr:StepValidate(MAX_DIGESTS, onValidateError)
-        if mgr:IsFinished() then
+    if phase == "parse" then
+        local list, why = parseLines(LINES_PER_STEP)
+        if list == false then
+            warn(why .. "; the game starts without the patch")
+            baseUrl = nil
+            phase = "done"
+        elseif list ~= nil then
+            files = list
+            parse = nil
+            phase = "prepare"
+        end
+        return true
+    elseif phase == "prepare" then
+        prepareStep()
+        return true
+    elseif phase == "table" then
+        if tableStep() then phase = "done" end
+        return true
+    elseif phase == "check" then
+        local busy = validateStep(true)
+        if not busy and validatorIdle() then
             reportProgress(true)
-            settle()
             local missing = {}
             for _, f in ipairs(files) do
                 if not f.good then missing[#missing + 1] = f end
             end
             if #missing == 0 then
                 log("nothing to download")
-                phase = "done"
+                phase = "table"
             else
-                startDownload(missing)
+                beginRound(missing)
             end
         end
+        return busy
     elseif phase == "download" then
-        mgr:StepDownload(MAX_DOWNLOADS, onDownloadError)
-        local done = mgr.m_finishedDataSize
-        if done ~= lastDone then
-            lastDone = done
-            lastMoveTime = os.time()
-        end
-        if mgr:IsFinished() then
-            reportProgress(true)
-            beginPhase("validate", need)
-        elseif os.time() - lastMoveTime >= stallSeconds then
-            warn("download stalled for " .. stallSeconds .. " seconds; checking what arrived")
-            beginPhase("validate", need)
-        else
-            reportProgress(false)
-        end
-    elseif phase == "validate" then
-        mgr:StepValidate(MAX_DIGESTS, onValidateError)
-        if mgr:IsFinished() then
-            reportProgress(true)
-            local bad = settle()
-            if #bad == 0 then
-                phase = "done"
-            elseif round < MAX_ROUNDS then
-                startDownload(bad)
-            else
-                OvikUtil.LogError("[qelpatcher] " .. #bad .. " files could not be brought up to date")
-                phase = "done"
-            end
-        end
+        local downloading = downloadStep()
+        local validating = validateStep(not downloading)
+        reportProgress(false)
+        if not downloading and not validating and validatorIdle() then settleRound() end
+        return downloading or validating
     end
+    return false
 end
 
--- Checked files are read from the persistent folder; the others stay on the server, where a read
--- downloads and checks them again.
+-- The whole table at once, when the patch ends early (files not prepared have no save path yet and stay remote).
 local function fillTable()
-    ResFileManager_QelPatcher.ClearFileInfoMap()
-    if baseUrl == nil then return end
-    ResFileManager_QelPatcher.SetPatchURL(baseUrl, OvikIO.PathRela2Full(""), OvikIO.PathRela2Full(TMP_DIR),
-        OvikIO.PathRela2Full(RECORD_FILE))
-    for _, f in ipairs(files) do
-        if f.path ~= PATCHER_FILE then
-            local state = ResFileManager_QelPatcher.FILE_STATE_REMOTE
-            if f.good then state = ResFileManager_QelPatcher.FILE_STATE_OUTER end
-            ResFileManager_QelPatcher.SetFileInfo(f.path, f.md5, f.size, state)
-        end
+    if baseUrl == nil then
+        ResFileManager_QelPatcher.ClearFileInfoMap()
+        return
+    end
+    if tableAt == nil or tableAt <= #files then
+        tableAt = nil
+        repeat until tableStep()
     end
 end
 
@@ -331,11 +578,16 @@ local function finish()
     if finished then return end
     finished = true
     GUpdate = nil
+    progress.phase = "done"
     local ok, err = pcall(fillTable)
     if not ok then OvikUtil.LogError("[qelpatcher] cannot fill the patch file table: " .. tostring(err)) end
     if mgr ~= nil then
         mgr:Reset()
         mgr:FreeBuffer()
+    end
+    if checker ~= nil then
+        checker:Dispose()
+        checker = nil
     end
     DownloadMgr.SetLogFunction(nil)
     viewCall(hideView)
@@ -345,45 +597,31 @@ local function finish()
     OvikGameMain.GetInstance():OnQelPatcherStartFinished()
 end
 
+-- Several steps a frame, until the frame's budget is spent or nothing moves.
 local function step()
-    local ok, err = pcall(advance)
+    local ok, err = pcall(function()
+        local start = PatcherSupport.Milliseconds()
+        for _ = 1, MAX_STEPS_PER_FRAME do
+            if not advance() or phase == "done" then break end
+            if PatcherSupport.Milliseconds() - start >= FRAME_BUDGET_MS then break end
+        end
+    end)
     if not ok then
         OvikUtil.LogError("[qelpatcher] patch stopped: " .. tostring(err))
         phase = "done"
     end
-    if phase == "done" then finish() end
+    if phase == "done" then finish() else showProgress() end
 end
 
 local function takeManifest(ok, body)
     if not ok then
-        warn("cannot fetch " .. urlOf(MANIFEST) .. ": " .. tostring(body) .. "; the game starts without the patch")
+        warn("cannot use the manifest from " .. baseUrl .. ": " .. printable(tostring(body)) .. "; the game starts without the patch")
         baseUrl = nil
         phase = "done"
         return
     end
-    local list, why = parseManifest(body)
-    if list == nil then
-        warn(why .. "; the game starts without the patch")
-        baseUrl = nil
-        phase = "done"
-        return
-    end
-    files = list
-    local present = {}
-    for _, f in ipairs(files) do
-        f.url = urlOf(f.path)
-        f.save = savePathOf(f.path)
-        byUrl[f.url] = f
-        if OvikIO.FileExists(f.save) then present[#present + 1] = f end
-    end
-    log(string.format("manifest: %d files, %d on disk", #files, #present))
-    if #files == 0 then
-        phase = "done"
-    elseif #present > 0 then
-        beginPhase("check", present)
-    else
-        startDownload(files)
-    end
+    startParse(body)
+    phase = "parse"
 end
 
 local function onManifest(ok, body)
@@ -402,6 +640,12 @@ end
 
 function QelPatcher.Init(isInner)
     return true
+end
+
+-- The patch's progress for whatever shows it: phase, percentage, bytes and files done of the whole patch.
+function QelPatcher.GetProgress()
+    return { phase = progress.phase, percent = percent(), doneBytes = progress.doneBytes, totalBytes = progress.totalBytes,
+        doneFiles = progress.doneFiles, totalFiles = progress.totalFiles }
 end
 
 function QelPatcher.Start()
@@ -428,11 +672,12 @@ function QelPatcher.Start()
         finish()
         return
     end
+    checker = DownloadMgr()
     viewCall(showView)
     DownloadMgr.SetLogFunction(function(text) log(text) end)
     DownloadMgr.SetEnableContinueDownload(true)
-    log("fetching " .. urlOf(MANIFEST))
-    OvikHttpLuaTool.Get(urlOf(MANIFEST), onManifest)
+    log("fetching " .. baseUrl .. "patchlist.txt")
+    PatcherSupport.FetchManifest(baseUrl, stallSeconds, onManifest)
 end
 
 return QelPatcher

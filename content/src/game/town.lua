@@ -7,6 +7,8 @@ local NPC_SPEED = 3
 local FADE_ALPHA = 0.3
 
 local scene, cam, heroT
+-- The world module's hero, once handed over: it then walks the town in place of the placeholder.
+local heroModel
 local npcs = {}
 local shakeCooldown = 0
 local pathTable = {}
@@ -60,7 +62,20 @@ local function walk(npc, dt)
     end
 end
 
+-- The handed-over hero moves itself; it is only kept on the walkable ground.
+local function keepHeroOnMesh()
+    local x, y, z = heroModel:GetPosition()
+    if not OvikNavMesh3D.IsOnNavMesh(x, y, z) then
+        local nx, ny, nz = OvikNavMesh3D.GetNearestWalkablePos(x, y, z)
+        heroModel:SetPosition(nx, ny, nz)
+    end
+    local p = heroT.Position
+    OvikAutoDitherAlphaMgr.RefreshByMainRolePos(p.X, p.Y, p.Z, FADE_ALPHA)
+    return p
+end
+
 local function moveHero(dt)
+    if heroModel ~= nil then return keepHeroOnMesh() end
     local dx, dz = 0, 0
     if Input.GetKey(KeyCode.W) or Input.GetKey(KeyCode.UpArrow) then dz = dz + 1 end
     if Input.GetKey(KeyCode.S) or Input.GetKey(KeyCode.DownArrow) then dz = dz - 1 end
@@ -104,6 +119,19 @@ function T.start(loader)
         end)
         OvikUtil.Log("game: streaming the town")
     end)
+end
+
+-- Puts the world module's hero (a model with GetPosition, SetPosition and GetTransform) where the placeholder
+-- stands, hides the placeholder and has the follow camera follow the hero.
+function T.adoptHero(model)
+    if model == nil or heroModel ~= nil or heroT == nil then return end
+    heroModel = model
+    local p = heroT.Position
+    model:SetPosition(p.X, p.Y, p.Z)
+    heroT.SceneObject:SetActive(false)
+    heroT = model:GetTransform()
+    cam:RegisterFollowTarget(heroT)
+    OvikUtil.Log("game: the hero walks the town")
 end
 
 function T.update(dt)

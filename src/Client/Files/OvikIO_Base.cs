@@ -8,7 +8,7 @@ namespace Client.Files;
 
 /// <summary>
 /// File operations on full paths: moves, merges, the timed reads of local files and addresses, stored
-/// preferences and the clipboard. Paths that a change is made to must lie inside the game's folders.
+/// preferences and the clipboard. Paths that a change is made to must lead into the persistent folder.
 /// </summary>
 public class OvikIO_Base
 {
@@ -30,8 +30,8 @@ public class OvikIO_Base
     {
         try
         {
-            AndroidSandbox.RequireInsideAppFolders(fullPath);
-            if (File.Exists(fullPath)) File.Delete(fullPath);
+            string real = PersistentFolder.RequireWritable(fullPath);
+            if (File.Exists(real)) File.Delete(real);
             return null;
         }
         catch (Exception ex)
@@ -45,8 +45,8 @@ public class OvikIO_Base
     {
         try
         {
-            AndroidSandbox.RequireInsideAppFolders(from);
-            AndroidSandbox.RequireInsideAppFolders(to);
+            from = PersistentFolder.RequireWritable(from);
+            to = PersistentFolder.RequireWritable(to);
             if (File.Exists(to))
             {
                 string? failed = FileDelete(to);
@@ -68,9 +68,7 @@ public class OvikIO_Base
     {
         try
         {
-            AndroidSandbox.RequireInsideAppFolders(from);
-            AndroidSandbox.RequireInsideAppFolders(to);
-            Directory.Move(from, to);
+            Directory.Move(PersistentFolder.RequireWritable(from), PersistentFolder.RequireWritable(to));
             return null;
         }
         catch (Exception ex)
@@ -84,9 +82,7 @@ public class OvikIO_Base
     {
         try
         {
-            AndroidSandbox.RequireInsideAppFolders(from);
-            AndroidSandbox.RequireInsideAppFolders(to);
-            return walkMerge(TrimEnd(from), TrimEnd(to), null);
+            return walkMerge(TrimEnd(PersistentFolder.RequireWritable(from)), TrimEnd(PersistentFolder.RequireWritable(to)), null);
         }
         catch (Exception ex)
         {
@@ -143,9 +139,22 @@ public class OvikIO_Base
         return trimmed.Length == 0 ? path : trimmed;
     }
 
-    public static void SetStorage(string k, string v) => Preferences.SetString(k, v ?? "");
+    /// <summary>Stores a preference; the key of the patch trust record is not the scripts' to change.</summary>
+    public static void SetStorage(string k, string v)
+    {
+        if (IsReservedStorageKey(k))
+        {
+            Log.Warning("SetStorage refuses the reserved key " + k);
+            return;
+        }
+        Preferences.SetString(k, v ?? "");
+    }
 
-    public static string GetStorage(string k) => Preferences.GetString(k, "");
+    /// <summary>A stored preference, or empty text; the key of the patch trust record reads as empty.</summary>
+    public static string GetStorage(string k) => IsReservedStorageKey(k) ? "" : Preferences.GetString(k, "");
+
+    private static bool IsReservedStorageKey(string? k) =>
+        string.Equals(k, Client.Patch.VerifiedDownloads.KeyPreference, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Reads the bytes behind an address over frames; a time-out of 0 or less waits up to seven days.</summary>
     public static void TimeOutReadAllBytes(int timeOut, string uriFullPath, Action<byte[]?, string?> callback)

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Engine;
-using Engine.Platform.Android;
 
 namespace Client.Files;
 
@@ -193,6 +192,15 @@ public class OvikIO_Mobile : OvikIO_Base
         mb.StartRoutine(doUnZip(zipFilePath, toDir, frameTime, cb));
     }
 
+    /// <summary>The most one unzip may unpack in all, in bytes.</summary>
+    internal static long s_unzipMaxTotalBytes = 4L << 30;
+
+    /// <summary>The most an entry may grow when unpacked (unpacked over packed size), for entries above <see cref="UnzipRatioFloorBytes"/>.</summary>
+    internal static double s_unzipMaxRatio = 200;
+
+    /// <summary>Small entries may compress as well as they like: the ratio rule starts above this unpacked size.</summary>
+    internal const long UnzipRatioFloorBytes = 1 << 20;
+
     private static IEnumerator doUnZip(string zipFilePath, string toDir, float frameTime, Action<bool, object?> cb)
     {
         ZipArchive? archive = null;
@@ -202,13 +210,18 @@ public class OvikIO_Mobile : OvikIO_Base
         {
             // Both forms compare against the normalised folder, so "a/./b/../c" still unpacks into c.
             if (!unZipFullPath) toDir = Path.GetFullPath(toDir);
-            target = AndroidSandbox.Normalize(toDir) + "/";
-            AndroidSandbox.RequireInsideAppFolders(target);
+            target = PersistentFolder.RequireWritable(toDir).TrimEnd('/') + "/";
             archive = ZipFile.OpenRead(zipFilePath);
-            string? escaping = AndroidSandbox.FindEscapingEntry(archive, target);
-            if (escaping != null) throw new InvalidDataException($"The archive entry '{escaping}' lies outside the target folder.");
+            long declared = 0;
+            foreach (var entry in archive.Entries)
+            {
+                total += entry.CompressedLength;
+                declared += entry.Length;
+                CheckRatio(entry);
+            }
+            if (declared > s_unzipMaxTotalBytes)
+                throw new InvalidDataException($"The archive unpacks to {declared} bytes, more than the limit of {s_unzipMaxTotalBytes}.");
             if (!Directory.Exists(target)) Directory.CreateDirectory(target);
-            foreach (var entry in archive.Entries) total += entry.CompressedLength;
         }
         catch (Exception ex)
         {
@@ -221,6 +234,7 @@ public class OvikIO_Mobile : OvikIO_Base
         {
             yield return null;
             double unpacked = 0;
+            long written = 0;
             var mark = Stopwatch.StartNew();
             var entries = archive.Entries.ToList();
             for (int i = 0; i < entries.Count; i++)
@@ -229,15 +243,22 @@ public class OvikIO_Mobile : OvikIO_Base
                 string? error = null;
                 try
                 {
-                    string dest = AndroidSandbox.EntryDestination(target, entry.FullName);
-                    if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+                    string name = entry.FullName.Replace('\\', '/');
+                    string dest = PersistentFolder.ResolveLinks(target + name);
+                    bool isFolder = name.EndsWith('/');
+                    if (Path.IsPathRooted(name) || (!dest.StartsWith(target, StringComparison.Ordinal) && !(isFolder && dest + "/" == target)))
+                    {
+                        // A name that climbs out of the folder, or leads through a link out of it, is left out.
+                        Log.Warning("UnZip skips the entry '" + entry.FullName + "': it lies outside the target folder");
+                    }
+                    else if (isFolder)
                     {
                         if (!Directory.Exists(dest)) Directory.CreateDirectory(dest);
                     }
                     else
                     {
                         Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                        entry.ExtractToFile(dest, overwrite: false);
+                        written += Extract(entry, dest, s_unzipMaxTotalBytes - written);
                     }
                 }
                 catch (Exception ex)
@@ -261,13 +282,47 @@ public class OvikIO_Mobile : OvikIO_Base
         }
     }
 
+    private static void CheckRatio(ZipArchiveEntry entry)
+    {
+        if (entry.Length <= UnzipRatioFloorBytes) return;
+        if (entry.CompressedLength <= 0 || entry.Length / (double)entry.CompressedLength > s_unzipMaxRatio)
+            throw new InvalidDataException($"The archive entry '{entry.FullName}' unpacks {entry.CompressedLength} bytes to {entry.Length}, "
+                + $"more than {s_unzipMaxRatio} times its packed size.");
+    }
+
+    // Copies one entry into a new file (an existing one is an error), never more than the entry declares nor than
+    // what the unzip has left; a file cut short by a limit is removed again.
+    private static long Extract(ZipArchiveEntry entry, string dest, long budget)
+    {
+        long limit = Math.Min(entry.Length, budget);
+        long count = 0;
+        try
+        {
+            using var input = entry.Open();
+            using var output = new FileStream(dest, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            byte[] buffer = new byte[81920];
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                count += n;
+                if (count > limit)
+                    throw new InvalidDataException(count > entry.Length
+                        ? $"The archive entry '{entry.FullName}' unpacks to more than its declared {entry.Length} bytes."
+                        : $"The archive unpacks to more than the limit of {s_unzipMaxTotalBytes} bytes.");
+                output.Write(buffer, 0, n);
+            }
+        }
+        catch (InvalidDataException)
+        {
+            try { File.Delete(dest); }
+            catch (IOException) { }
+            throw;
+        }
+        return count;
+    }
+
     private static string toFullPath(string path) => Path.Combine(persistent, path);
 
-    // A path that a change is made to must lie inside the game's folders.
-    private static string writablePath(string path)
-    {
-        string full = toFullPath(path);
-        AndroidSandbox.RequireInsideAppFolders(full);
-        return full;
-    }
+    // A path that a change is made to must lead into the persistent folder; the change is made where it leads.
+    private static string writablePath(string path) => PersistentFolder.RequireWritable(toFullPath(path));
 }

@@ -28,12 +28,21 @@ public sealed class DownloadMgr : IDisposable
 
     // Digest results carry the phase they were asked for; results of a phase ended by Reset are dropped.
     private int m_validateGeneration;
+    private bool m_phaseResultSeen;
+
+    // Checked files are recorded in memory and written out together: at the end of the phase, at most a second
+    // apart while it runs, and on Reset; one write per file would cost a rewrite of the whole record each time.
+    private const double RecordFlushSeconds = 1.0;
+    private static readonly System.Diagnostics.Stopwatch s_recordWatch = System.Diagnostics.Stopwatch.StartNew();
     private bool m_disposed;
 
     public long m_nWWWResponseCode;
     public string m_strErrorMsg = "";
-    public float m_totalDataSize;
-    public float m_finishedDataSize;
+    /// <summary>Bytes the running phase has to process (64-bit: sizes come from the server and may be huge).</summary>
+    public long m_totalDataSize;
+
+    /// <summary>Bytes processed so far in the running phase; it never runs backwards within a phase.</summary>
+    public long m_finishedDataSize;
 
     private static Action<string>? printLog2LuaDelegate;
 
@@ -76,7 +85,7 @@ public sealed class DownloadMgr : IDisposable
         {
             CommonTask task = m_mapUrl2Req[url];
             task.m_downloadTask = DownloadTask.CreateTask(task);
-            m_totalDataSize += task.m_downloadTask.CheckNeedDownloadSize();
+            DownloadTask.AddBytes(ref m_totalDataSize, task.m_downloadTask.CheckNeedDownloadSize());
         }
         m_state = EnumState.Download;
         return (int)ErrorCode.OK;
@@ -129,12 +138,13 @@ public sealed class DownloadMgr : IDisposable
         m_mapDoingUrl.Clear();
         m_bFirstValideTask = true;
         m_validateGeneration++;
+        m_phaseResultSeen = false;
         m_totalDataSize = 0;
         m_finishedDataSize = 0;
         foreach (string url in m_urlQueue)
         {
             CommonTask task = m_mapUrl2Req[url];
-            if (!string.IsNullOrEmpty(task.m_md5)) m_totalDataSize += task.m_netFileSize;
+            if (!string.IsNullOrEmpty(task.m_md5)) DownloadTask.AddBytes(ref m_totalDataSize, task.m_netFileSize);
         }
         m_state = EnumState.Validate;
         return (int)ErrorCode.OK;
@@ -148,6 +158,7 @@ public sealed class DownloadMgr : IDisposable
         while ((result = m_md5CalcMgr.PopTaskResult()) != null)
         {
             if (result.m_generation != m_validateGeneration) continue;
+            m_phaseResultSeen = true;
             m_mapDoingUrl.Remove(result.m_taskKey);
             if (!m_mapUrl2Req.TryGetValue(result.m_taskKey, out CommonTask? task)) continue;
 
@@ -192,7 +203,10 @@ public sealed class DownloadMgr : IDisposable
             m_bFirstValideTask = false;
             m_mapDoingUrl[url] = true;
         }
-        m_finishedDataSize = m_md5CalcMgr.m_processedSize;
+        // The worker's count belongs to this phase once it reached the phase's first job, which resets it.
+        if (m_phaseResultSeen) m_finishedDataSize = Math.Max(m_finishedDataSize, m_md5CalcMgr.m_processedSize);
+        if (VerifiedDownloads.HasUnsavedChanges && (IsFinished() || s_recordWatch.Elapsed.TotalSeconds >= RecordFlushSeconds))
+            FlushVerified();
         return (int)ErrorCode.OK;
     }
 
@@ -217,11 +231,24 @@ public sealed class DownloadMgr : IDisposable
         if (size < 0) return;
         try
         {
-            VerifiedDownloads.Record(task.m_savePath, task.m_md5, size);
+            VerifiedDownloads.Record(task.m_savePath, task.m_md5, size, deferFlush: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("StepValidate could not record the checked file " + task.m_savePath + ": " + ex.Message);
+        }
+    }
+
+    private static void FlushVerified()
+    {
+        s_recordWatch.Restart();
+        try
+        {
+            VerifiedDownloads.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("StepValidate could not write the record of checked files: " + ex.Message);
         }
     }
 
@@ -257,6 +284,7 @@ public sealed class DownloadMgr : IDisposable
         m_strErrorMsg = "";
         m_nWWWResponseCode = 0;
         m_validateGeneration++;
+        if (VerifiedDownloads.HasUnsavedChanges) FlushVerified();
     }
 
     /// <summary>Stops the batch and the digest worker; the host disposes the old manager before it makes a new one.</summary>
@@ -350,7 +378,7 @@ public sealed class DownloadMgr : IDisposable
         if (string.IsNullOrEmpty(savePath) || !Path.IsPathRooted(savePath)) return false;
         if (savePath.IndexOfAny(['\0', '\r', '\n']) >= 0) return false;
         if (savePath.Replace('\\', '/').Split('/').Any(s => s == "..")) return false;
-        return DownloadTask_Background.RelativeToPersistent(savePath) != null;
+        return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
     }
 
     private void CopyQueue()

@@ -40,9 +40,9 @@ public abstract class DownloadTask : IDisposable
 
     public abstract long CheckNeedDownloadSize();
 
-    public abstract bool RestartDownload(ref float downloadedSize, ref float totalSize);
+    public abstract bool RestartDownload(ref long downloadedSize, ref long totalSize);
 
-    public abstract bool Update(ref float downloadedSize, ref float totalSize);
+    public abstract bool Update(ref long downloadedSize, ref long totalSize);
 
     public abstract void CleanUp();
 
@@ -57,4 +57,11 @@ public abstract class DownloadTask : IDisposable
     public bool CheckFileSize() => Md5CalcMgr.GetFileSize(m_savePath) == m_netFileSize;
 
     protected static float Now => s_gameTime();
+
+    /// <summary>Adds to a byte count, stopping at the largest 64-bit value instead of wrapping (sizes come from the server).</summary>
+    public static void AddBytes(ref long counter, long bytes)
+    {
+        if (bytes > 0 && counter > long.MaxValue - bytes) counter = long.MaxValue;
+        else counter += bytes;
+    }
 }

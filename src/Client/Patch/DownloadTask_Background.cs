@@ -95,7 +95,7 @@ public sealed class DownloadTask_Background : DownloadTask
         return m_netFileSize - Bytes(m_lastProgress);
     }
 
-    public override bool RestartDownload(ref float downloadedSize, ref float totalSize)
+    public override bool RestartDownload(ref long downloadedSize, ref long totalSize)
     {
         CleanUp();
         if (!m_needDownload) return false;
@@ -111,7 +111,7 @@ public sealed class DownloadTask_Background : DownloadTask
         return true;
     }
 
-    public override bool Update(ref float downloadedSize, ref float totalSize)
+    public override bool Update(ref long downloadedSize, ref long totalSize)
     {
         BackgroundDownload? bg = m_backgroundDownload;
         if (bg != null && bg.status == BackgroundDownloadStatus.Failed)
@@ -127,7 +127,7 @@ public sealed class DownloadTask_Background : DownloadTask
                 float p = bg.progress;
                 if (p > m_lastProgress)
                 {
-                    downloadedSize += Bytes(p) - Bytes(m_lastProgress);
+                    AddBytes(ref downloadedSize, Bytes(p) - Bytes(m_lastProgress));
                     m_lastProgress = p;
                 }
             }
@@ -141,7 +141,7 @@ public sealed class DownloadTask_Background : DownloadTask
         {
             if (CheckFileSize())
             {
-                downloadedSize += m_netFileSize - Bytes(m_lastProgress);
+                AddBytes(ref downloadedSize, m_netFileSize - Bytes(m_lastProgress));
                 return true;
             }
             DownloadMgr.log("Update download failed! file size not match!!!");

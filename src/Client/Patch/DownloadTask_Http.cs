@@ -25,6 +25,7 @@ public sealed class DownloadTask_Http : DownloadTask
 
     // The partial file already holds every byte: the next update moves it instead of asking for an empty range.
     private bool m_completeOnDisk;
+    private string? m_lastException;
 
     protected override void Init() => m_tempPath = m_savePath + doloading_file_postfix;
 
@@ -76,7 +77,7 @@ public sealed class DownloadTask_Http : DownloadTask
         return m_needDownload ? m_netFileSize - m_startDownloadPos : 0;
     }
 
-    public override bool RestartDownload(ref float downloadedSize, ref float totalSize)
+    public override bool RestartDownload(ref long downloadedSize, ref long totalSize)
     {
         if (!m_needDownload) return false;
         if (Now < m_nextRestartTime) return true;
@@ -103,7 +104,7 @@ public sealed class DownloadTask_Http : DownloadTask
                     m_downloadBuffer = new byte[BufferSize()];
                     m_startDownloadPos = size;
                     m_fs.Seek(0, SeekOrigin.End);
-                    request = PatchWebRequest.Ranged(m_url, m_startDownloadPos, new CustomWebRequest(m_downloadBuffer, m_fs));
+                    request = PatchWebRequest.Ranged(m_url, m_startDownloadPos, new CustomWebRequest(m_downloadBuffer, m_fs), BodyLimit(m_startDownloadPos));
                 }
                 else
                 {
@@ -111,7 +112,7 @@ public sealed class DownloadTask_Http : DownloadTask
                     m_startDownloadPos = 0;
                 }
             }
-            request ??= PatchWebRequest.ToFile(m_url, m_tempPath);
+            request ??= PatchWebRequest.ToFile(m_url, m_tempPath, BodyLimit(0));
             m_www = request;
             request.Send();
         }
@@ -121,19 +122,30 @@ public sealed class DownloadTask_Http : DownloadTask
             m_www = null;
             m_fs?.Dispose();
             m_fs = null;
-            DownloadMgr.log("DownloadTask_Http exception = " + ex.Message);
+            // A failure that would come back at once (a path the system refuses) waits like a failed transfer, and
+            // is logged once per file, not once per step.
+            m_errorCount++;
+            m_nextRestartTime = Now + Math.Min(10f, 3f * m_errorCount);
+            if (ex.Message != m_lastException)
+            {
+                m_lastException = ex.Message;
+                DownloadMgr.log("DownloadTask_Http exception = " + ex.Message);
+            }
         }
         return true;
     }
 
-    public override bool Update(ref float downloadedSize, ref float totalSize)
+    // The body may hold no more than the bytes the file still lacks; a server that sends more is cut off there.
+    private long BodyLimit(long from) => m_netFileSize >= 0 ? Math.Max(0, m_netFileSize - from) : long.MaxValue;
+
+    public override bool Update(ref long downloadedSize, ref long totalSize)
     {
         if (m_www != null && !m_www.isDone)
         {
             long progress = (m_www.restartedFromZero ? 0 : m_startDownloadPos) + m_www.downloadedBytes;
             if (progress > m_downloadedPos)
             {
-                downloadedSize += progress - m_downloadedPos;
+                AddBytes(ref downloadedSize, progress - m_downloadedPos);
                 m_downloadedPos = progress;
             }
             return false;
@@ -145,6 +157,12 @@ public sealed class DownloadTask_Http : DownloadTask
         {
             error = m_www.error;
             if (m_www.restartedFromZero) m_startDownloadPos = 0;
+            if (m_www.bodyTooLong)
+            {
+                // What arrived cannot be trusted to be a prefix of the file: it is dropped and fetched again whole.
+                DownloadMgr.DeleteFile(m_tempPath);
+                m_startDownloadPos = 0;
+            }
             CleanUp();
             transferEnded = true;
         }
@@ -163,7 +181,7 @@ public sealed class DownloadTask_Http : DownloadTask
                 error = DownloadMgr.MoveFile(m_tempPath, m_savePath);
                 if (error == null)
                 {
-                    downloadedSize += m_netFileSize - m_downloadedPos;
+                    AddBytes(ref downloadedSize, m_netFileSize - m_downloadedPos);
                     m_downloadedPos = m_netFileSize;
                     return true;
                 }

@@ -29,8 +29,10 @@ public sealed class Md5CalcMgr : IDisposable
     private readonly object m_bufferLock = new();
     private int m_bufferOperation;
     private byte[]? m_md5_buffer;
-    /// <summary>Bytes processed since the last job that carried the reset flag; written only by the worker.</summary>
-    public volatile float m_processedSize;
+    private long m_processed;
+
+    /// <summary>Bytes processed since the last job that carried the reset flag (64-bit); written only by the worker.</summary>
+    public long m_processedSize => Volatile.Read(ref m_processed);
 
     private readonly Thread m_workThread;
     private readonly AutoResetEvent m_eventWaitTask = new(false);
@@ -146,7 +148,7 @@ public sealed class Md5CalcMgr : IDisposable
 
     private void work_calcSizeAndMd5(ThreadTask_CalcFileSizeMd5 task)
     {
-        if (task.m_bResetCount) m_processedSize = 0f;
+        if (task.m_bResetCount) Volatile.Write(ref m_processed, 0);
 
         if (task.m_fileSize > 0)
         {
@@ -202,6 +204,11 @@ public sealed class Md5CalcMgr : IDisposable
         lock (m_bufferLock) m_bufferOperation = 0;
     }
 
-    // Only the worker writes the count, so this read-add-write cannot lose an update.
-    private void AddProcessed(long bytes) => m_processedSize += bytes;
+    // Only the worker writes the count, so this read-add-write cannot lose an update; it saturates rather than wraps.
+    private void AddProcessed(long bytes)
+    {
+        long now = m_processed;
+        DownloadTask.AddBytes(ref now, bytes);
+        Volatile.Write(ref m_processed, now);
+    }
 }

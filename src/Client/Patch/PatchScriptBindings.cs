@@ -2,7 +2,7 @@ using Engine.Scripting;
 
 namespace Client.Patch;
 
-/// <summary>What scripts reach of patching: the download batch, its codes and the patch file table.</summary>
+/// <summary>What scripts reach of patching: the download batch, its codes, the patch file table and the patcher's support (signed manifest, clock).</summary>
 public static class PatchScriptBindings
 {
     public static void Register(ScriptState state)
@@ -10,5 +10,6 @@ public static class PatchScriptBindings
         state.RegisterClass("ResFileManager_QelPatcher", typeof(ResFileManager_QelPatcher));
         state.RegisterClass("DownloadMgr", typeof(DownloadMgr));
         state.RegisterClass("ErrorCode", typeof(ErrorCode));
+        state.RegisterClass("PatcherSupport", typeof(PatcherSupport));
     }
 }

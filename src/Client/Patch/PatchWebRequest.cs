@@ -15,6 +15,9 @@ internal sealed class PatchWebRequest : IDisposable
 {
     private static readonly HttpClient s_client = CreateClient();
 
+    /// <summary>The one client every patch fetch goes through, so connections to the server are kept and reused.</summary>
+    internal static HttpClient Client => s_client;
+
     /// <summary>Seconds without a received byte (or without response headers) before the transfer fails.</summary>
     internal static double s_idleTimeoutSeconds = 30;
 
@@ -22,28 +25,34 @@ internal sealed class PatchWebRequest : IDisposable
     private readonly long m_rangeFrom;
     private readonly CustomWebRequest? m_handler;
     private readonly string? m_filePath;
+    private readonly long m_maxBytes;
     private readonly CancellationTokenSource m_cancel = new();
     private Task? m_task;
     private long m_downloaded;
     private volatile bool m_done;
     private volatile string? m_error;
     private volatile bool m_restartedFromZero;
+    private volatile bool m_bodyTooLong;
     private long m_responseCode;
 
-    private PatchWebRequest(string url, long rangeFrom, CustomWebRequest? handler, string? filePath)
+    private PatchWebRequest(string url, long rangeFrom, CustomWebRequest? handler, string? filePath, long maxBytes)
     {
         m_url = url;
         m_rangeFrom = rangeFrom;
         m_handler = handler;
         m_filePath = filePath;
+        m_maxBytes = maxBytes;
     }
 
-    /// <summary>A transfer of the bytes from <paramref name="rangeFrom"/> on, appended through <paramref name="handler"/>.</summary>
-    public static PatchWebRequest Ranged(string url, long rangeFrom, CustomWebRequest handler) =>
-        new(url, rangeFrom, handler, null);
+    /// <summary>
+    /// A transfer of the bytes from <paramref name="rangeFrom"/> on, appended through <paramref name="handler"/>; a
+    /// body of more than <paramref name="maxBytes"/> bytes is cut off there and fails.
+    /// </summary>
+    public static PatchWebRequest Ranged(string url, long rangeFrom, CustomWebRequest handler, long maxBytes = long.MaxValue) =>
+        new(url, rangeFrom, handler, null, maxBytes);
 
-    /// <summary>A transfer of the whole body into <paramref name="filePath"/>, replacing it.</summary>
-    public static PatchWebRequest ToFile(string url, string filePath) => new(url, 0, null, filePath);
+    /// <summary>A transfer of the whole body into <paramref name="filePath"/>, replacing it; at most <paramref name="maxBytes"/> are written.</summary>
+    public static PatchWebRequest ToFile(string url, string filePath, long maxBytes = long.MaxValue) => new(url, 0, null, filePath, maxBytes);
 
     public bool isDone => m_done;
     public long downloadedBytes => Interlocked.Read(ref m_downloaded);
@@ -52,6 +61,9 @@ internal sealed class PatchWebRequest : IDisposable
 
     /// <summary>The server answered a range request with the whole file, which was then written from byte 0.</summary>
     public bool restartedFromZero => m_restartedFromZero;
+
+    /// <summary>The server sent (or declared) more than the bytes asked for; nothing past the limit was written.</summary>
+    public bool bodyTooLong => m_bodyTooLong;
 
     public void Send()
     {
@@ -77,6 +89,7 @@ internal sealed class PatchWebRequest : IDisposable
     private async Task RunAsync()
     {
         FileStream? own = null;
+        byte[]? pooled = null;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, m_url);
@@ -96,6 +109,17 @@ internal sealed class PatchWebRequest : IDisposable
                 return;
             }
 
+            // A 200 to a range request is the whole file: the limit then counts from byte 0.
+            long limit = m_handler != null && response.StatusCode == HttpStatusCode.OK && m_maxBytes != long.MaxValue
+                ? m_maxBytes + m_rangeFrom : m_maxBytes;
+            if (response.Content.Headers.ContentLength is long declared && declared > limit)
+            {
+                m_bodyTooLong = true;
+                m_error = "the server declares " + declared.ToString(CultureInfo.InvariantCulture) + " bytes, more than the "
+                    + limit.ToString(CultureInfo.InvariantCulture) + " expected";
+                return;
+            }
+
             byte[] buffer;
             if (m_handler != null)
             {
@@ -108,7 +132,9 @@ internal sealed class PatchWebRequest : IDisposable
             }
             else
             {
-                buffer = new byte[256 * 1024];
+                // Pooled, and no larger than the file: thousands of small files must not each cost a large buffer.
+                pooled = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(limit, 4096, 256 * 1024));
+                buffer = pooled;
                 own = new FileStream(m_filePath!, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
             }
 
@@ -118,6 +144,12 @@ internal sealed class PatchWebRequest : IDisposable
                 idle.CancelAfter(idleSpan);
                 int n = await body.ReadAsync(buffer.AsMemory(), idle.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (n > limit - Interlocked.Read(ref m_downloaded))
+                {
+                    m_bodyTooLong = true;
+                    m_error = "the body is longer than the " + limit.ToString(CultureInfo.InvariantCulture) + " bytes expected";
+                    return;
+                }
                 if (m_handler != null)
                 {
                     if (!m_handler.ReceiveData(buffer, n))
@@ -149,6 +181,7 @@ internal sealed class PatchWebRequest : IDisposable
         finally
         {
             own?.Dispose();
+            if (pooled != null) System.Buffers.ArrayPool<byte>.Shared.Return(pooled);
             m_done = true;
         }
     }

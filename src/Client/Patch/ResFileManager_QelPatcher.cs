@@ -326,7 +326,7 @@ public static class ResFileManager_QelPatcher
         }
         try
         {
-            string local = GetLocalSavePath(fileInfo.relativePath);
+            string local = Client.Files.PersistentFolder.RequireWritable(GetLocalSavePath(fileInfo.relativePath));
             prepareForSaveFile(local, true);
             File.Move(tempPath, local);
             AppendIgdModifyRecord(string.Format(CultureInfo.InvariantCulture, "+{0}|{1}|{2}", fileInfo.relativePath, fileInfo.md5 ?? "", fileInfo.size));

@@ -52,9 +52,23 @@ public static class Log
         if (!condition) Write(message, LogType.Assert, 2);
     }
 
-    /// <summary>Logs an exception: its type and message as the line, its stack trace (inner ones too) as the trace.</summary>
+    /// <summary>The longest message a line keeps; the rest is cut off with a note of how much was left out.</summary>
+    public const int MaxMessageLength = 8192;
+
+    /// <summary>The longest stack trace a line keeps.</summary>
+    public const int MaxTraceLength = 32768;
+
+    /// <summary>
+    /// Logs an exception: its type and message as the line, its stack trace (inner ones too) as the trace. A script
+    /// error that repeats is logged in full once and then counted (<see cref="Scripting.ScriptErrorLog"/>).
+    /// </summary>
     public static void Exception(Exception ex)
     {
+        if (ex is Scripting.ScriptException script && !Scripting.ScriptErrorLog.Admit(script, out string? summary))
+        {
+            if (summary != null) Deliver(summary, "", LogType.Error);
+            return;
+        }
         var trace = new StringBuilder();
         for (Exception? e = ex; e != null; e = e.InnerException)
         {
@@ -74,6 +88,8 @@ public static class Log
 
     private static void Deliver(string message, string trace, LogType type)
     {
+        message = Cap(message, MaxMessageLength);
+        trace = Cap(trace, MaxTraceLength);
         string stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
         string tag = type switch
         {
@@ -99,6 +115,10 @@ public static class Log
         }
         if (MainThread.IsCurrent) MessageReceived?.Invoke(message, trace, type);
     }
+
+    private static string Cap(string text, int max) =>
+        text.Length <= max ? text
+            : string.Concat(text.AsSpan(0, max), "... (", (text.Length - max).ToString(CultureInfo.InvariantCulture), " more characters)");
 
     /// <summary>Starts writing lines to <paramref name="path"/> (appending); null stops file output.</summary>
     public static void OpenFile(string? path)

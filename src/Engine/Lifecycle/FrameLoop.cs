@@ -160,6 +160,7 @@ public static class FrameLoop
         PostLateUpdate = null;
         RenderStep = null;
         Application.Reset();
+        Scripting.ScriptErrorLog.Reset();
         Input.Reset();
         UI.UISystem.ResetAll();
         Audio.AudioSystem.Reset();

@@ -55,6 +55,27 @@ function B.install_searcher(find)
   package.cpath = ""
 end
 
+-- Code arrives as text only (a precompiled chunk, damaged or crafted, can crash the interpreter), and the
+-- game needs no shell. An environment argument is passed on only when given: an explicit nil is one.
+function B.sandbox()
+  local load, loadfile = load, loadfile
+  _G.load = function(chunk, name, mode, ...)
+    if select("#", ...) > 0 then return load(chunk, name, "t", ...) end
+    return load(chunk, name, "t")
+  end
+  _G.loadfile = function(filename, mode, ...)
+    if select("#", ...) > 0 then return loadfile(filename, "t", ...) end
+    return loadfile(filename, "t")
+  end
+  _G.dofile = function(filename)
+    local f, err = loadfile(filename, "t")
+    if f == nil then error(err, 2) end
+    return f()
+  end
+  os.execute = nil
+  io.popen = nil
+end
+
 return B
 """;
 }

@@ -92,6 +92,9 @@ public sealed unsafe partial class ScriptState : IDisposable
         PushField(L, b, "install_searcher");
         PushBinder(L, new ModuleBinder(this));
         CallSetup(L, 1, 0);
+
+        PushField(L, b, "sandbox");
+        CallSetup(L, 0, 0);
         lua_settop(L, top);
     }
 

@@ -202,7 +202,7 @@ public sealed class Canvas : Behaviour
     internal static void UpdateRootCanvases()
     {
         bool overlayNeeded = false;
-        foreach (var c in s_all.ToArray())
+        foreach (var c in Snapshot(s_placing))
         {
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Place();
@@ -281,10 +281,21 @@ public sealed class Canvas : Behaviour
     public static Camera? OverlayCamera => IsAlive(s_overlayCamera) ? s_overlayCamera : null;
 
     /// <summary>Gives every canvas's renderers their draw order, sorting values, camera and inherited alpha.</summary>
+    private static readonly List<Canvas> s_placing = new();
+    private static readonly List<Canvas> s_sorting = new();
+
+    /// <summary>The canvases now, copied into a list kept between frames (placing or sorting may add or remove canvases).</summary>
+    private static List<Canvas> Snapshot(List<Canvas> into)
+    {
+        into.Clear();
+        into.AddRange(s_all);
+        return into;
+    }
+
     internal static void SortAllCanvases()
     {
         Epoch++;
-        foreach (var c in s_all.ToArray())
+        foreach (var c in Snapshot(s_sorting))
             if (c.IsActiveAndEnabled && c.IsRootCanvas) c.SortTree();
     }
 
@@ -299,15 +310,18 @@ public sealed class Canvas : Behaviour
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
+        // By index throughout: the walk runs every frame over every UI object, and interface enumerators are garbage.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Canvas nested && nested != canvas && nested.IsActiveAndEnabled) canvas = nested;
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         }
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not CanvasRenderer r || r.IsDestroyed) continue;
+            if (components[i] is not CanvasRenderer r || r.IsDestroyed) continue;
             r.Canvas = canvas;
             r.Epoch = Epoch;
             r.CanvasOrder = order++;
@@ -316,7 +330,8 @@ public sealed class Canvas : Behaviour
             r.OnlyCamera = camera;
             r.InheritedAlpha = alpha;
         }
-        foreach (var child in t.Children) Walk(child, canvas, alpha, camera, ref order);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, alpha, camera, ref order);
     }
 
     /// <summary>Forgets every canvas and the overlay camera (between tests).</summary>

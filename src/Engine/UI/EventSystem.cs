@@ -23,6 +23,8 @@ public sealed class EventSystem : UIBehaviour
     private readonly List<int> _ended = new();
 
     /// <summary>The event system that processes input: the first enabled one.</summary>
+    private readonly List<BaseRaycaster> _raycasters = new();
+
     public static EventSystem? Current => s_all.Count > 0 ? s_all[0] : null;
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
@@ -48,8 +50,13 @@ public sealed class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        foreach (var r in BaseRaycaster.All.ToArray())
+        // A kept copy, not a new array: a raycaster may come or go inside a raycast, and this runs every frame.
+        var raycasters = _raycasters;
+        raycasters.Clear();
+        raycasters.AddRange(BaseRaycaster.All);
+        foreach (var r in raycasters)
             if (r.IsActiveAndEnabled) r.Raycast(eventData, raycastResults);
+        raycasters.Clear();
         raycastResults.Sort(Compare);
     }
 
@@ -70,6 +77,13 @@ public sealed class EventSystem : UIBehaviour
         return a.Index.CompareTo(b.Index);
     }
 
+    private bool HasTouchPointer()
+    {
+        foreach (var id in _pointers.Keys)
+            if (id != MousePointerId) return true;
+        return false;
+    }
+
     /// <summary>Whether the mouse pointer (or the given pointer) is over a UI object.</summary>
     public bool IsPointerOverGameObject(int pointerId = MousePointerId) =>
         _pointers.TryGetValue(pointerId, out var p) && p.PointerEnter != null && !p.PointerEnter.IsDestroyed;
@@ -83,7 +97,7 @@ public sealed class EventSystem : UIBehaviour
         // Hits are found from the same rectangles and draw order that will be drawn this frame.
         CanvasUpdateRegistry.PerformUpdate();
         // Real fingers (and a finger just lifted) make touch pointers; otherwise the mouse is the pointer.
-        bool touches = Input.Backend.Fingers.Count > 0 || _pointers.Keys.Any(k => k != MousePointerId);
+        bool touches = Input.Backend.Fingers.Count > 0 || HasTouchPointer();
         if (touches)
         {
             if (_pointers.TryGetValue(MousePointerId, out var mouse))

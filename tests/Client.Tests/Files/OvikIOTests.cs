@@ -87,22 +87,22 @@ public class OvikIOTests : HostTestBase
 
     [Theory]
     [MemberData(nameof(Outside))]
-    public void Changes_outside_the_game_folders_are_refused_with_the_operation_text(string pathTemplate)
+    public void Changes_outside_the_persistent_folder_are_refused_with_the_operation_text(string pathTemplate)
     {
         string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, pathTemplate, Guid.NewGuid().ToString("N"));
         string full = Path.GetFullPath(Path.Combine(Persistent, path));
         File.WriteAllText(full, "precious");
         try
         {
-            Assert.Contains("outside the game's folders", OvikIO.WriteTextToFile(path, "x"));
-            Assert.Contains("outside the game's folders", OvikIO.WriteBytesToFile(path, new byte[1]));
-            Assert.Contains("outside the game's folders", OvikIO.FileDelete(path));
-            Assert.Contains("outside the game's folders", OvikIO.FileDeleteF(full));
-            Assert.Contains("outside the game's folders", OvikIO.FileMove(full, P("moved.txt")));
-            Assert.Contains("outside the game's folders", OvikIO.FileMove(OvikIO.PathRela2Full("x"), full));
-            Assert.Contains("outside the game's folders", OvikIO.CreateDirectory(path + ".d"));
-            Assert.Contains("outside the game's folders", OvikIO.DeleteDirectory(Path.GetDirectoryName(path) is { Length: > 0 } d ? d : "..", true));
-            Assert.Contains("outside the game's folders", OvikIO.MergeDir(Path.GetDirectoryName(full)!, P("merged")));
+            Assert.Contains("outside the persistent folder", OvikIO.WriteTextToFile(path, "x"));
+            Assert.Contains("outside the persistent folder", OvikIO.WriteBytesToFile(path, new byte[1]));
+            Assert.Contains("outside the persistent folder", OvikIO.FileDelete(path));
+            Assert.Contains("outside the persistent folder", OvikIO.FileDeleteF(full));
+            Assert.Contains("outside the persistent folder", OvikIO.FileMove(full, P("moved.txt")));
+            Assert.Contains("outside the persistent folder", OvikIO.FileMove(OvikIO.PathRela2Full("x"), full));
+            Assert.Contains("outside the persistent folder", OvikIO.CreateDirectory(path + ".d"));
+            Assert.Contains("outside the persistent folder", OvikIO.DeleteDirectory(Path.GetDirectoryName(path) is { Length: > 0 } d ? d : "..", true));
+            Assert.Contains("outside the persistent folder", OvikIO.MergeDir(Path.GetDirectoryName(full)!, P("merged")));
             Assert.Equal("precious", File.ReadAllText(full));
             Assert.False(File.Exists(P("moved.txt")));
         }
@@ -330,20 +330,97 @@ public class OvikIOTests : HostTestBase
     [InlineData("/abs.txt")]
     [InlineData("../d/")]
     [InlineData("..\\w.txt")]
-    public void An_archive_with_an_escaping_entry_is_refused_and_writes_nothing(string evil)
+    public void An_entry_that_climbs_out_of_the_folder_is_skipped_and_the_rest_unpacked(string evil)
     {
-        string zip = Zip(("ok/a.txt", "fine"), (evil, evil.EndsWith('/') ? null : "evil"));
+        string zip = Zip(("ok/a.txt", "fine"), (evil, evil.EndsWith('/') ? null : "evil"), ("ok/b.txt", "also fine"));
         string outDir = P("deep/out");
         var calls = RunUnzip(false, zip, outDir);
-        Assert.Single(calls);
-        Assert.StartsWith("False:Exception:", calls[0]);
-        Assert.Contains("outside the target folder", calls[0]);
+        Assert.Equal("True:True", calls[^1]);
+        Assert.DoesNotContain(calls, c => c.StartsWith("False", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("outside the target folder", StringComparison.Ordinal));
         Assert.False(File.Exists(P("deep/x.txt")));
         Assert.False(File.Exists(P("y.txt")));
         Assert.False(Directory.Exists(P("deep/d")));
         Assert.False(File.Exists(P("deep/w.txt")));
         Assert.False(File.Exists("/abs.txt"));
-        Assert.False(File.Exists(P("deep/out/ok/a.txt")));
+        Assert.Equal("fine", File.ReadAllText(P("deep/out/ok/a.txt")));
+        Assert.Equal("also fine", File.ReadAllText(P("deep/out/ok/b.txt")));
+    }
+
+    [Fact]
+    public void Writes_through_a_link_out_of_the_persistent_folder_are_refused()
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(Root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        Directory.CreateSymbolicLink(P("data"), outside);
+        File.CreateSymbolicLink(P("note.txt"), Path.Combine(outside, "keep.txt"));
+        File.CreateSymbolicLink(P("dangling.txt"), Path.Combine(outside, "new.txt"));
+        Directory.CreateDirectory(P("sub"));
+
+        Assert.Contains("outside the persistent folder", OvikIO.WriteTextToFile("data/x.txt", "x"));
+        Assert.Contains("outside the persistent folder", OvikIO.WriteTextToFile("note.txt", "x"));
+        Assert.Contains("outside the persistent folder", OvikIO.WriteBytesToFile("dangling.txt", [1]));
+        Assert.Contains("outside the persistent folder", OvikIO.WriteTextToFile("data/../../escape.txt", "x"));
+        Assert.Contains("outside the persistent folder", OvikIO.FileDelete("data/keep.txt"));
+        Assert.Contains("outside the persistent folder", OvikIO.CreateDirectory("data/made"));
+        Assert.Contains("outside the persistent folder", OvikIO.FileMove(P("sub/none.txt"), P("data/moved.txt")));
+        Assert.Contains("outside the persistent folder", OvikIO.MergeDir(P("sub"), P("data")));
+        var calls = RunUnzip(true, Zip(("a.txt", "A")), P("data"));
+        Assert.StartsWith("False:Exception:", Assert.Single(calls));
+        // A link inside the target folder does not carry an entry out either.
+        Directory.CreateDirectory(P("out"));
+        Directory.CreateSymbolicLink(P("out/link"), outside);
+        Assert.Equal("True:True", RunUnzip(true, Zip(("link/evil.txt", "evil"), ("fine.txt", "fine")), P("out"))[^1]);
+        Assert.Equal("fine", File.ReadAllText(P("out/fine.txt")));
+
+        Assert.Equal(new[] { "keep.txt" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        Assert.Null(OvikIO.WriteTextToFile("sub/inside.txt", "fine"));
+    }
+
+    [Fact]
+    public void The_package_folder_is_not_written()
+    {
+        string script = Path.Combine(Streaming, "src", "game", "main.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, "shipped");
+        Assert.Contains("outside the persistent folder", OvikIO.WriteTextToFile(script, "planted"));
+        Assert.Contains("outside the persistent folder", OvikIO.FileDelete(script));
+        Assert.Contains("outside the persistent folder", OvikIO.FileMove(OvikIO.PathRela2Full("x"), script));
+        Assert.StartsWith("False:Exception:", Assert.Single(RunUnzip(true, Zip(("a.lua", "planted")), Path.Combine(Streaming, "src"))));
+        Assert.Equal("shipped", File.ReadAllText(script));
+        Assert.False(File.Exists(Path.Combine(Streaming, "src", "a.lua")));
+    }
+
+    public static TheoryData<string> Bombs => new() { "ratio", "total size" };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_zip_bomb_is_stopped_and_leaves_no_unpacked_file(string kind)
+    {
+        string zip = Path.Combine(Root, "bomb.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            var entry = archive.CreateEntry("zeros.bin", CompressionLevel.Optimal);
+            using var w = entry.Open();
+            var zeros = new byte[1 << 20];
+            for (int i = 0; i < 64; i++) w.Write(zeros);
+        }
+        long oldTotal = OvikIO_Mobile.s_unzipMaxTotalBytes;
+        double oldRatio = OvikIO_Mobile.s_unzipMaxRatio;
+        if (kind == "total size") { OvikIO_Mobile.s_unzipMaxTotalBytes = 32L << 20; OvikIO_Mobile.s_unzipMaxRatio = 1e9; }
+        try
+        {
+            var calls = RunUnzip(false, zip, P("out"));
+            string failure = Assert.Single(calls);
+            Assert.StartsWith("False:Exception:", failure);
+            Assert.False(File.Exists(P("out/zeros.bin")));
+        }
+        finally
+        {
+            OvikIO_Mobile.s_unzipMaxTotalBytes = oldTotal;
+            OvikIO_Mobile.s_unzipMaxRatio = oldRatio;
+        }
     }
 
     [Fact]
@@ -375,7 +452,7 @@ public class OvikIOTests : HostTestBase
         Assert.StartsWith("False:Exception:", Assert.Single(calls));
         calls.Clear();
         OvikIO.UnZipFullPath(_host, Zip(("a.txt", "A")), Path.Combine(Root, "outside"), 1f, (ok, v) => calls.Add(ok + ":" + v));
-        Assert.Contains("outside the game's folders", Assert.Single(calls));
+        Assert.Contains("outside the persistent folder", Assert.Single(calls));
         Assert.False(Directory.Exists(Path.Combine(Root, "outside")));
     }
 

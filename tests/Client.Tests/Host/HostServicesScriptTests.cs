@@ -146,6 +146,6 @@ public class HostServicesScriptTests : HostTestBase
             """);
         Assert.Null(r[0]);
         Assert.Equal("from lua", r[1]);
-        Assert.Contains("outside the game's folders", (string)r[2]!);
+        Assert.Contains("outside the persistent folder", (string)r[2]!);
     }
 }

@@ -114,7 +114,7 @@ public sealed class DownloadTaskHttpTests : PatchBatchTest
         {
             m_url = m_env.Url("a.bin"), m_savePath = m_env.SavePath("a.bin"), m_md5 = md5, m_netFileSize = 100,
         });
-        float done = 0, total = task.CheckNeedDownloadSize();
+        long done = 0, total = task.CheckNeedDownloadSize();
         Assert.True(task.RestartDownload(ref done, ref total));
 
         var pauses = new List<float>();

@@ -12,12 +12,15 @@ namespace Client.Tests.Patch;
 /// Each run is a fresh host (a fresh Lua state and patch table) over the same persistent folder, as a restart
 /// of the client would be.
 /// </summary>
-public sealed class PatcherScriptTests : IAsyncLifetime
+public sealed partial class PatcherScriptTests : IAsyncLifetime
 {
     private readonly string m_root = Directory.CreateTempSubdirectory("patcherscript").FullName;
     private string ServerDir => Path.Combine(m_root, "server");
     private string Persistent => Path.Combine(m_root, "persistent");
     private PatchFileServer m_server = null!;
+
+    // The test's own signing key: the package gets its public half, the served manifests its signatures.
+    private readonly ECDsa m_key = ContentBuilder.PatchFolder.NewKey();
 
     private static string RepoRoot => RepoPaths.Root;
 
@@ -34,12 +37,22 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         ResFileManager_QelPatcher.ResetForTests();
         OvikMetaCfg.ResetForTests();
         QelPatcherUpdate.DownloadTask.s_enable_continue_download = false;
+        m_key.Dispose();
         try { Directory.Delete(m_root, true); }
         catch (IOException) { }
     }
 
     private void ServeBuiltPatch() =>
-        ContentBuilder.PatchFolder.Build(Path.Combine(RepoRoot, "content", "patch"), ServerDir);
+        ContentBuilder.PatchFolder.Build(Path.Combine(RepoRoot, "content", "patch"), ServerDir, m_key);
+
+    private string ManifestPath => Path.Combine(ServerDir, "patchlist.txt");
+
+    /// <summary>Serves <paramref name="manifest"/> as it stands, signed with the test's key.</summary>
+    private void ServeManifest(byte[] manifest)
+    {
+        File.WriteAllBytes(ManifestPath, manifest);
+        File.WriteAllText(ManifestPath + ".sig", ContentBuilder.PatchFolder.Sign(manifest, m_key) + "\n");
+    }
 
     /// <summary>Serves <paramref name="files"/> and a manifest listing them; <paramref name="extraLines"/> follow the good lines.</summary>
     private void ServeFiles(Dictionary<string, string> files, params string[] extraLines)
@@ -54,7 +67,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
             manifest.Append(path).Append('|').Append(Md5(bytes)).Append('|').Append(bytes.Length).Append('\n');
         }
         foreach (string line in extraLines) manifest.Append(line).Append('\n');
-        File.WriteAllText(Path.Combine(ServerDir, "patchlist.txt"), manifest.ToString());
+        ServeManifest(Encoding.UTF8.GetBytes(manifest.ToString()));
     }
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
@@ -73,13 +86,17 @@ public sealed class PatcherScriptTests : IAsyncLifetime
     /// until the game module says it started (or <paramref name="until"/> holds). <paramref name="after"/> runs on the
     /// live host before it is torn down.
     /// </summary>
-    private Run StartClient(Func<HostTestEnv, bool>? until = null, Action<HostTestEnv>? after = null, int maxFrames = 4000)
+    private Run StartClient(Func<HostTestEnv, bool>? until = null, Action<HostTestEnv>? after = null, int maxFrames = 4000, bool packageKey = true)
     {
         using var env = new HostTestEnv();
         Folders.PersistentDataPath = Persistent;
+        // The stored preferences (which hold the trust record's key) survive a restart, as the persistent folder does.
+        Folders.PreferencesFile = Path.Combine(m_root, "preferences.json");
+        Preferences.Unload();
         OvikMetaCfg.ResetForTests();
         ResFileManager_QelPatcher.ResetForTests();
         OvikGameMain.RegisterScriptClasses = ClientScriptBindings.RegisterAll;
+        if (packageKey) env.WriteStreaming(ContentBuilder.PatchFolder.PublicKeyName, ContentBuilder.PatchFolder.PublicKeyPem(m_key));
         string src = Path.Combine(RepoRoot, "content", "src");
         foreach (string file in Directory.GetFiles(src, "*", SearchOption.AllDirectories))
             env.WriteStreaming(Path.Combine("src", Path.GetRelativePath(src, file)), File.ReadAllText(file));
@@ -111,7 +128,6 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         var first = StartClient();
         Assert.True(first.Has($"[qelpatcher] manifest: {served.Count} files, 0 on disk"));
         Assert.True(first.HasStart("[qelpatcher] download 100% ("));
-        Assert.True(first.HasStart("[qelpatcher] validate 100% ("));
         Assert.True(first.Has($"[qelpatcher] patch done: {served.Count} files, 0 failed"));
         Assert.True(first.Has("game started (patch 2)"), "the patched game module did not run");
         Assert.True(first.Has("patch notes: Patch 2"), "the patched data file was not read from the patch");
@@ -130,7 +146,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         var second = StartClient();
         Assert.True(second.Has("[qelpatcher] nothing to download"));
         Assert.True(second.Has("game started (patch 2)"));
-        Assert.Equal(new[] { "/patchlist.txt" }, RequestedPaths());
+        Assert.Equal(new[] { "/patchlist.txt", "/patchlist.txt.sig" }, RequestedPaths());
         Assert.Equal(expected, PersistentFiles());
 
         // A file changed on disk behind the patcher's back, keeping its size, is found and fetched again alone.
@@ -140,7 +156,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         m_server.ClearRequests();
         var third = StartClient();
         Assert.True(third.Has("[qelpatcher] needs download: data/patchnotes.txt (13)"));
-        Assert.Equal(new[] { "/patchlist.txt", "/data/patchnotes.txt" }, RequestedPaths());
+        Assert.Equal(new[] { "/patchlist.txt", "/patchlist.txt.sig", "/data/patchnotes.txt" }, RequestedPaths());
         Assert.Equal(original, File.ReadAllBytes(notes));
         Assert.True(third.Has("patch notes: Patch 2"));
     }
@@ -158,27 +174,6 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         Assert.True(run.Has("[qelpatcher] no PatchURL in /MetaCfg.ini: no patch, the game starts at once"));
         Assert.True(run.Has("game started"));
         Assert.Empty(m_server.Requests);
-    }
-
-    public static TheoryData<string, string, string> UnusableManifests => new()
-    {
-        { "status:404", "qelpatchlist 1\n", "[qelpatcher] cannot fetch " },
-        { "status:500", "qelpatchlist 1\n", "[qelpatcher] cannot fetch " },
-        { "", "<html>not a manifest</html>\n", "[qelpatcher] not a patch manifest (first line \"<html>not a manifest</html>\"); the game starts without the patch" },
-    };
-
-    [Theory]
-    [MemberData(nameof(UnusableManifests))]
-    public void A_manifest_that_cannot_be_had_starts_the_game_without_the_patch(string fault, string manifest, string warning)
-    {
-        File.WriteAllText(Path.Combine(ServerDir, "patchlist.txt"), manifest);
-        if (fault.Length > 0) m_server.AddFault("/patchlist.txt", fault, times: -1);
-        PointClientAtServer();
-
-        var run = StartClient();
-        Assert.Contains(run.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith(warning, StringComparison.Ordinal));
-        Assert.True(run.Has("game started"));
-        Assert.Equal(new[] { "MetaCfg.ini" }, PersistentFiles());
     }
 
     [Fact]
@@ -202,7 +197,7 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         string manifestPath = Path.Combine(ServerDir, "patchlist.txt");
         string bad = File.ReadAllLines(manifestPath).Single(l => l.StartsWith("data/bad.txt|", StringComparison.Ordinal));
         byte[] promised = Encoding.UTF8.GetBytes("what the manifest says it has");
-        File.WriteAllText(manifestPath, File.ReadAllText(manifestPath).Replace(bad, $"data/bad.txt|{Md5(promised)}|26"));
+        ServeManifest(Encoding.UTF8.GetBytes(File.ReadAllText(manifestPath).Replace(bad, $"data/bad.txt|{Md5(promised)}|26")));
         PointClientAtServer();
 
         string? readText = "unset";
@@ -227,7 +222,8 @@ public sealed class PatcherScriptTests : IAsyncLifetime
         Assert.All(PersistentFiles(), f => Assert.True(
             f is "MetaCfg.ini" or "src/game/main.lua" || f.StartsWith("qelpatcher/", StringComparison.Ordinal), f));
         Assert.False(File.Exists(Path.Combine(m_root, "escape.txt")));
-        Assert.Equal(new[] { "/data/bad.txt", "/patchlist.txt", "/src/game/main.lua" }, RequestedPaths().Distinct().Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "/data/bad.txt", "/patchlist.txt", "/patchlist.txt.sig", "/src/game/main.lua" },
+            RequestedPaths().Distinct().Order(StringComparer.Ordinal));
     }
 
     [Fact]

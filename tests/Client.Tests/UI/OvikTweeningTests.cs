@@ -53,8 +53,8 @@ public class OvikTweeningTests : IDisposable
         EngineObject.Destroy(_moved.SceneObject);
         _env.Frames(5, 0.25);
         Assert.Equal(1, calls);
-        // The host's own start-up (no preload script in this sandbox) may report late, from its reader thread.
+        // The empty package's missing preload script answers on some frame of its own; that error is not the tween's.
         Assert.DoesNotContain(_env.Logged.Skip(before), l => l.Type is LogType.Exception or LogType.Error
-            && !l.Message.StartsWith("startPreloadMain", StringComparison.Ordinal));
+            && !l.Message.StartsWith("startPreloadMain: ", StringComparison.Ordinal));
     }
 }

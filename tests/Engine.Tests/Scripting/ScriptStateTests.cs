@@ -189,6 +189,51 @@ public class ScriptStateTests : IDisposable
         Assert.Contains("attempt to load a binary chunk", ex.Message);
     }
 
+    [Theory]
+    [InlineData("return load(string.dump(function() return 1 end))", "attempt to load a binary chunk")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'b')", "attempt to load a binary chunk")]
+    [InlineData("return load(string.dump(function() return 1 end), 'x', 'bt', {})", "attempt to load a binary chunk")]
+    [InlineData("local p = os.tmpname() local f = io.open(p, 'wb') f:write(string.dump(function() return 1 end)) f:close() local r = {loadfile(p, 'b')} os.remove(p) return table.unpack(r)", "attempt to load a binary chunk")]
+    public void Load_and_loadfile_take_text_only_whatever_mode_is_asked(string code, string error)
+    {
+        var results = _lua.DoString(code, "chunk");
+        Assert.Null(results[0]);
+        Assert.Contains(error, (string)results[1]!);
+    }
+
+    [Fact]
+    public void Text_chunks_still_load_with_their_environment_and_dofile_runs_text_files()
+    {
+        string file = Path.GetTempFileName();
+        File.WriteAllText(file, "return 40 + 2");
+        try
+        {
+            var r = _lua.DoString($$"""
+                local env = { x = 7 }
+                local f = load("return x", "c", "t", env)
+                local g = load("return x")
+                local n = load(function() return nil end, "empty")
+                return f(), g(), type(n), dofile([[{{file}}]])
+                """, "chunk");
+            Assert.Equal(new object?[] { 7L, null, "function", 42L }, r);
+
+            _lua.DoString($"local f = io.open([[{file}]], 'wb') f:write(string.dump(function() return 1 end)) f:close()", "chunk");
+            var ex = Assert.Throws<ScriptException>(() => _lua.DoString($"return dofile([[{file}]])", "chunk"));
+            Assert.Contains("attempt to load a binary chunk", ex.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void The_shell_is_not_reachable()
+    {
+        var r = _lua.DoString("return os.execute, io.popen, type(os.time), type(io.open)", "chunk");
+        Assert.Equal(new object?[] { null, null, "function", "function" }, r);
+    }
+
     [Fact]
     public void A_state_used_from_another_thread_refuses()
     {
