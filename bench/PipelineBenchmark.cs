@@ -91,6 +91,8 @@ public sealed class PipelineBenchmark : IBenchmark
         public PipelineScene(string assets)
         {
             if (ZynPipelineStartup.Install(assets) == null) throw new InvalidOperationException("the pipeline did not install");
+            // The raylib scene draws no shadows, so neither does the pipeline here (the shadows benchmark weighs them).
+            ZynRenderPipeline.asset!.mainLightShadowEnable = false;
             var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -192,6 +194,7 @@ public sealed class PipelineBenchmark : IBenchmark
             // raylib's matNormal is the inverse transpose of the model matrix.
             sb.Append("#define engine_ObjectToWorld matModel\n#define engine_WorldToObject transpose(matNormal)\n#define engine_MatrixVP (matProjection * matView)\n");
             sb.Append("uniform vec4 engine_AmbientColor;\nuniform vec4 engine_LightData;\nuniform vec4 engine_LightIndices0;\nuniform vec4 engine_LightIndices1;\n");
+            sb.Append("uniform vec4 engine_CameraPosition;\nuniform mat4 engine_WorldToCamera;\n");
             sb.Append(shader.IncludeCode).Append('\n').Append(pass.Code).Append('\n');
             return sb.ToString();
         }
@@ -206,7 +209,7 @@ public sealed class PipelineBenchmark : IBenchmark
                     yield return new Vector3((x - 4.5f) * 1.6f, (y - 4.5f) * 1.6f, (z - 4.5f) * 1.6f);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "OvikClient.sln"))) return dir.FullName;

@@ -110,6 +110,7 @@ function T.start(loader)
         cam:SetRect(68, 56, 64, 76)
         cam:RegisterFollowTarget(heroT)
         scene.BindCamera = camObj:GetComponent(Camera)
+        DemoLighting.Dress(rootT, heroT)
         for i, route in ipairs(ROUTES) do
             npcs[i] = { t = rootT:Find("npc" .. i), route = route, stop = 0 }
         end
@@ -119,6 +120,15 @@ function T.start(loader)
         end)
         OvikUtil.Log("game: streaming the town")
     end)
+end
+
+-- The hero's and the NPCs' transforms (nil until the town has loaded), for the characters that dress them.
+function T.hero() return heroT end
+
+function T.npcTransforms()
+    local list = {}
+    for i, npc in ipairs(npcs) do list[i] = npc.t end
+    return list
 end
 
 -- Puts the world module's hero (a model with GetPosition, SetPosition and GetTransform) where the placeholder
@@ -131,6 +141,7 @@ function T.adoptHero(model)
     heroT.SceneObject:SetActive(false)
     heroT = model:GetTransform()
     cam:RegisterFollowTarget(heroT)
+    DemoLighting.FollowHero(heroT)
     OvikUtil.Log("game: the hero walks the town")
 end
 
