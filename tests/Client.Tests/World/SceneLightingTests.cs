@@ -294,3 +294,30 @@ public class CharacterShadowMgrTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(1, 7, 3), obj.Transform.Position) < 1e-4f);
     }
 }
+
+public class CloseDoFTests : IDisposable
+{
+    private readonly EngineSandbox _env = new("closedof");
+
+    public CloseDoFTests() => SarnLightManager.ResetForTests();
+
+    public void Dispose()
+    {
+        SarnLightManager.ResetForTests();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void The_follow_camera_switches_depth_of_field_on_the_scene_light_and_is_safe_without_one()
+    {
+        var camera = new SceneObject("cam").AddComponent<OvikConstrainedCamera3D>();
+        camera.CloseDoF(true);   // no manager: a warning, no crash
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("CloseDoF", StringComparison.Ordinal));
+
+        var manager = new SceneObject("light").AddComponent<SarnLightManager>();
+        camera.CloseDoF(true);
+        Assert.True(manager.RunTimeCloseDepthOfFieldEnable && manager.RunTimeCloseDepthOfField);
+        camera.CloseDoF(false);
+        Assert.False(manager.RunTimeCloseDepthOfField);
+    }
+}
