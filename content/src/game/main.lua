@@ -5,6 +5,7 @@ local town = require("game.town")
 local firstscreen = require("game.firstscreen")
 
 local frames = 0
+local world = require("game.world")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -24,6 +25,7 @@ local function showCrate()
             OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
         town.start(loader)
+        world.start(loader, town)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -43,6 +45,7 @@ function M.start()
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
+        world.update(Time.DeltaTime)
     end
 end
 

@@ -7,6 +7,8 @@ local NPC_SPEED = 3
 local FADE_ALPHA = 0.3
 
 local scene, cam, heroT
+-- The world module's hero, once handed over: it then walks the town in place of the placeholder.
+local heroModel
 local npcs = {}
 local shakeCooldown = 0
 local pathTable = {}
@@ -60,7 +62,20 @@ local function walk(npc, dt)
     end
 end
 
+-- The handed-over hero moves itself; it is only kept on the walkable ground.
+local function keepHeroOnMesh()
+    local x, y, z = heroModel:GetPosition()
+    if not OvikNavMesh3D.IsOnNavMesh(x, y, z) then
+        local nx, ny, nz = OvikNavMesh3D.GetNearestWalkablePos(x, y, z)
+        heroModel:SetPosition(nx, ny, nz)
+    end
+    local p = heroT.Position
+    OvikAutoDitherAlphaMgr.RefreshByMainRolePos(p.X, p.Y, p.Z, FADE_ALPHA)
+    return p
+end
+
 local function moveHero(dt)
+    if heroModel ~= nil then return keepHeroOnMesh() end
     local dx, dz = 0, 0
     if Input.GetKey(KeyCode.W) or Input.GetKey(KeyCode.UpArrow) then dz = dz + 1 end
     if Input.GetKey(KeyCode.S) or Input.GetKey(KeyCode.DownArrow) then dz = dz - 1 end
@@ -95,6 +110,7 @@ function T.start(loader)
         cam:SetRect(68, 56, 64, 76)
         cam:RegisterFollowTarget(heroT)
         scene.BindCamera = camObj:GetComponent(Camera)
+        DemoLighting.Dress(rootT, heroT)
         for i, route in ipairs(ROUTES) do
             npcs[i] = { t = rootT:Find("npc" .. i), route = route, stop = 0 }
         end
@@ -104,6 +120,29 @@ function T.start(loader)
         end)
         OvikUtil.Log("game: streaming the town")
     end)
+end
+
+-- The hero's and the NPCs' transforms (nil until the town has loaded), for the characters that dress them.
+function T.hero() return heroT end
+
+function T.npcTransforms()
+    local list = {}
+    for i, npc in ipairs(npcs) do list[i] = npc.t end
+    return list
+end
+
+-- Puts the world module's hero (a model with GetPosition, SetPosition and GetTransform) where the placeholder
+-- stands, hides the placeholder and has the follow camera follow the hero.
+function T.adoptHero(model)
+    if model == nil or heroModel ~= nil or heroT == nil then return end
+    heroModel = model
+    local p = heroT.Position
+    model:SetPosition(p.X, p.Y, p.Z)
+    heroT.SceneObject:SetActive(false)
+    heroT = model:GetTransform()
+    cam:RegisterFollowTarget(heroT)
+    DemoLighting.FollowHero(heroT)
+    OvikUtil.Log("game: the hero walks the town")
 end
 
 function T.update(dt)

@@ -140,6 +140,9 @@ public partial class OvikGameMain : Behaviour
         m_abLoader = SceneObject.AddComponent<ABLoader>();
         m_luaState = new ScriptState();
         m_luaState.ModuleLoader = LoadModule;
+        // Lua's own file functions write where the process stands, not into the persistent folder: judged the same way.
+        m_luaState.WriteCheck = path => PersistentFolder.Contains(Path.GetFullPath(path))
+            ? null : "Access to the path '" + path + "' is denied: it lies outside the persistent folder.";
         RegisterScriptClasses?.Invoke(m_luaState);
         initLuaState();
         startPatcher();

@@ -186,7 +186,8 @@ public static class ResFileManager_QelPatcher
         try
         {
             if (string.IsNullOrEmpty(s_igdModifyRecordPath)) throw new InvalidOperationException("no modification record path is set");
-            string path = ResolveFile(s_igdModifyRecordPath);
+            // The script names the record's path: like every script write it must lead into the persistent folder.
+            string path = Client.Files.PersistentFolder.RequireWritable(ResolveFile(s_igdModifyRecordPath));
             prepareForSaveFile(path, false);
             File.AppendAllText(path, s_igdModifyBuffer.ToString(), new UTF8Encoding(false));
             s_igdModifyBuffer.Clear();
@@ -381,7 +382,8 @@ public static class ResFileManager_QelPatcher
 
     private static void TryDeleteTempFile(string tempPath)
     {
-        if (File.Exists(tempPath)) File.Delete(tempPath);
+        string real = Client.Files.PersistentFolder.RequireWritable(tempPath);
+        if (File.Exists(real)) File.Delete(real);
     }
 
     private static void ResetInGameDownloadState()
@@ -413,7 +415,8 @@ public static class ResFileManager_QelPatcher
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            string real = Client.Files.PersistentFolder.RequireWritable(path);
+            if (File.Exists(real)) File.Delete(real);
             return null;
         }
         catch (Exception ex)

@@ -15,7 +15,13 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Transform?[] _bones = [];
     private string[]? _bonePaths;
     private Matrix4x4[] _skin = [];
-    private readonly MaterialPropertyBlock _drawBlock = new();
+    // What the matrices and each slot's merged block were made from: the bones' and this transform's change counters,
+    // the mesh, and the block the slot was given. A renderer is drawn once per sub-mesh and pass: most draws reuse them.
+    private long _skinKey = -1;
+    private Mesh? _skinMesh;
+    private int? _skinMeshVersion;
+    private MaterialPropertyBlock?[] _drawBlocks = [];
+    private (int Version, long Skin, MaterialPropertyBlock? Given)[] _drawKeys = [];
 
     public Mesh? SharedMesh { get; set; }
 
@@ -64,11 +70,24 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override MaterialPropertyBlock? PropertyBlockFor(int slot)
     {
-        _drawBlock.Clear();
-        if (GivenBlockFor(slot) is { } own) _drawBlock.Sheet.CopyFrom(own.Sheet);
         ComputeSkinMatrices();
-        _drawBlock.Sheet.Set(s_boneMatricesId, ShaderValue.MatrixArray(_skin));
-        return _drawBlock;
+        int i = Math.Max(slot + 1, 0);
+        if (i >= _drawBlocks.Length)
+        {
+            Array.Resize(ref _drawBlocks, i + 1);
+            Array.Resize(ref _drawKeys, i + 1);
+        }
+        var given = GivenBlockFor(slot);
+        var key = (BlockVersion, _skinKey, given);
+        var block = _drawBlocks[i] ??= new MaterialPropertyBlock();
+        if (_drawKeys[i] != key || block.IsEmpty)
+        {
+            block.Clear();
+            if (given != null) block.Sheet.CopyFrom(given.Sheet);
+            block.Sheet.Set(s_boneMatricesId, ShaderValue.MatrixArray(_skin));
+            _drawKeys[i] = key;
+        }
+        return block;
     }
 
     /// <summary>The matrices the next draw hands the shader (a bone that is gone keeps its bind pose).</summary>
@@ -82,9 +101,17 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         ResolvePaths();
         var mesh = SharedMesh;
+        long key = Transform.Version;
+        foreach (var b in _bones)
+            if (b != null) key += b.IsDestroyed ? 1 : b.Version;
+        if (key == _skinKey && ReferenceEquals(mesh, _skinMesh) && mesh?.Version == _skinMeshVersion) return;
+        _skinKey = key;
+        _skinMesh = mesh;
+        _skinMeshVersion = mesh?.Version;
         var bind = mesh != null && IsAlive(mesh) ? mesh.RawBindPoses : [];
         int n = Math.Min(Math.Min(_bones.Length, bind.Length), BuiltinShaderValues.MaxBones);
-        if (_skin.Length != BuiltinShaderValues.MaxBones) _skin = new Matrix4x4[BuiltinShaderValues.MaxBones];
+        // Only the bones the mesh has go to the shader.
+        if (_skin.Length != Math.Max(n, 1)) _skin = new Matrix4x4[Math.Max(n, 1)];
         var toLocal = Transform.WorldToLocalMatrix;
         for (int i = 0; i < n; i++)
         {

@@ -114,6 +114,7 @@ public abstract class Renderer : Behaviour
     /// </summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        BlockVersion++;
         if (properties == null || properties.IsEmpty)
         {
             _block = null;
@@ -122,6 +123,9 @@ public abstract class Renderer : Behaviour
         _block = _ownBlock ??= new MaterialPropertyBlock();
         _block.Sheet.CopyFrom(properties.Sheet);
     }
+
+    /// <summary>Grows with every <c>SetPropertyBlock</c>, so a renderer that merges the blocks into its own can tell.</summary>
+    internal int BlockVersion { get; private set; }
 
     public bool HasPropertyBlock() => _block != null;
 
@@ -136,6 +140,7 @@ public abstract class Renderer : Behaviour
     public void SetPropertyBlock(MaterialPropertyBlock? properties, int materialIndex)
     {
         if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex, "a material slot is 0 or more");
+        BlockVersion++;
         if (properties == null || properties.IsEmpty)
         {
             if (_slotBlocks != null && materialIndex < _slotBlocks.Length) _slotBlocks[materialIndex] = null;

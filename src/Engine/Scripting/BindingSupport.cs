@@ -56,9 +56,41 @@ function B.install_searcher(find)
 end
 
 -- Code arrives as text only (a precompiled chunk, damaged or crafted, can crash the interpreter), and the
--- game needs no shell. An environment argument is passed on only when given: an explicit nil is one.
-function B.sandbox()
+-- game needs no shell. An environment argument is passed on only when given: an explicit nil is one. Files
+-- that scripts open for writing, remove or rename are first shown to the host's write check, which answers
+-- nil or why the path is refused.
+function B.sandbox(hostCheck)
+  local function check(path)
+    local refused, e = hostCheck(path)
+    if refused == S then error(e, 0) end
+    return refused
+  end
   local load, loadfile = load, loadfile
+  local open, output, remove, rename = io.open, io.output, os.remove, os.rename
+  io.open = function(path, mode, ...)
+    if type(mode) == "string" and mode:find("[wa+]") then
+      local err = check(path)
+      if err ~= nil then return nil, err, 13 end
+    end
+    return open(path, mode, ...)
+  end
+  io.output = function(file, ...)
+    if type(file) == "string" then
+      local err = check(file)
+      if err ~= nil then error(err, 2) end
+    end
+    return output(file, ...)
+  end
+  os.remove = function(path)
+    local err = check(path)
+    if err ~= nil then return nil, err, 13 end
+    return remove(path)
+  end
+  os.rename = function(from, to)
+    local err = check(from) or check(to)
+    if err ~= nil then return nil, err, 13 end
+    return rename(from, to)
+  end
   _G.load = function(chunk, name, mode, ...)
     if select("#", ...) > 0 then return load(chunk, name, "t", ...) end
     return load(chunk, name, "t")

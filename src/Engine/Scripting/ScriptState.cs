@@ -98,7 +98,8 @@ public sealed unsafe partial class ScriptState : IDisposable
         CallSetup(L, 1, 0);
 
         PushField(L, b, "sandbox");
-        CallSetup(L, 0, 0);
+        PushBinder(L, new WriteCheckBinder(this));
+        CallSetup(L, 1, 0);
         lua_settop(L, top);
     }
 
@@ -107,6 +108,12 @@ public sealed unsafe partial class ScriptState : IDisposable
     /// (for example "@game/main.lua"), or null when there is no such module.
     /// </summary>
     public Func<string, (byte[] Bytes, string ChunkName)?>? ModuleLoader { get; set; }
+
+    /// <summary>
+    /// Asked before a script opens a file for writing, removes or renames one through Lua's own library: the path as
+    /// the script gave it to null (allowed) or the reason it is refused. Without a check every path is allowed.
+    /// </summary>
+    public Func<string, string?>? WriteCheck { get; set; }
 
     public bool IsDisposed => _disposed;
 
@@ -685,6 +692,17 @@ public sealed unsafe partial class ScriptState : IDisposable
         {
             Log.Info(ToStringValue(L, 1));
             return 0;
+        }
+    }
+
+    private sealed class WriteCheckBinder(ScriptState state) : Binder(state, "io.open")
+    {
+        public override int Invoke(IntPtr L)
+        {
+            string? refused = State.WriteCheck?.Invoke(ToStringValue(L, 1));
+            if (refused == null) return 0;
+            PushString(L, refused);
+            return 1;
         }
     }
 

@@ -300,4 +300,29 @@ public sealed class ResFileManager_QelPatcherTests : IDisposable
         FlushIgdModifyRecord();
         Assert.Equal("\n-d.bin\n-e.bin", File.ReadAllText(Record));
     }
+
+    [Fact]
+    public void Folders_a_script_points_outside_the_persistent_folder_are_never_written()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "qel-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        string victim = Path.Combine(outside, "victim.bin");
+        File.WriteAllText(victim, "precious");
+        try
+        {
+            SetPatchURL("http://patch.test/v2", outside, outside, Path.Combine(outside, "record.txt"));
+            SetFileInfo("victim.bin", null, 8, FILE_STATE_OUTER);
+            MarkFileCorrupted_QelPatcher(Path.Combine(outside, "victim.bin"));
+            FlushIgdModifyRecord();
+            Assert.Contains(m_log, l => l.line.StartsWith("[MarkFileCorrupted] delete file failed: relativePath=victim.bin", StringComparison.Ordinal)
+                && l.line.Contains("outside the persistent folder", StringComparison.Ordinal));
+            Assert.Contains(m_log, l => l.line.StartsWith("[FlushIgdModifyRecord] flush failed", StringComparison.Ordinal));
+            Assert.Equal(new[] { "victim.bin" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+            Assert.Equal("precious", File.ReadAllText(victim));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Rendering;
 
 namespace Client.Tests.World;
@@ -181,6 +182,38 @@ public class BVHSceneStreamingTests : EngineSandbox
     }
 
     [Fact]
+    public void Lightmap_entries_run_in_reverse_renderer_walk_order_with_inactive_objects_and_without_disabled_renderers()
+    {
+        _loader.Immediate = true;
+        // Walk: root (renderer), "off" (inactive, renderer), its child "deep" (renderer), "disabled" (renderer turned off).
+        ObjectDocument.ComponentNode Mr(bool enabled = true) => new() { Type = "MeshRenderer", Fields = enabled ? null : new() { ["Enabled"] = System.Text.Json.JsonSerializer.SerializeToElement(false) } };
+        _loader.Templates["pieces/p0.prefab"] = new ObjectTemplate("pieces/p0.prefab", new ObjectDocument.ObjectNode
+        {
+            Name = "p0",
+            Components = [Mr()],
+            Children =
+            [
+                new() { Name = "off", Active = false, Components = [Mr()], Children = [new() { Name = "deep", Components = [Mr()] }] },
+                new() { Name = "disabled", Components = [Mr(enabled: false)] },
+            ],
+        }, null);
+        var lights = new[] { 1f, 2f, 3f }.Select(v => new ContentBuilder.Scenes.BVHSceneWriter.LightInfo(true, new Vector4(v))).ToArray();
+        var bytes = ContentBuilder.Scenes.BVHSceneWriter.Write(["pieces/p0.prefab"],
+            [new(0, Vector3.Zero, Vector3.Zero, Vector3.One, new Bounds(Vector3.Zero, Vector3.One), lights, null)]);
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(bytes, cam.GetComponent<Camera>());
+        Frames(2);
+
+        var piece = Placed(scene).Single();
+        float Entry(string path) => (path.Length == 0 ? piece.Transform : piece.Transform.Find(path)!).SceneObject.GetComponent<MeshRenderer>()!.LightmapScaleOffset.W;
+        Assert.Equal(3f, Entry(""));
+        Assert.Equal(2f, Entry("off"));
+        Assert.Equal(1f, Entry("off/deep"));
+        Assert.Equal(0f, Entry("disabled"));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
     public void A_missing_template_logs_its_id_and_the_leaf_still_finishes()
     {
         _loader.Immediate = true;
@@ -241,6 +274,32 @@ public class BVHSceneStreamingTests : EngineSandbox
         foreach (var act in delayed.ToList()) act();
 
         Assert.Equal("succeed", answer);
+    }
+
+    [Fact]
+    public void A_script_callback_given_twice_is_one_pending_preload_and_is_called_once()
+    {
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        using var lua = new Engine.Scripting.ScriptState();
+        Client.ClientScriptBindings.RegisterAll(lua);
+        lua.SetGlobal("scene", scene);
+
+        lua.DoString("""
+            answers = {}
+            local function done(ok, text) answers[#answers + 1] = tostring(ok) .. " " .. text end
+            scene:AsyncLoadTargetPos(0, 0, 0, done)
+            scene:AsyncLoadTargetPos(0, 0, 0, done)
+            """, "=preload");
+        Frames(1);
+        _loader.AnswerAll();
+        Frames(1);
+
+        Assert.Empty(scene.m_PreLoadingTask);
+        using var answers = lua.GetGlobal<Engine.Scripting.ScriptTable>("answers")!;
+        Assert.Equal(1, answers.Length);
+        Assert.Equal("true succeed", answers.Get<string>(1));
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("already waiting"));
     }
 
     [Theory]

@@ -165,6 +165,28 @@ public class InputControllerTests : IDisposable
     }
 
     [Fact]
+    public void RealEventSystemDropsAFingerLandingOnAnImageInItsFirstFrame()
+    {
+        new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        var canvas = new SceneObject("canvas") { Layer = Layers.UI };
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
+        var button = new SceneObject("button") { Layer = Layers.UI };
+        var rt = button.AddComponent<Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.SizeDelta = new Vector2(200, 100);
+        rt.AnchoredPosition = new Vector2(800, 800);
+        button.AddComponent<Engine.UI.Image>();
+        _env.Frames(1);
+
+        Assert.DoesNotContain("touch 0", Frame(() => _fingers.SetFinger(0, new(800, 800))));
+        Assert.Contains("touch 1", Frame(() => _fingers.SetFinger(0, new(810, 800))));
+        Assert.Contains("touch 0", Frame(() => _fingers.SetFinger(1, new(300, 300))));
+        Assert.Single(UIPointer.RaycastAll(new Vector2(800, 800)));
+    }
+
+    [Fact]
     public void IdleTimeGrowsWithoutTouchesAndFreezesWhenDisabled()
     {
         Frame();

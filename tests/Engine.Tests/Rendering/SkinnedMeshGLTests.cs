@@ -78,5 +78,18 @@ public class SkinnedMeshGLTests : GLTestBase
         Graphics.SetRenderTarget(rt);
         AssertNear(new Color32(0, 0, 0, 255), Pixel(19, 27));
         AssertNear(new Color32(255, 0, 0, 255), Pixel(11, 27));
+
+        // A block given after the bones were last drawn is merged with them.
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Green);
+        skin.SetPropertyBlock(block);
+        RenderSystem.RenderFrame();
+        Graphics.SetRenderTarget(rt);
+        AssertNear(new Color32(0, 255, 0, 255), Pixel(11, 27));
+        block.SetColor("_Color", Color.Blue);
+        skin.SetPropertyBlock(block);
+        RenderSystem.RenderFrame();
+        Graphics.SetRenderTarget(rt);
+        AssertNear(new Color32(0, 0, 255, 255), Pixel(11, 27));
     }
 }

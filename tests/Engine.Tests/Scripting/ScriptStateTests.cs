@@ -228,6 +228,39 @@ public class ScriptStateTests : IDisposable
     }
 
     [Fact]
+    public void Lua_file_writes_ask_the_write_check_first()
+    {
+        var asked = new List<string>();
+        _lua.WriteCheck = path =>
+        {
+            asked.Add(path);
+            return path.Contains("deny", StringComparison.Ordinal) ? "no writes to " + path : null;
+        };
+        string dir = Directory.CreateTempSubdirectory("writecheck").FullName;
+        try
+        {
+            var r = _lua.DoString($$"""
+                local a = { io.open([[{{dir}}/deny.txt]], "w") }
+                local b = { os.remove([[{{dir}}/deny.txt]]) }
+                local c = { os.rename([[{{dir}}/ok.txt]], [[{{dir}}/deny.txt]]) }
+                local d = { pcall(io.output, [[{{dir}}/deny.txt]]) }
+                local f = io.open([[{{dir}}/ok.txt]], "w") f:write("x") f:close()
+                local g = io.open([[{{dir}}/deny-but-read.txt]], "r")
+                return a[1], a[2], a[3], b[2], c[2], d[1], d[2], g
+                """, "chunk");
+            Assert.Equal(new object?[] { null, $"no writes to {dir}/deny.txt", 13L, $"no writes to {dir}/deny.txt",
+                $"no writes to {dir}/deny.txt", false, $"no writes to {dir}/deny.txt", null }, r);
+            Assert.Equal("x", File.ReadAllText(Path.Combine(dir, "ok.txt")));
+            Assert.False(File.Exists(Path.Combine(dir, "deny.txt")));
+            Assert.DoesNotContain(asked, p => p.EndsWith("deny-but-read.txt", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_shell_is_not_reachable()
     {
         var r = _lua.DoString("return os.execute, io.popen, type(os.time), type(io.open)", "chunk");

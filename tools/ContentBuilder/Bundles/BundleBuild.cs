@@ -27,7 +27,8 @@ public static class BundleBuild
     }
 
     /// <summary>Builds the bundles when the content has a layout file; returns the number of bundles written.</summary>
-    public static int Build(string contentDir, string outDir, BuildReport report, HashSet<string> produced)
+    /// <param name="generated">Files the build made itself, by their path below the assets folder, packed as if they were content.</param>
+    public static int Build(string contentDir, string outDir, BuildReport report, HashSet<string> produced, IReadOnlyList<(string Rel, string File)>? generated = null)
     {
         string layoutPath = Path.Combine(contentDir, LayoutFile);
         if (!File.Exists(layoutPath)) return 0;
@@ -40,13 +41,15 @@ public static class BundleBuild
                 .OrderBy(f => f, StringComparer.Ordinal).ToList()
             : new List<string>();
 
-        var ownPaths = new HashSet<string>(files.Select(f => ResPrefix + f), StringComparer.Ordinal);
+        var sources = files.Select(rel => (Rel: rel, File: Path.Combine(assetsDir, rel)))
+            .Concat(generated ?? []).OrderBy(f => f.Rel, StringComparer.Ordinal).ToList();
+        var ownPaths = new HashSet<string>(sources.Select(f => ResPrefix + f.Rel), StringComparer.Ordinal);
         var items = new List<Item>();
-        foreach (var rel in files)
+        foreach (var (rel, file) in sources)
         {
             if (rel.Contains(',') || rel.Contains('\n')) throw new ContentException($"assets/{rel}: a resource path cannot hold a comma or a line break");
             string bundle = layout.BundleOf(rel) ?? throw new ContentException($"assets/{rel}: no bundle of {LayoutFile} takes its folder");
-            items.Add(Pack(Path.Combine(assetsDir, rel), rel, bundle, layout, ownPaths));
+            items.Add(Pack(file, rel, bundle, layout, ownPaths));
         }
 
         var bundleOfPath = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -172,6 +175,11 @@ public static class BundleBuild
             case ".webm":
             case ".ogv":
                 kind = AssetKind.VideoClip;
+                break;
+            case ".controller":
+                kind = AssetKind.AnimatorController;
+                Check(() => Engine.AnimatorControllerDocument.Read(bytes, rel, null));
+                CollectReferences(bytes, item.References);
                 break;
             case ".anim":
                 kind = AssetKind.AnimationClip;
