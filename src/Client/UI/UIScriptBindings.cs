@@ -77,6 +77,10 @@ public static class UIScriptBindings
         state.RegisterClass("FontSizeType", typeof(FontSizeType));
         state.RegisterClass("TextExtend", typeof(TextExtend));
         state.RegisterClass("TextExtendV", typeof(TextExtendV));
+        state.RegisterClass("CircleImage", typeof(CircleImage));
+        state.RegisterClass("UIFlowCircleWithMask", typeof(UIFlowCircleWithMask));
+        state.RegisterClass("ImageExtend", typeof(ImageExtend));
+        state.RegisterClass("Image2", typeof(Image2));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -109,5 +113,10 @@ public static class UIScriptBindings
         ComponentTypes.Register<RichText>("RichText");
         ComponentTypes.Register<TextExtend>("TextExtend");
         ComponentTypes.Register<TextExtendV>("TextExtendV");
+        ComponentTypes.Register<CircleImage>("CircleImage");
+        ComponentTypes.Register<UIFlowCircleWithMask>("UIFlowCircleWithMask");
+        ComponentTypes.Register<ImageExtend>("ImageExtend");
+        ComponentTypes.Register<Image2>("Image2");
+        ComponentTypes.Register<BGScreenAdapt>("BGScreenAdapt");
     }
 }

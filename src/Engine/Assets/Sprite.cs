@@ -28,6 +28,9 @@ public sealed class Sprite : EngineObject
     /// <summary>The edges a sliced image keeps unscaled, in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; set; }
 
+    /// <summary>Transparent space trimmed from the sprite's edges when it was packed, in pixels: left, bottom, right, top.</summary>
+    public Vector4 Padding { get; set; }
+
     /// <summary>The sprite's area in texture coordinates: (u min, v min, u max, v max).</summary>
     public Vector4 OuterUV => Texture.Width > 0 && Texture.Height > 0
         ? new Vector4(Rect.xMin / Texture.Width, Rect.yMin / Texture.Height, Rect.xMax / Texture.Width, Rect.yMax / Texture.Height)

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Client.Tests.Pipeline;
+using Client.UI;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+
+namespace Client.Tests.UI;
+
+/// <summary>The round images and the fitted background drawn through the UI pass and read back.</summary>
+[Collection("PipelineGL")]
+public class ImageWidgetPixelTests : UIPixelTestBase
+{
+    public ImageWidgetPixelTests(PipelineGLFixture fixture) : base(fixture)
+    {
+        CircleImage.MaterialSource = name => Shader.Find(name) is { } s ? new Material(s) : null;
+        UIFlowCircleWithMask.MaterialSource = CircleImage.MaterialSource;
+    }
+
+    public override void Dispose()
+    {
+        CircleImage.MaterialSource = Client.Bundles.SharedMaterials.GetMaterial;
+        UIFlowCircleWithMask.MaterialSource = Client.Bundles.SharedMaterials.GetMaterial;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_circle_image_shows_its_sprite_inside_the_circle_and_nothing_in_the_corners()
+    {
+        var canvas = MakeCanvas();
+        var image = MakeElement<CircleImage>("avatar", canvas.Transform, new Vector2(32, 32), new Vector2(40, 40));
+        image.Sprite = FramedSprite(8, 0, Color.Green, Color.Green);
+
+        var pixels = Draw();
+
+        AssertNear(Color.Green, Pixel(pixels, 32, 32), "centre");
+        AssertNear(Color.Green, Pixel(pixels, 32 + 16, 32), "inside the edge on the right");
+        AssertNear(Color.Green, Pixel(pixels, 32, 32 - 16), "inside the edge below");
+        AssertNear(Color.Black, Pixel(pixels, 32 + 17, 32 + 17), "upper-right corner of the square");
+        AssertNear(Color.Black, Pixel(pixels, 32 - 17, 32 - 17), "lower-left corner of the square");
+        AssertNear(Color.Black, Pixel(pixels, 32 + 21, 32), "outside the rectangle");
+    }
+
+    [Fact]
+    public void A_flowing_circle_cuts_its_picture_round_and_draws_its_rim_in_the_border_colour()
+    {
+        var canvas = MakeCanvas();
+        var flow = MakeElement<UIFlowCircleWithMask>("ring", canvas.Transform, new Vector2(32, 32), new Vector2(40, 40));
+        flow.Sprite = FramedSprite(8, 0, Color.Blue, Color.Blue);
+        flow.flowColor = Color.Red;
+        flow.size = 0.3f;
+        flow.speed = 0f;
+        flow.startAngle = 359f;
+
+        var pixels = Draw();
+
+        AssertNear(Color.Blue, Pixel(pixels, 32, 32), "centre");
+        AssertNear(Color.Black, Pixel(pixels, 32 + 18, 32 + 18), "corner");
+        // The arc's head points right (359 degrees) and fades anticlockwise behind it: just below the head it is
+        // the border colour, just above it (the arc's faded tail) the picture.
+        AssertNear(Color.Red, Pixel(pixels, 32 + 17, 31), "rim just behind the head", 16);
+        AssertNear(Color.Blue, Pixel(pixels, 32 + 17, 34), "rim just ahead of the head", 16);
+        AssertNear(Color.Blue, Pixel(pixels, 32 + 10, 32), "inside the rim");
+    }
+
+    [Theory]
+    [InlineData(BGScreenAdapt.Mode.FullScreen, true)]
+    [InlineData(BGScreenAdapt.Mode.NoShield, false)]
+    public void A_fitted_background_covers_the_square_screen_or_stays_wholly_visible(BGScreenAdapt.Mode mode, bool covers)
+    {
+        var canvas = MakeCanvas();
+        // A 32 x 18 background of the design's shape on a 64 x 64 screen: covering scales it by height (to 114 x 64),
+        // fitting by width (to 64 x 36).
+        var image = MakeElement<Image>("bg", canvas.Transform, new Vector2(32, 32), new Vector2(32, 18));
+        image.Color = Color.Green;
+        var fit = image.SceneObject.AddComponent<BGScreenAdapt>();
+        fit.defaultWidth = 32;
+        fit.defaultHeight = 18;
+        fit.mode = mode;
+        BGScreenAdapt.screenResolutionChanged.Invoke();
+
+        var pixels = Draw();
+
+        AssertNear(Color.Green, Pixel(pixels, 32, 32), "centre");
+        AssertNear(Color.Green, Pixel(pixels, 1, 32), "left edge");
+        AssertNear(Color.Green, Pixel(pixels, 62, 32), "right edge");
+        AssertNear(covers ? Color.Green : Color.Black, Pixel(pixels, 1, 1), "lower-left corner");
+        AssertNear(covers ? Color.Green : Color.Black, Pixel(pixels, 62, 62), "upper-right corner");
+        AssertNear(covers ? Color.Green : Color.Black, Pixel(pixels, 32, 8), "below the middle band");
+    }
+}
