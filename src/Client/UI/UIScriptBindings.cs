@@ -81,6 +81,7 @@ public static class UIScriptBindings
         state.RegisterClass("UIFlowCircleWithMask", typeof(UIFlowCircleWithMask));
         state.RegisterClass("ImageExtend", typeof(ImageExtend));
         state.RegisterClass("Image2", typeof(Image2));
+        state.RegisterClass("GearRotate", typeof(GearRotate));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -118,5 +119,6 @@ public static class UIScriptBindings
         ComponentTypes.Register<ImageExtend>("ImageExtend");
         ComponentTypes.Register<Image2>("Image2");
         ComponentTypes.Register<BGScreenAdapt>("BGScreenAdapt");
+        ComponentTypes.Register<GearRotate>("GearRotate");
     }
 }

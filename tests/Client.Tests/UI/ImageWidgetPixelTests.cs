@@ -89,4 +89,28 @@ public class ImageWidgetPixelTests : UIPixelTestBase
         AssertNear(covers ? Color.Green : Color.Black, Pixel(pixels, 62, 62), "upper-right corner");
         AssertNear(covers ? Color.Green : Color.Black, Pixel(pixels, 32, 8), "below the middle band");
     }
+
+    [Fact]
+    public void A_gear_dragged_a_quarter_turn_anticlockwise_shows_its_top_on_the_left()
+    {
+        var canvas = MakeCanvas();
+        var image = MakeElement<Image>("gear", canvas.Transform, new Vector2(32, 32), new Vector2(40, 40));
+        var tex = new Texture2D(8, 8, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, y >= 4 ? Color.Red : Color.Blue);
+        tex.Apply();
+        image.Sprite = new Engine.Assets.Sprite(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        var gear = image.SceneObject.AddComponent<GearRotate>();
+        gear.SetAngle(0f);
+        Canvas.ForceUpdateCanvases();
+        gear.OnBeginDrag(new PointerEventData(null) { Position = new Vector2(52, 32) });
+        gear.OnDrag(new PointerEventData(null) { Position = new Vector2(32, 52) });
+
+        var pixels = Draw();
+
+        Assert.Equal(90f, gear.ZAngle, 2);
+        AssertNear(Color.Red, Pixel(pixels, 32 - 12, 32), "left of the centre");
+        AssertNear(Color.Blue, Pixel(pixels, 32 + 12, 32), "right of the centre");
+    }
 }
