@@ -82,6 +82,7 @@ public static class UIScriptBindings
         state.RegisterClass("ImageExtend", typeof(ImageExtend));
         state.RegisterClass("Image2", typeof(Image2));
         state.RegisterClass("GearRotate", typeof(GearRotate));
+        state.RegisterClass("EraseOperationMgr", typeof(EraseOperationMgr));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -120,5 +121,6 @@ public static class UIScriptBindings
         ComponentTypes.Register<Image2>("Image2");
         ComponentTypes.Register<BGScreenAdapt>("BGScreenAdapt");
         ComponentTypes.Register<GearRotate>("GearRotate");
+        ComponentTypes.Register<EraseOperationMgr>("EraseOperationMgr");
     }
 }
