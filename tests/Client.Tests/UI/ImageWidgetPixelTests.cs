@@ -113,4 +113,33 @@ public class ImageWidgetPixelTests : UIPixelTestBase
         AssertNear(Color.Red, Pixel(pixels, 32 - 12, 32), "left of the centre");
         AssertNear(Color.Blue, Pixel(pixels, 32 + 12, 32), "right of the centre");
     }
+
+    [Fact]
+    public void A_scratched_card_turns_transparent_under_the_finger_and_stays_where_it_was_not_touched()
+    {
+        var uiCamera = MakeCamera("ui_camera", 1f, clear: CameraClearFlags.Depth);
+        uiCamera.CullingMask = 1 << Layers.UI;
+        var canvas = MakeCanvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = uiCamera;
+        canvas.PlaneDistance = 10f;
+        var raw = MakeElement<RawImage>("card", canvas.Transform, new Vector2(32, 32), new Vector2(48, 48));
+        var picture = new Texture2D(16, 16, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        var grey = new Color32[16 * 16];
+        Array.Fill(grey, new Color32(128, 128, 128, 255));
+        picture.SetPixels32(grey);
+        picture.Apply();
+        raw.Texture = picture;
+        Canvas.ForceUpdateCanvases();
+        var card = raw.SceneObject.AddComponent<EraseOperationMgr>();
+        card.brushSize = 2;
+
+        card.OnPointerDown(new PointerEventData(null) { Position = new Vector2(32, 32) });
+        var pixels = Draw();
+
+        AssertNear(Color.Black, Pixel(pixels, 32, 32), "under the finger");
+        AssertNear(new Color(0.5f, 0.5f, 0.5f, 1f), Pixel(pixels, 16, 32), "left part of the card");
+        AssertNear(new Color(0.5f, 0.5f, 0.5f, 1f), Pixel(pixels, 32, 48), "upper part of the card");
+        AssertNear(Color.Black, Pixel(pixels, 60, 60), "beside the card");
+    }
 }
