@@ -83,6 +83,7 @@ public static class UIScriptBindings
         state.RegisterClass("Image2", typeof(Image2));
         state.RegisterClass("GearRotate", typeof(GearRotate));
         state.RegisterClass("EraseOperationMgr", typeof(EraseOperationMgr));
+        state.RegisterClass("CacheClear", typeof(CacheClear));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -122,5 +123,6 @@ public static class UIScriptBindings
         ComponentTypes.Register<BGScreenAdapt>("BGScreenAdapt");
         ComponentTypes.Register<GearRotate>("GearRotate");
         ComponentTypes.Register<EraseOperationMgr>("EraseOperationMgr");
+        ComponentTypes.Register<CacheClear>("CacheClear");
     }
 }
