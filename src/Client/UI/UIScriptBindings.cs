@@ -84,6 +84,9 @@ public static class UIScriptBindings
         state.RegisterClass("GearRotate", typeof(GearRotate));
         state.RegisterClass("EraseOperationMgr", typeof(EraseOperationMgr));
         state.RegisterClass("CacheClear", typeof(CacheClear));
+        state.RegisterClass("WindowAnchor", typeof(WindowAnchor));
+        state.RegisterClass("RawImage2", typeof(RawImage2));
+        state.RegisterClass("OvikRawImageScoll", typeof(OvikRawImageScoll));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -124,5 +127,7 @@ public static class UIScriptBindings
         ComponentTypes.Register<GearRotate>("GearRotate");
         ComponentTypes.Register<EraseOperationMgr>("EraseOperationMgr");
         ComponentTypes.Register<CacheClear>("CacheClear");
+        ComponentTypes.Register<RawImage2>("RawImage2");
+        ComponentTypes.Register<OvikRawImageScoll>("OvikRawImageScoll");
     }
 }

@@ -142,4 +142,26 @@ public class ImageWidgetPixelTests : UIPixelTestBase
         AssertNear(new Color(0.5f, 0.5f, 0.5f, 1f), Pixel(pixels, 32, 48), "upper part of the card");
         AssertNear(Color.Black, Pixel(pixels, 60, 60), "beside the card");
     }
+
+    [Fact]
+    public void A_camera_crop_image_leaves_its_window_open_onto_the_scene_behind()
+    {
+        var canvas = MakeCanvas();
+        var crop = MakeElement<RawImage2>("crop", canvas.Transform, new Vector2(32, 32), new Vector2(48, 48));
+        crop.Texture = Texture2D.WhiteTexture;
+        crop.Color = Color.Green;
+        crop.Anchor = WindowAnchor.BottomLeft;
+        crop.WindowWidth = 16;
+        crop.WindowHeight = 24;
+
+        var pixels = Draw();
+
+        // The image spans 8..56; the window 8..24 across and 8..32 up.
+        AssertNear(Color.Black, Pixel(pixels, 10, 10), "inside the window, lower left");
+        AssertNear(Color.Black, Pixel(pixels, 22, 30), "inside the window, upper right");
+        AssertNear(Color.Green, Pixel(pixels, 26, 10), "right of the window");
+        AssertNear(Color.Green, Pixel(pixels, 10, 34), "above the window");
+        AssertNear(Color.Green, Pixel(pixels, 50, 50), "upper-right part of the image");
+        AssertNear(Color.Black, Pixel(pixels, 60, 60), "outside the image");
+    }
 }
