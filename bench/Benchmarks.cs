@@ -23,6 +23,8 @@ public static class Benchmarks
         new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new ShadowBenchmark(),
+        new ClusteredLightBenchmark(),
         new LabelsBenchmark(),
         new SkinnedCharactersBenchmark(),
         new TransformSyncBenchmark(),

@@ -37,6 +37,7 @@ public static class WorldScriptBindings
         state.RegisterClass("ModelAnimationComponent3D", typeof(ModelAnimationComponent3D));
         state.RegisterClass("OvikAnimationNameMapper", typeof(OvikAnimationNameMapper));
         state.RegisterClass("JorvHumanoidModel", typeof(JorvHumanoidModel));
+        state.RegisterClass("DemoLighting", typeof(DemoLighting));
         state.RegisterClass("OvikBVHScene", typeof(OvikBVHScene));
         state.RegisterClass("OvikAutoDitherAlphaMgr", typeof(OvikAutoDitherAlphaMgr));
         state.RegisterClass("AutoDitherAlpha", typeof(AutoDitherAlpha));
