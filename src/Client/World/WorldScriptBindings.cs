@@ -20,6 +20,9 @@ public static class WorldScriptBindings
         RegisterComponents();
 
         state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
+        state.RegisterClass("OvikNameBoard", typeof(OvikNameBoard));
+        state.RegisterClass("OvikNameBoard3D", typeof(OvikNameBoard3D));
+        state.RegisterClass("OvikNameBoardResponder", typeof(OvikNameBoardResponder));
         state.RegisterClass("OvikQualitySettings", typeof(OvikQualitySettings));
         state.RegisterClass("OvikRenderUtils", typeof(OvikRenderUtils));
         state.RegisterClass("OvikSarnLightCtrl", typeof(OvikSarnLightCtrl));
@@ -75,6 +78,8 @@ public static class WorldScriptBindings
         ComponentTypes.Register<LightmapInfos>("LightmapInfos");
         ComponentTypes.Register<GetBlurAsset>("GetBlurAsset");
         ComponentTypes.Register<ZynQualitySettingsAuto>("ZynQualitySettingsAuto");
+        ComponentTypes.Register<ZynCharacterShadowMgr>("ZynCharacterShadowMgr");
+        ComponentTypes.Register<OvikNameBoardResponder>("OvikNameBoardResponder");
         ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
         ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
         ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
