@@ -247,8 +247,10 @@ local function reportProgress(force)
     local mark = pct // 10
     if force or mark > lastMark then
         lastMark = mark
-        log(string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
-            progress.totalBytes, progress.doneFiles, progress.totalFiles))
+        local line = string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
+            progress.totalBytes, progress.doneFiles, progress.totalFiles)
+        if line ~= progress.lastLine then log(line) end
+        progress.lastLine = line
     end
 end
 
