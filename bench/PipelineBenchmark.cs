@@ -206,7 +206,7 @@ public sealed class PipelineBenchmark : IBenchmark
                     yield return new Vector3((x - 4.5f) * 1.6f, (y - 4.5f) * 1.6f, (z - 4.5f) * 1.6f);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "OvikClient.sln"))) return dir.FullName;

@@ -41,12 +41,25 @@ public static class Builder
             ? Characters.CharacterGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
             : [];
         Bundles.BundleBuild.Build(contentDir, outDir, report, produced, characters);
+        CopyFont(outDir, report, produced);
 
         if (patchPublicKeyPem != null)
             WriteIfChanged(Path.Combine(outDir, PatchFolder.PublicKeyName), System.Text.Encoding.ASCII.GetBytes(patchPublicKeyPem), report, produced);
 
         RemoveStale(outDir, produced, report);
         return report;
+    }
+
+    /// <summary>Where Debian's fonts-wqy-microhei (installed by scripts/setup) puts the game's font.</summary>
+    public const string FontSource = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public const string FontTarget = "fonts/wqy-microhei.ttc";
+
+    /// <summary>The game's font (Latin and Chinese) goes to "fonts/" of the streaming folder.</summary>
+    private static void CopyFont(string outDir, BuildReport report, HashSet<string> produced)
+    {
+        if (!File.Exists(FontSource))
+            throw new ContentException($"the game's font \"{FontSource}\" is missing: run scripts/setup (it installs fonts-wqy-microhei)");
+        WriteIfChanged(Path.Combine(outDir, FontTarget), File.ReadAllBytes(FontSource), report, produced);
     }
 
     private static void CopyTree(string from, string to, BuildReport report, HashSet<string> produced)

@@ -58,4 +58,7 @@ function M.open(loader)
     end)
 end
 
+-- The screen's texts (game/texts.lua) go on its panel, unless a caller sets a hook of its own.
+M.onOpen = function(panel) require("game.texts").build(panel) end
+
 return M

@@ -65,6 +65,18 @@ public static class UIScriptBindings
         state.RegisterClass("BGScreenAdapt", typeof(BGScreenAdapt));
         state.RegisterClass("OvikTweening", typeof(OvikTweening));
         state.RegisterClass("AlphaHitImage", typeof(AlphaHitImage));
+
+        state.RegisterClass("Font", typeof(Font));
+        state.RegisterClass("FontStyle", typeof(FontStyle));
+        state.RegisterClass("TextAnchor", typeof(TextAnchor));
+        state.RegisterClass("HorizontalWrapMode", typeof(HorizontalWrapMode));
+        state.RegisterClass("VerticalWrapMode", typeof(VerticalWrapMode));
+        state.RegisterClass("Text", typeof(Text));
+        state.RegisterClass("RichText", typeof(RichText));
+        state.RegisterClass("RichTextUtil", typeof(RichTextUtil));
+        state.RegisterClass("FontSizeType", typeof(FontSizeType));
+        state.RegisterClass("TextExtend", typeof(TextExtend));
+        state.RegisterClass("TextExtendV", typeof(TextExtendV));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -93,5 +105,9 @@ public static class UIScriptBindings
         ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
         ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
         ComponentTypes.Register<AlphaHitImage>("AlphaHitImage");
+        ComponentTypes.Register<Text>("Text");
+        ComponentTypes.Register<RichText>("RichText");
+        ComponentTypes.Register<TextExtend>("TextExtend");
+        ComponentTypes.Register<TextExtendV>("TextExtendV");
     }
 }

@@ -38,6 +38,7 @@ public class ContentBuildTests : IDisposable
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         Assert.Contains("AssetBundles/ablist.txt", a.Keys);
         Assert.Contains("AssetBundles/AssetBundles", a.Keys);
+        Assert.Contains(Builder.FontTarget, a.Keys);
         foreach (var (name, bytes) in a) Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"{name} differs between two builds");
 
         var again = Builder.Build(ContentDir(), one);
