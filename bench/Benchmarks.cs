@@ -23,11 +23,14 @@ public static class Benchmarks
         new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new ShadowBenchmark(),
+        new ClusteredLightBenchmark(),
         new LabelsBenchmark(),
         new SkinnedCharactersBenchmark(),
         new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
+        new NameBoardBenchmark(),
     ];
 
     /// <summary>

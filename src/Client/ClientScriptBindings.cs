@@ -16,5 +16,6 @@ public static class ClientScriptBindings
         BundlesScriptBindings.Register(state);
         UIScriptBindings.Register(state);
         WorldScriptBindings.Register(state);
+        PipelineScriptBindings.Register(state);
     }
 }

@@ -49,3 +49,26 @@ void main()
 }
 #endif
 ENDGLSL
+
+Pass "ShadowCaster"
+Tags LightMode=ShadowCaster
+Cull Back
+ColorMask 0
+GLSL
+uniform vec4 _ShadowBias;
+uniform vec4 _LightDirection;
+#ifdef VERTEX
+void main()
+{
+    vec4 position = vec4(in_Position, 1.0);
+    vec3 normal = in_Normal;
+    ENGINE_SKIN(position, normal);
+    // Away from the light by the caster bias, so the model does not shadow itself.
+    vec3 positionWS = (engine_ObjectToWorld * position).xyz + _LightDirection.xyz * _ShadowBias.x;
+    gl_Position = engine_MatrixVP * vec4(positionWS, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+void main() { out_Color = vec4(0.0); }
+#endif
+ENDGLSL

@@ -110,6 +110,7 @@ function T.start(loader)
         cam:SetRect(68, 56, 64, 76)
         cam:RegisterFollowTarget(heroT)
         scene.BindCamera = camObj:GetComponent(Camera)
+        DemoLighting.Dress(rootT, heroT)
         for i, route in ipairs(ROUTES) do
             npcs[i] = { t = rootT:Find("npc" .. i), route = route, stop = 0 }
         end
@@ -140,6 +141,7 @@ function T.adoptHero(model)
     heroT.SceneObject:SetActive(false)
     heroT = model:GetTransform()
     cam:RegisterFollowTarget(heroT)
+    DemoLighting.FollowHero(heroT)
     OvikUtil.Log("game: the hero walks the town")
 end
 

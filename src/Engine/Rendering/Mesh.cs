@@ -167,6 +167,53 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>
+    /// Replaces the whole mesh with one triangle list of UI vertices (four texture channels), reusing its arrays when
+    /// the vertex count stays: UI graphics rebuild their meshes often, so this path allocates only when sizes change.
+    /// </summary>
+    internal void SetUIVertices(List<Vector3> positions, List<Color32> colors, List<Vector4> uv0, List<Vector4> uv1, List<Vector4> uv2,
+        List<Vector4> uv3, List<Vector3> normals, List<Vector4> tangents, List<int> indices)
+    {
+        Writable();
+        int n = positions.Count;
+        Fit(ref _vertices, n);
+        positions.CopyTo(_vertices);
+        Fit(ref _colors, n);
+        for (int i = 0; i < n; i++) _colors[i] = colors[i];
+        Fit(ref _normals, n);
+        normals.CopyTo(_normals);
+        Fit(ref _tangents, n);
+        tangents.CopyTo(_tangents);
+        ReadOnlySpan<List<Vector4>> channels = [uv0, uv1, uv2, uv3];
+        for (int c = 0; c < 4; c++)
+        {
+            Fit(ref _uvs4[c], n);
+            channels[c].CopyTo(_uvs4[c]);
+        }
+        Fit(ref _uv, n);
+        Fit(ref _uv2, n);
+        for (int i = 0; i < n; i++)
+        {
+            _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
+            _uv2[i] = new Vector2(uv1[i].X, uv1[i].Y);
+        }
+        if (_boneIndices.Length != 0) _boneIndices = [];
+        if (_boneWeights.Length != 0) _boneWeights = [];
+        while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+        var tris = _subMeshes[0].Indices;
+        Fit(ref tris, indices.Count);
+        indices.CopyTo(tris);
+        _subMeshes[0] = (tris, MeshTopology.Triangles);
+        _indexFormat = n > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        RecalculateBounds();
+        Changed();
+
+        static void Fit<T>(ref T[] array, int count)
+        {
+            if (array.Length != count) array = new T[count];
+        }
+    }
+
     /// <summary>Copies texture channel <paramref name="channel"/> into <paramref name="into"/> (cleared first), four components each.</summary>
     public void GetUVs(int channel, List<Vector4> into)
     {

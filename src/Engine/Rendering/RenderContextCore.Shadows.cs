@@ -7,7 +7,17 @@ internal sealed partial class RenderContextCore
     private static readonly ShaderTagId s_shadowCasterTag = new("ShadowCaster");
     private readonly Plane[] _shadowPlanes = new Plane[6];
 
-    /// <summary>Draws the casters of one light whose bounds touch the split's frustum, with their "ShadowCaster" passes.</summary>
+    private Matrix4x4[] _shadowInstances = new Matrix4x4[64];
+    private int _shadowRun;
+    private Mesh? _runMesh;
+    private Material? _runMaterial;
+    private int _runSubMesh, _runPass;
+
+    /// <summary>
+    /// Draws the casters of one light whose bounds touch the split's frustum, with their "ShadowCaster" passes.
+    /// Runs of one mesh and one instancing material (without property blocks) go as one instanced draw, as draws
+    /// of renderers do.
+    /// </summary>
     internal void DrawShadows(in ShadowDrawingSettings settings)
     {
         var data = settings.CullingResults.Data;
@@ -17,6 +27,7 @@ internal sealed partial class RenderContextCore
         bool cull = culling != default;
         if (cull) GeometryUtility.CalculateFrustumPlanes(culling, _shadowPlanes);
         var device = Graphics.Device;
+        _shadowRun = 0;
         for (int i = 0; i < data.CasterCount; i++)
         {
             ref var c = ref data.Casters[i];
@@ -29,9 +40,34 @@ internal sealed partial class RenderContextCore
                 if (EngineObject.IsAbsent(material) || !material.Shader.IsSupported) continue;
                 int pass = material.Shader.PassForLightMode(s_shadowCasterTag);
                 if (pass < 0) continue;
-                device.DrawMesh(c.Mesh, Math.Min(m, c.Mesh.SubMeshCount - 1), material, pass, c.LocalToWorld, c.Renderer.PropertyBlock);
+                int sub = Math.Min(m, c.Mesh.SubMeshCount - 1);
+                var block = c.Renderer.PropertyBlockFor(m);
+                if (block != null || !material.EnableInstancing)
+                {
+                    FlushShadowRun(device);
+                    device.DrawMesh(c.Mesh, sub, material, pass, c.LocalToWorld, block);
+                    continue;
+                }
+                if (_shadowRun > 0 && (!ReferenceEquals(_runMesh, c.Mesh) || !ReferenceEquals(_runMaterial, material) || _runSubMesh != sub || _runPass != pass))
+                    FlushShadowRun(device);
+                if (_shadowRun == _shadowInstances.Length) Array.Resize(ref _shadowInstances, _shadowInstances.Length * 2);
+                _runMesh = c.Mesh;
+                _runMaterial = material;
+                _runSubMesh = sub;
+                _runPass = pass;
+                _shadowInstances[_shadowRun++] = c.LocalToWorld;
             }
         }
+        FlushShadowRun(device);
+    }
+
+    private void FlushShadowRun(IGraphicsDevice device)
+    {
+        if (_shadowRun == 1) device.DrawMesh(_runMesh!, _runSubMesh, _runMaterial!, _runPass, _shadowInstances[0], null);
+        else if (_shadowRun > 1) device.DrawMeshInstanced(_runMesh!, _runSubMesh, _runMaterial!, _runPass, _shadowInstances.AsSpan(0, _shadowRun), null);
+        _shadowRun = 0;
+        _runMesh = null;
+        _runMaterial = null;
     }
 
     private void DrawRenderer(IGraphicsDevice device, in RenderCommand c)

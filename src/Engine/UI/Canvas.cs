@@ -226,8 +226,7 @@ public sealed class Canvas : Behaviour
         float worldScale;
         if (IsOverlay)
         {
-            rt.Position = new Vector3(pixels.x + pixels.width * 0.5f, pixels.y + pixels.height * 0.5f, 0f);
-            rt.Rotation = Quaternion.Identity;
+            SetPlace(rt, new Vector3(pixels.x + pixels.width * 0.5f, pixels.y + pixels.height * 0.5f, 0f), Quaternion.Identity);
             worldScale = sf;
         }
         else
@@ -237,8 +236,7 @@ public sealed class Canvas : Behaviour
             if (cam.Orthographic) d = Math.Clamp(d, cam.NearClipPlane, cam.FarClipPlane);
             float worldHeight = cam.Orthographic ? cam.OrthographicSize * 2f : 2f * d * MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
             var ct = cam.Transform;
-            rt.Position = ct.Position + ct.Forward * d;
-            rt.Rotation = ct.Rotation;
+            SetPlace(rt, ct.Position + ct.Forward * d, ct.Rotation);
             worldScale = pixels.height > 0f ? worldHeight / pixels.height * sf : 1f;
         }
         var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
@@ -247,6 +245,13 @@ public sealed class Canvas : Behaviour
     }
 
     private static float NonZero(float v) => v == 0f ? 1f : v;
+
+    // Written only when they change: every write marks the whole UI below as moved.
+    private static void SetPlace(RectTransform rt, Vector3 position, Quaternion rotation)
+    {
+        if (rt.Rotation != rotation) rt.Rotation = rotation;
+        if (Vector3.DistanceSquared(rt.Position, position) > 1e-10f) rt.Position = position;
+    }
 
     private static void UpdateOverlayCamera(bool needed)
     {
@@ -273,8 +278,9 @@ public sealed class Canvas : Behaviour
         if (blur >= 0) cam.CullingMask |= 1 << blur;
         float w = Screen.Width, h = Screen.Height;
         cam.OrthographicSize = h * 0.5f;
-        cam.Transform.Position = new Vector3(w * 0.5f, h * 0.5f, -1000f);
-        cam.Transform.Rotation = Quaternion.Identity;
+        var position = new Vector3(w * 0.5f, h * 0.5f, -1000f);
+        if (cam.Transform.Position != position) cam.Transform.Position = position;
+        if (cam.Transform.Rotation != Quaternion.Identity) cam.Transform.Rotation = Quaternion.Identity;
     }
 
     /// <summary>The camera that draws overlay canvases, once one exists.</summary>

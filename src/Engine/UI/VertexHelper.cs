@@ -126,17 +126,10 @@ public sealed class VertexHelper : IDisposable
     /// <summary>Replaces the mesh's contents with what was built.</summary>
     public void FillMesh(Mesh mesh)
     {
-        mesh.Clear();
-        if (_positions.Count > 65535) mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.SetVertices(_positions.ToArray());
-        mesh.Colors32 = _colors.ToArray();
-        mesh.SetUVs(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv0));
-        mesh.SetUVs(1, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv1));
-        mesh.SetUVs(2, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv2));
-        mesh.SetUVs(3, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_uv3));
-        mesh.Normals = _normals.ToArray();
-        mesh.Tangents = _tangents.ToArray();
-        mesh.SetTriangles(_indices.ToArray(), 0);
+        foreach (int i in _indices)
+            if (i < 0 || i >= _positions.Count)
+                throw new InvalidOperationException($"FillMesh: index {i} is outside the {_positions.Count} vertices");
+        mesh.SetUIVertices(_positions, _colors, _uv0, _uv1, _uv2, _uv3, _normals, _tangents, _indices);
     }
 
     public void Dispose() => Clear();

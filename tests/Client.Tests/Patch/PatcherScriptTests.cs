@@ -118,6 +118,28 @@ public sealed partial class PatcherScriptTests : IAsyncLifetime
     private string[] RequestedPaths() => m_server.Requests.Select(r => r.Path).ToArray();
 
     [Fact]
+    public void While_a_patch_runs_the_ui_root_shows_a_bar_that_fills_and_goes_away_when_done()
+    {
+        ServeBuiltPatch();
+        PointClientAtServer();
+        bool shown = false;
+        float fullest = 0f;
+        StartClient(until: env =>
+        {
+            var panel = SceneObject.Find("bg_cavas/qelpatcher_progress");
+            if (panel != null)
+            {
+                shown = true;
+                var fill = (Engine.UI.RectTransform)panel.Transform.Find("track/fill")!;
+                fullest = Math.Max(fullest, fill.AnchorMax.X);
+            }
+            return env.Logged.Any(l => l.Message.StartsWith("game started", StringComparison.Ordinal));
+        }, after: _ => Assert.Null(SceneObject.Find("bg_cavas/qelpatcher_progress")));
+        Assert.True(shown, "no progress view while the patch ran");
+        Assert.Equal(1f, fullest);
+    }
+
+    [Fact]
     public void A_fresh_run_patches_the_game_and_the_next_run_finds_nothing_to_download()
     {
         ServeBuiltPatch();

@@ -15,13 +15,19 @@ public class FrameEventTests : PipelineTestBase
     private readonly NullDevice _device;
     private readonly Mesh _mesh = PrimitiveMeshes.Quad();
 
-    // The events the passes of this build open, in frame order, and those of them that run custom passes.
+    // The nine events in frame order (the pre list's last pass opens BeforeOpaque before the main list's pre-depth),
+    // and the four that also run custom passes.
     private static readonly CommandBufferEventType[] s_events =
     [
-        CommandBufferEventType.MainShadow, CommandBufferEventType.PreZPass, CommandBufferEventType.AfterCopyDepth, CommandBufferEventType.BeforeTransParent,
+        CommandBufferEventType.MainShadow, CommandBufferEventType.BeforeOpaque, CommandBufferEventType.PreZPass, CommandBufferEventType.AfterOpaque,
+        CommandBufferEventType.AfterCopyDepth, CommandBufferEventType.BeforeTransParent, CommandBufferEventType.AfterTransParent,
+        CommandBufferEventType.BeforeUI, CommandBufferEventType.DrawUI,
     ];
 
-    private static readonly CommandBufferEventType[] s_customPassEvents = [CommandBufferEventType.AfterCopyDepth, CommandBufferEventType.BeforeTransParent];
+    private static readonly CommandBufferEventType[] s_customPassEvents =
+    [
+        CommandBufferEventType.AfterOpaque, CommandBufferEventType.AfterCopyDepth, CommandBufferEventType.BeforeTransParent, CommandBufferEventType.AfterTransParent,
+    ];
 
     public FrameEventTests() : this(new NullDevice()) { }
 
@@ -30,6 +36,7 @@ public class FrameEventTests : PipelineTestBase
         _device = device;
         Asset.RenderToRTNoPostEffect = false;
         Asset.HasPreZPass = true;
+        Asset.HasHUDPass = true;
         Asset.generateDepthTexture = true;
         Asset.mainLightShadowEnable = true;
         Asset.shadowCascadesCount = ShadowCascadeMode.NoCascade;
@@ -64,13 +71,15 @@ public class FrameEventTests : PipelineTestBase
     {
         foreach (var e in s_events)
         {
+            // After the opaque scene the custom passes come first; at the other three events the buffers do.
+            if (e == CommandBufferEventType.AfterOpaque) yield return "custom " + e;
             yield return "buffer " + e;
-            if (s_customPassEvents.Contains(e)) yield return "custom " + e;
+            if (s_customPassEvents.Contains(e) && e != CommandBufferEventType.AfterOpaque) yield return "custom " + e;
         }
     }
 
     [Fact]
-    public void Every_event_fires_once_per_camera_in_frame_order_with_its_custom_pass_after_its_buffers()
+    public void All_nine_events_fire_once_per_camera_in_frame_order_with_a_custom_pass_at_each_that_takes_them()
     {
         RegisterEverywhere();
         MakeCamera("first", depth: 0f);

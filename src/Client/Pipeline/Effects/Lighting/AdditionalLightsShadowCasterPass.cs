@@ -26,7 +26,8 @@ public partial class AdditionalLightsShadowCasterPass : ScriptablePass
     private static int _AdditionalShadowFadeParams;
     private static int _AdditionalShadowmapSize;
 
-    private readonly bool useStructuredBuffers = false;
+    /// <summary>Always false: the shadow data go to shaders as uniform arrays, not storage buffers.</summary>
+    public bool useStructuredBuffers => false;
     private bool anyShadowedLight;
     private readonly RenderTargetHandle atlasHandle;
     internal RenderTexture? atlasTexture;
@@ -70,7 +71,6 @@ public partial class AdditionalLightsShadowCasterPass : ScriptablePass
         sliceMatrices = new Matrix4x4[limit];
         freeSquares = new List<RectInt>(limit);
         requests = new List<ShadowResolutionRequest>(limit);
-        _ = useStructuredBuffers;
     }
 
     public override void CheckPassActive(ref ContextStatus status) => anyShadowedLight = passActive = HasShadowCastingLight(ref status);

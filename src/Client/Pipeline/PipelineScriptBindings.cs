@@ -1,0 +1,25 @@
+using Engine.Assets;
+using Engine.Scripting;
+
+namespace Client.Pipeline;
+
+/// <summary>
+/// What scripts reach of the render pipeline: the command-buffer events, the per-object shadow registration, the
+/// character shadow caster (also a component scripts may add) and the shader warm-up.
+/// </summary>
+public static class PipelineScriptBindings
+{
+    public static void Register(ScriptState state)
+    {
+        ComponentTypes.Register<CharacterShadowCaster>("CharacterShadowCaster");
+        ComponentTypes.Register<ZynCharacterShadowCaster>("ZynCharacterShadowCaster");
+
+        state.RegisterClass("CameraCommandBufferEvent", typeof(CameraCommandBufferEvent));
+        state.RegisterClass("CommandBufferEventType", typeof(CommandBufferEventType));
+        state.RegisterClass("DrawPerObjectShadowPass", typeof(DrawPerObjectShadowPass));
+        state.RegisterClass("CharacterShadowCaster", typeof(CharacterShadowCaster));
+        state.RegisterClass("ZynCharacterShadowCaster", typeof(ZynCharacterShadowCaster));
+        state.RegisterClass("CharacterShadowShaderTagMode", typeof(CharacterShadowShaderTagMode));
+        state.RegisterClass("CustomShaderVariantWarm", typeof(CustomShaderVariantWarm));
+    }
+}
