@@ -3,6 +3,7 @@ local M = {}
 local town = require("game.town")
 
 local firstscreen = require("game.firstscreen")
+local widgets = require("game.widgets")
 
 local frames = 0
 local world = require("game.world")
@@ -16,6 +17,7 @@ local function showCrate()
             return
         end
         firstscreen.open(loader)
+        widgets.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
