@@ -88,6 +88,7 @@ public static class UIScriptBindings
         state.RegisterClass("WindowAnchor", typeof(WindowAnchor));
         state.RegisterClass("RawImage2", typeof(RawImage2));
         state.RegisterClass("OvikRawImageScoll", typeof(OvikRawImageScoll));
+        state.RegisterClass("DrawWatermarkMgr", typeof(DrawWatermarkMgr));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -131,5 +132,6 @@ public static class UIScriptBindings
         ComponentTypes.Register<CacheClear>("CacheClear");
         ComponentTypes.Register<RawImage2>("RawImage2");
         ComponentTypes.Register<OvikRawImageScoll>("OvikRawImageScoll");
+        ComponentTypes.Register<DrawWatermarkMgr>("DrawWatermarkMgr");
     }
 }
