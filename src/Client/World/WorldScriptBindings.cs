@@ -93,5 +93,7 @@ public static class WorldScriptBindings
         ComponentTypes.Register<delay>("delay");
         ComponentTypes.Register<ParticleSystemGravityModifier>("ParticleSystemGravityModifier");
         ComponentTypes.Register<SceneAnimation>("SceneAnimation");
+        ComponentTypes.Register<OvikAnimationMaterialPropertyDriver>("OvikAnimationMaterialPropertyDriver");
+        ComponentTypes.Register<OvikAnimationMaterialPropertyDriverGroup>("OvikAnimationMaterialPropertyDriverGroup");
     }
 }
