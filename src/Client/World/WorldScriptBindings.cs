@@ -65,6 +65,8 @@ public static class WorldScriptBindings
         state.RegisterClass("OvikScrollBG", typeof(OvikScrollBG));
         state.RegisterClass("OvikScrollRect", typeof(OvikScrollRect));
         state.RegisterClass("OvikHeadFloatAnimation", typeof(OvikHeadFloatAnimation));
+        state.RegisterClass("EffectObject", typeof(EffectObject));
+        state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Client.Bundles;
+using Client.World;
+using Engine;
+using Engine.Assets;
+using Engine.Particles;
+using Engine.Rendering;
+
+namespace Client.Tests.World;
+
+/// <summary>Effect objects, their play feature and features: late arrival, quality layers, reuse, hits, scale, blocks.</summary>
+public class EffectObjectTests : IDisposable
+{
+    private readonly EngineSandbox _env = new("effects");
+    private readonly ProxyObject.TmpObjectFactory _tmp = new(new SceneObject("tmp-root").Transform, 8, "tmp");
+
+    public EffectObjectTests()
+    {
+        Layers.ResetNames();
+        new OvikEffectManager();
+        EffectObject.SetQualityLevel(4);
+        _env.Clock = 10;
+    }
+
+    public void Dispose()
+    {
+        EffectObject.SetQualityLevel(4);
+        OvikEffectManager.SetLayerOnSpawn(-1);
+        Layers.ResetNames();
+        _env.Dispose();
+    }
+
+    private static int High => Layers.NameToLayer("Efx_High");
+    private static int Low => Layers.NameToLayer("Efx_Low");
+    private static int Hidden => Layers.NameToLayer("Efx_InVisable");
+
+    private static SceneObject Child(SceneObject parent, string name, int layer = 0)
+    {
+        var c = new SceneObject(name) { Layer = layer };
+        c.Transform.SetParent(parent.Transform, false);
+        return c;
+    }
+
+    private static ParticleSystem Particles(SceneObject on)
+    {
+        var ps = on.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartLifetime = 100f;
+        ps.Main.StartSpeed = 0f;
+        ps.Shape.Enabled = false;
+        ps.Emission.RateOverTime = 10f;
+        return ps;
+    }
+
+    private static Engine.Animation Legacy(SceneObject on, string clipName, float length)
+    {
+        var clip = new AnimationClip(clipName) { Length = length, WrapMode = WrapMode.Once };
+        var anim = on.AddComponent<Engine.Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clips = [clip];
+        anim.Clip = clip;
+        return anim;
+    }
+
+    private EffectObject Pending()
+    {
+        var e = new EffectObject();
+        e.Init(_tmp, "fx/test.prefab", null);
+        return e;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0.5f)]
+    [InlineData(2f, 0.5f, 1.0f)]
+    [InlineData(1f, 0f, 0f)]
+    public void PlayBeforeTheObjectArrivesStartsAsFarInAsTimeHasPassed(float rate, float late, float expected)
+    {
+        var e = Pending();
+        e.Play(rate);
+        _env.Clock += late;
+        var obj = new SceneObject("fx");
+        var anim = Legacy(obj, "burst", 5f);
+        var ps = Particles(Child(obj, "sparks"));
+        ps.Main.SimulationSpeed = 1.5f;
+        e.OnGameobjectCreate(obj);
+
+        Assert.Equal(EffectPlayState.Playing, e.PlayState);
+        Assert.Equal(expected, anim["burst"]!.Time, 1e-4f);
+        Assert.Equal(rate, anim["burst"]!.Speed);
+        Assert.True(anim.IsPlaying);
+        // Simulated ahead at the authored speed, before the rate is applied.
+        Assert.Equal((int)MathF.Floor(10f * expected * 1.5f + 1e-3f), ps.ParticleCount);
+        Assert.Equal(1.5f * rate, ps.Main.SimulationSpeed);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(4, true, true, true)]
+    [InlineData(2, false, true, true)]
+    [InlineData(1, false, true, true)]
+    [InlineData(0, false, false, true)]
+    [InlineData(5, false, false, true)]
+    public void QualityLevelDecidesWhichLayersPlay(int quality, bool high, bool low, bool other)
+    {
+        EffectObject.SetQualityLevel(quality);
+        var obj = new SceneObject("fx");
+        var a = Particles(Child(obj, "high", High));
+        var b = Particles(Child(obj, "low", Low));
+        var c = Particles(Child(obj, "other", 0));
+        var trailObj = Child(obj, "trail", High);
+        var trail = trailObj.AddComponent<TrailRenderer>();
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
+        Assert.Equal(high, a.IsPlaying);
+        Assert.Equal(low, b.IsPlaying);
+        Assert.Equal(other, c.IsPlaying);
+        Assert.Equal(high, trail.Enabled);
+        Assert.Equal([high, low, other], e.IsplayingParticleSystem!);
+    }
+
+    [Fact]
+    public void PauseBeforeTheObjectKeepsPlayingAndContinueResumes()
+    {
+        var e = Pending();
+        e.Play(1f);
+        e.Pause();
+        Assert.Equal(EffectPlayState.Playing, e.PlayState);
+        var obj = new SceneObject("fx");
+        var ps = Particles(obj);
+        e.OnGameobjectCreate(obj);
+        Assert.True(ps.IsPlaying);
+        e.Pause();
+        Assert.Equal(EffectPlayState.Paused, e.PlayState);
+        Assert.True(ps.IsPaused);
+        e.Continue();
+        Assert.Equal(EffectPlayState.Playing, e.PlayState);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void ContinueOnANeverPlayedEffectPlaysAtRateZero()
+    {
+        var obj = new SceneObject("fx");
+        var anim = Legacy(obj, "idle", 2f);
+        var e = new EffectObject();
+        e.PlayEffectInGameObject(obj, 1f);
+        e.Detach();
+        Assert.Equal(EffectPlayState.UnPlay, e.PlayState);
+        var fresh = new EffectObject();
+        fresh.Continue();
+        Assert.Equal(EffectPlayState.Playing, fresh.PlayState);
+        Assert.Equal(0f, fresh.PlaybackRate);
+    }
+
+    [Fact]
+    public void StopForReuseHidesTheEffectAndPlayRestoresItsLayers()
+    {
+        var obj = new SceneObject("fx") { Layer = 3 };
+        var ps = Particles(Child(obj, "p", Low));
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
+        OvikEffectManager.AddToActiveObjects(e);
+        e.Stop();
+        e.Stop();
+        Assert.Equal(EffectPlayState.Stoped, e.PlayState);
+        Assert.False(ps.IsPlaying);
+        e.StopEffectForReuse();
+        Assert.Equal(EffectPlayState.WaitForReuse, e.PlayState);
+        Assert.DoesNotContain(e, OvikEffectManager.Current.ActiveObjects);
+        Assert.Equal(Hidden, obj.Layer);
+        Assert.Equal(Hidden, ps.SceneObject.Layer);
+        e.Play(1f);
+        Assert.Equal(3, obj.Layer);
+        Assert.Equal(Low, ps.SceneObject.Layer);
+        Assert.True(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void LayerSetBeforeTheObjectArrivesIsAppliedOnArrivalAndRestoredAfter()
+    {
+        OvikEffectManager.SetLayerOnSpawn(13);
+        var idle = Pending();
+        var plain = new SceneObject("plain") { Layer = 2 };
+        idle.OnGameobjectCreate(plain);
+        // No layer feature yet: the spawn layer waits for one.
+        Assert.Equal(2, plain.Layer);
+
+        var e = Pending();
+        e.SetLayer(12);
+        var obj = new SceneObject("fx") { Layer = 1 };
+        var child = Child(obj, "c", 4);
+        e.OnGameobjectCreate(obj);
+        Assert.Equal(12, obj.Layer);
+        Assert.Equal(12, child.Layer);
+        Assert.Equal(12, e.Layer);
+        e.SetLayer(-1);
+        Assert.Equal(1, obj.Layer);
+        Assert.Equal(4, child.Layer);
+        e.SetLayer(12);
+        e.Detach();
+        Assert.Equal(4, child.Layer);
+        Assert.Equal(-1, e.Layer);
+    }
+
+    [Theory]
+    [InlineData(true, true, 0.6f)]
+    [InlineData(true, false, 0.5f)]
+    [InlineData(false, false, 0f)]
+    public void BulletHitLastsItsLongestHitPart(bool withHitParts, bool animated, float expected)
+    {
+        var obj = new SceneObject("bullet") { Tag = EffectObject.ZiDanEffectTag };
+        var body = Legacy(obj, "fly", 3f);
+        SceneObject? bare = null;
+        if (withHitParts)
+        {
+            if (animated) Legacy(Child(obj, "warhead").With(c => c.Tag = EffectObject.DantouTag), "boom", 1.2f);
+            bare = Child(obj, "flash");
+            bare.Tag = EffectObject.DantouTag;
+        }
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 2f);
+        Assert.Single(e.Animations!);
+        Assert.Equal(expected, e.PlayZiDanHitAnimation(), 1e-4f);
+        Assert.False(body.IsPlaying);
+        if (bare != null)
+        {
+            Assert.False(bare.ActiveSelf);
+            e.Detach();
+            Assert.True(bare.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 30, 2f)]
+    [InlineData(0f, 90, 4f)]
+    [InlineData(2f, 90, 3.03f)]
+    public void ScaleAnimationGrowsForItsDuration(float duration, int frames, float scale)
+    {
+        var obj = new SceneObject("fx");
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
+        OvikEffectManager.AddToActiveObjects(e);
+        e.PlayScaleAnimation(1f, duration);
+        for (int i = 0; i < frames; i++)
+        {
+            _env.Frames(1);
+            OvikEffectManager.Current.LateUpdate();
+        }
+        Assert.Equal(scale, obj.Transform.LocalScale.X, 0.05f);
+        e.Detach();
+        // Given back while still growing, it gets its scale back; a finished growth keeps its end scale.
+        Assert.Equal(duration == 0f ? 1f : scale, obj.Transform.LocalScale.X, 0.05f);
+    }
+
+    [Fact]
+    public void SetForwardIgnoresTheZeroVector()
+    {
+        var obj = new SceneObject("fx");
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
+        e.SetForward(1, 0, 0);
+        var before = obj.Transform.Rotation;
+        e.SetForward(0, 0, 0);
+        Assert.Equal(before, obj.Transform.Rotation);
+        Assert.Equal(1f, obj.Transform.Forward.X, 1e-4f);
+    }
+
+    [Fact]
+    public void PropertyBlocksComeAndGoWithTheFlags()
+    {
+        var obj = new SceneObject("fx");
+        obj.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        var renderer = obj.AddComponent<MeshRenderer>();
+        var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
+        e.SetIgnoreBackColor(false);
+        Assert.False(renderer.HasPropertyBlock());
+        e.SetIgnoreBackColor(true);
+        e.SetDorOviviIgnoreTimeScale(true);
+        var b = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(b);
+        Assert.Equal(1f, b.GetFloat("_IgnoreTimeScale"));
+        Assert.Equal(0f, b.GetFloat("_BackColorRatio"));
+        e.SetIgnoreBackColor(false);
+        e.SetDorOviviIgnoreTimeScale(false);
+        Assert.False(renderer.HasPropertyBlock());
+
+        var constant = new SceneObject("const") { Tag = EffectObject.ConstMatEfxTag };
+        constant.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        var constRenderer = constant.AddComponent<MeshRenderer>();
+        OvikEffectManager.PlayEffectInGameObject(constant, 1f).SetIgnoreBackColor(true);
+        Assert.False(constRenderer.HasPropertyBlock());
+    }
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static SceneObject With(this SceneObject o, Action<SceneObject> set)
+    {
+        set(o);
+        return o;
+    }
+}
