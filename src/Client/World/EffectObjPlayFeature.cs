@@ -20,6 +20,8 @@ public class EffectObjPlayFeature : EffectObjectFeature
     private float m_playbackRate;
     private bool m_stopedForReuse;
     private EffectPlayState m_playState = EffectPlayState.UnPlay;
+    // A layer chosen for a parked effect (a reused mount's spawn layer) must survive the play that revives it.
+    private bool m_layerChosenWhileParked;
 
     public EffectObjPlayFeature(EffectObject effectObject) => SetEffectObject(effectObject);
 
@@ -40,7 +42,8 @@ public class EffectObjPlayFeature : EffectObjectFeature
 
     public void Play(float playbackRate)
     {
-        if (m_playState == EffectPlayState.WaitForReuse) m_owner.SetLayer(-1);
+        if (m_playState == EffectPlayState.WaitForReuse && !m_layerChosenWhileParked) m_owner.SetLayer(-1);
+        m_layerChosenWhileParked = false;
         m_playState = EffectPlayState.Playing;
         m_playbackRate = playbackRate;
         m_startTime = Time.RealtimeSinceStartup;
@@ -170,6 +173,12 @@ public class EffectObjPlayFeature : EffectObjectFeature
         Stop();
         m_owner.SetLayer(Layer_Effect_InVisable);
         m_playState = EffectPlayState.WaitForReuse;
+        m_layerChosenWhileParked = false;
+    }
+
+    internal void OnLayerSet(int layer)
+    {
+        if (m_playState == EffectPlayState.WaitForReuse && layer != Layer_Effect_InVisable) m_layerChosenWhileParked = true;
     }
 
     internal override void OnCreate()

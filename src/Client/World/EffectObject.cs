@@ -199,6 +199,7 @@ public class EffectObject : ProxyObject
 
     public void SetLayer(int layer)
     {
+        m_playFeature.OnLayerSet(layer);
         m_layerFeature = GetOrCreateFeature(m_layerFeature, false);
         m_layerFeature.SetLayer(layer);
     }

@@ -16,7 +16,7 @@ public class LayerFeature : EffectObjectFeature
         m_childlayerMap.Clear();
         m_allChildern = m_owner.CurrentTransform.SceneObject.GetComponentsInChildren<Transform>(true);
         foreach (var t in m_allChildern) m_childlayerMap[t] = t.SceneObject.Layer;
-        if (m_layer < 0 || m_layer == EffectObjPlayFeature.Layer_Effect_InVisable) m_layer = OvikEffectManager.GetLyerOnSpawn();
+        if (m_layer < 0 || m_layer == EffectObjPlayFeature.Layer_Effect_InVisable) m_layer = OvikEffectManager.Current.GetLyerOnSpawn();
         if (m_layer >= 0) PutAllOn(m_layer);
     }
 

@@ -67,6 +67,7 @@ public static class WorldScriptBindings
         state.RegisterClass("OvikHeadFloatAnimation", typeof(OvikHeadFloatAnimation));
         state.RegisterClass("EffectObject", typeof(EffectObject));
         state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
+        state.RegisterClass("OvikProjectileMgr", typeof(OvikProjectileMgr));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>

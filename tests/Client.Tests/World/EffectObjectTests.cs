@@ -14,10 +14,12 @@ public class EffectObjectTests : IDisposable
     private readonly EngineSandbox _env = new("effects");
     private readonly ProxyObject.TmpObjectFactory _tmp = new(new SceneObject("tmp-root").Transform, 8, "tmp");
 
+    private readonly OvikEffectManager _manager;
+
     public EffectObjectTests()
     {
         Layers.ResetNames();
-        new OvikEffectManager();
+        _manager = new OvikEffectManager();
         EffectObject.SetQualityLevel(4);
         _env.Clock = 10;
     }
@@ -25,7 +27,7 @@ public class EffectObjectTests : IDisposable
     public void Dispose()
     {
         EffectObject.SetQualityLevel(4);
-        OvikEffectManager.SetLayerOnSpawn(-1);
+        _manager.Reset();
         Layers.ResetNames();
         _env.Dispose();
     }
@@ -157,7 +159,7 @@ public class EffectObjectTests : IDisposable
         var obj = new SceneObject("fx") { Layer = 3 };
         var ps = Particles(Child(obj, "p", Low));
         var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
-        OvikEffectManager.AddToActiveObjects(e);
+        OvikEffectManager.Current.AddToActiveObjects(e);
         e.Stop();
         e.Stop();
         Assert.Equal(EffectPlayState.Stoped, e.PlayState);
@@ -171,12 +173,21 @@ public class EffectObjectTests : IDisposable
         Assert.Equal(3, obj.Layer);
         Assert.Equal(Low, ps.SceneObject.Layer);
         Assert.True(ps.IsPlaying);
+
+        // A layer chosen while parked (a reused mount's spawn layer) outlives the play that revives the effect.
+        e.StopEffectForReuse();
+        e.SetLayer(12);
+        e.Play(1f);
+        Assert.Equal(12, obj.Layer);
+        OvikEffectManager.Current.AddToActiveObjects(e);
+        OvikEffectManager.Current.AddToActiveObjects(e);
+        Assert.Single(OvikEffectManager.Current.ActiveObjects, x => x == e);
     }
 
     [Fact]
     public void LayerSetBeforeTheObjectArrivesIsAppliedOnArrivalAndRestoredAfter()
     {
-        OvikEffectManager.SetLayerOnSpawn(13);
+        OvikEffectManager.Current.SetLayerOnSpawn(13);
         var idle = Pending();
         var plain = new SceneObject("plain") { Layer = 2 };
         idle.OnGameobjectCreate(plain);
@@ -235,7 +246,7 @@ public class EffectObjectTests : IDisposable
     {
         var obj = new SceneObject("fx");
         var e = OvikEffectManager.PlayEffectInGameObject(obj, 1f);
-        OvikEffectManager.AddToActiveObjects(e);
+        OvikEffectManager.Current.AddToActiveObjects(e);
         e.PlayScaleAnimation(1f, duration);
         for (int i = 0; i < frames; i++)
         {
@@ -284,6 +295,136 @@ public class EffectObjectTests : IDisposable
         var constRenderer = constant.AddComponent<MeshRenderer>();
         OvikEffectManager.PlayEffectInGameObject(constant, 1f).SetIgnoreBackColor(true);
         Assert.False(constRenderer.HasPropertyBlock());
+    }
+}
+
+public class EffectPoolTests : IDisposable
+{
+    private readonly EngineSandbox _env = new("effect-pool");
+    private readonly OvikEffectManager _manager;
+
+    public EffectPoolTests()
+    {
+        Layers.ResetNames();
+        _manager = new OvikEffectManager();
+    }
+
+    public void Dispose()
+    {
+        _manager.Reset();
+        Layers.ResetNames();
+        _env.Dispose();
+    }
+
+    /// <summary>Stands in for the load finishing: the pool instantiates the template and hands the object over.</summary>
+    private static SceneObject Arrive(EffectObject e, int layer = 3)
+    {
+        var obj = new SceneObject("spark") { Layer = layer };
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        e.OnGameobjectCreate(obj);
+        return obj;
+    }
+
+    [Fact]
+    public void TwoSpawnsOfAnUncachedPathGiveTwoActiveEffects()
+    {
+        var a = _manager.SpawnEffect("fx/spark.prefab");
+        var b = _manager.SpawnEffect("fx/spark.prefab");
+        Assert.NotSame(a, b);
+        Assert.Equal([a, b], _manager.ActiveObjects);
+        Assert.Equal(2, _manager.WaitingForLoadCount);
+        Assert.Same(_manager.MountForNonAttachEffect, a.parent);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, bool> Forms => new()
+    {
+        { "3d", new Vector3(1, 2, 3), new Vector3(2, 3, 4), true },
+        { "2d uniform", new Vector3(1, 2, 0), new Vector3(2, 2, 2), true },
+        { "2d non-uniform", new Vector3(1, 2, 0), new Vector3(2, 3, 1), true },
+        { "parent missing", Vector3.Zero, Vector3.One, true },
+        { "parent missing, rotated", Vector3.Zero, Vector3.One, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void SpawnFormsPlaceAndParentAsTheySay(string form, Vector3 position, Vector3 scale, bool underMount)
+    {
+        var e = form switch
+        {
+            "3d" => _manager.SpawnEffect("fx/a", 1, 2, 3, 90, 2, 3, 4),
+            "2d uniform" => _manager.SpawnEffect2D("fx/a", 1, 2, 30, 2, 2),
+            "2d non-uniform" => _manager.SpawnEffect2D("fx/a", 1, 2, 30, 2, 3),
+            "parent missing" => _manager.SpawnEffect("fx/a", (Transform?)null),
+            _ => _manager.SpawnEffect("fx/a", null, 0, 1, 1, 1),
+        };
+        Assert.Equal(position, e.localPosition);
+        Assert.Equal(scale, e.localScale);
+        Assert.Equal(underMount ? _manager.MountForNonAttachEffect : null, e.parent);
+    }
+
+    [Fact]
+    public void AGivenBackEffectIsReusedWithItsObjectStoppedAndReplaced()
+    {
+        var e = _manager.SpawnEffect("fx/spark.prefab");
+        var obj = Arrive(e);
+        e.SetLayer(12);
+        e.Play(2f);
+        e.PlayScaleAnimation(1f, 0f);
+        var ps = obj.GetComponent<ParticleSystem>()!;
+        Assert.True(ps.IsPlaying);
+
+        _manager.DeSpawnEffect(e);
+        Assert.Empty(_manager.ActiveObjects);
+        Assert.Equal(EffectPlayState.UnPlay, e.PlayState);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(3, obj.Layer);
+        Assert.Equal(new Vector3(10000, 10000, 10000), obj.Transform.Position);
+        _manager.DeSpawnEffect(e);
+
+        var again = _manager.SpawnEffect("fx/spark.prefab", 5, 0, 0, 0, 1, 1, 1);
+        Assert.Same(e, again);
+        Assert.Same(obj.Transform, again.CurrentTransform);
+        Assert.Equal(new Vector3(5, 0, 0), obj.Transform.LocalPosition);
+        Assert.Equal(0, _manager.WaitingForLoadCount);
+        Assert.Equal(-1, again.Layer);
+        Assert.Equal(2f, again.PlaybackRate);
+        again.Play(1f);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(1f, ps.Main.SimulationSpeed);
+    }
+
+    [Fact]
+    public void SpawnLayerAppliesWhenTheObjectIsFirstCreated()
+    {
+        _manager.SetLayerOnSpawn(13);
+        var e = _manager.SpawnEffect("fx/spark.prefab");
+        e.RecoverToOriginLayer();
+        var obj = Arrive(e);
+        Assert.Equal(13, obj.Layer);
+    }
+
+    [Fact]
+    public void MountActiveFlagHidesFreeEffectsAndResetDestroysTheMount()
+    {
+        var free = _manager.SpawnEffect("fx/a");
+        var holder = new SceneObject("model");
+        var attached = _manager.SpawnEffect("fx/a", holder.Transform);
+        _manager.SetEffectMountActive(false);
+        Assert.False(free.CurrentTransform.SceneObject.ActiveInHierarchy);
+        Assert.True(attached.CurrentTransform.SceneObject.ActiveInHierarchy);
+        var mount = _manager.MountForNonAttachEffect!.SceneObject;
+        _manager.Reset();
+        _env.Frames(1);
+        Assert.True(EngineObject.IsAbsent(mount));
+        Assert.True(EngineObject.IsAlive(holder));
+    }
+
+    [Fact]
+    public void AnUnknownResourceIdSpawnsNothing()
+    {
+        Assert.Null(_manager.SpawnEffect(987654));
+        Assert.Empty(_manager.ActiveObjects);
     }
 }
 
