@@ -77,6 +77,16 @@ public class OvikProjectileMgr
         return Create(paths[resId], posX, posY, posZ, rotY, scaleX, scaleY, scaleZ);
     }
 
+    /// <summary>Registers an effect made elsewhere (not from the pool) as a resting projectile.</summary>
+    internal static void Register(EffectObject efo)
+    {
+        Manager();
+        s_ProjectileId2Obj[efo] = new Projectile();
+    }
+
+    /// <summary>Forgets a projectile without giving its effect to the pool (for effects the pool never made).</summary>
+    internal static void Forget(EffectObject efo) => s_ProjectileId2Obj.Remove(efo);
+
     public static void Destroy(EffectObject efo)
     {
         var manager = Manager();
