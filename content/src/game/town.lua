@@ -149,13 +149,15 @@ end
 local shotCooldown = 2
 local shotTarget = 0
 
--- Every two seconds the hero throws a spark at the next NPC; it bursts where it lands.
+-- Every 1.2 seconds the hero throws a spark at the next NPC; it bursts where it lands.
 local function shoot(dt)
     shotCooldown = shotCooldown - dt
     if shotCooldown > 0 or #npcs == 0 then return end
-    shotCooldown = 2
+    shotCooldown = 1.2
     shotTarget = shotTarget % #npcs + 1
-    DemoEffects.Fire(heroT, npcs[shotTarget].t, 0.8)
+    if DemoEffects.Fire(heroT, npcs[shotTarget].t, 0.8) ~= nil and shotTarget == 1 then
+        OvikUtil.Log("game: the hero throws sparks at the NPCs")
+    end
 end
 
 function T.update(dt)
