@@ -31,6 +31,7 @@ public static class Benchmarks
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
         new NameBoardBenchmark(),
+        new EffectPoolBenchmark(),
     ];
 
     /// <summary>
