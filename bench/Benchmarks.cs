@@ -32,6 +32,7 @@ public static class Benchmarks
         new NavPathBenchmark(),
         new NameBoardBenchmark(),
         new EffectPoolBenchmark(),
+        new ParticleBenchmark(),
     ];
 
     /// <summary>
