@@ -29,7 +29,6 @@ public sealed class EffectPoolBenchmark : IBenchmark
     public IEnumerable<Figure> Run()
     {
         FrameLoop.ResetAll();
-        Layers.ResetNames();
         var manager = new OvikEffectManager();
         const int count = 2000;
         const string path = "fx/spark.prefab";

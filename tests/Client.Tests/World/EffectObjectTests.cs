@@ -18,7 +18,6 @@ public class EffectObjectTests : IDisposable
 
     public EffectObjectTests()
     {
-        Layers.ResetNames();
         _manager = new OvikEffectManager();
         EffectObject.SetQualityLevel(4);
         _env.Clock = 10;
@@ -28,7 +27,6 @@ public class EffectObjectTests : IDisposable
     {
         EffectObject.SetQualityLevel(4);
         _manager.Reset();
-        Layers.ResetNames();
         _env.Dispose();
     }
 
@@ -176,9 +174,9 @@ public class EffectObjectTests : IDisposable
 
         // A layer chosen while parked (a reused mount's spawn layer) outlives the play that revives the effect.
         e.StopEffectForReuse();
-        e.SetLayer(12);
+        e.SetLayer(20);
         e.Play(1f);
-        Assert.Equal(12, obj.Layer);
+        Assert.Equal(20, obj.Layer);
         OvikEffectManager.Current.AddToActiveObjects(e);
         OvikEffectManager.Current.AddToActiveObjects(e);
         Assert.Single(OvikEffectManager.Current.ActiveObjects, x => x == e);
@@ -187,7 +185,7 @@ public class EffectObjectTests : IDisposable
     [Fact]
     public void LayerSetBeforeTheObjectArrivesIsAppliedOnArrivalAndRestoredAfter()
     {
-        OvikEffectManager.Current.SetLayerOnSpawn(13);
+        OvikEffectManager.Current.SetLayerOnSpawn(21);
         var idle = Pending();
         var plain = new SceneObject("plain") { Layer = 2 };
         idle.OnGameobjectCreate(plain);
@@ -195,17 +193,17 @@ public class EffectObjectTests : IDisposable
         Assert.Equal(2, plain.Layer);
 
         var e = Pending();
-        e.SetLayer(12);
+        e.SetLayer(20);
         var obj = new SceneObject("fx") { Layer = 1 };
         var child = Child(obj, "c", 4);
         e.OnGameobjectCreate(obj);
-        Assert.Equal(12, obj.Layer);
-        Assert.Equal(12, child.Layer);
-        Assert.Equal(12, e.Layer);
+        Assert.Equal(20, obj.Layer);
+        Assert.Equal(20, child.Layer);
+        Assert.Equal(20, e.Layer);
         e.SetLayer(-1);
         Assert.Equal(1, obj.Layer);
         Assert.Equal(4, child.Layer);
-        e.SetLayer(12);
+        e.SetLayer(20);
         e.Detach();
         Assert.Equal(4, child.Layer);
         Assert.Equal(-1, e.Layer);
@@ -305,14 +303,12 @@ public class EffectPoolTests : IDisposable
 
     public EffectPoolTests()
     {
-        Layers.ResetNames();
         _manager = new OvikEffectManager();
     }
 
     public void Dispose()
     {
         _manager.Reset();
-        Layers.ResetNames();
         _env.Dispose();
     }
 
@@ -368,7 +364,7 @@ public class EffectPoolTests : IDisposable
     {
         var e = _manager.SpawnEffect("fx/spark.prefab");
         var obj = Arrive(e);
-        e.SetLayer(12);
+        e.SetLayer(20);
         e.Play(2f);
         e.PlayScaleAnimation(1f, 0f);
         var ps = obj.GetComponent<ParticleSystem>()!;
@@ -397,11 +393,11 @@ public class EffectPoolTests : IDisposable
     [Fact]
     public void SpawnLayerAppliesWhenTheObjectIsFirstCreated()
     {
-        _manager.SetLayerOnSpawn(13);
+        _manager.SetLayerOnSpawn(21);
         var e = _manager.SpawnEffect("fx/spark.prefab");
         e.RecoverToOriginLayer();
         var obj = Arrive(e);
-        Assert.Equal(13, obj.Layer);
+        Assert.Equal(21, obj.Layer);
     }
 
     [Fact]

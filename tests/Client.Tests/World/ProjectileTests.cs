@@ -12,7 +12,6 @@ public class ProjectileTests : IDisposable
 
     public ProjectileTests()
     {
-        Layers.ResetNames();
         _manager = new OvikEffectManager();
     }
 
@@ -20,7 +19,6 @@ public class ProjectileTests : IDisposable
     {
         OvikProjectileMgr.Reset();
         _manager.Reset();
-        Layers.ResetNames();
         _env.Dispose();
     }
 
