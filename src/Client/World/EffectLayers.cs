@@ -4,8 +4,8 @@ namespace Client.World;
 
 /// <summary>
 /// The effect layers: "Efx_High" plays only at the top effect quality, "Efx_Low" at every quality, and
-/// "Efx_InVisable" holds effects parked for reuse (no camera should draw it). Each missing name gets the first
-/// free layer from 6 up.
+/// "Efx_InVisable" holds effects parked for reuse (no camera should draw it). Each missing name gets the last
+/// free layer from 31 down, so the layers others name from 6 up keep their numbers whichever is named first.
 /// </summary>
 internal static class EffectLayers
 {
@@ -18,7 +18,7 @@ internal static class EffectLayers
         foreach (var name in new[] { High, Low, InVisable })
         {
             if (Layers.NameToLayer(name) >= 0) continue;
-            for (int layer = 6; layer < 32; layer++)
+            for (int layer = 31; layer >= 6; layer--)
             {
                 if (Layers.LayerToName(layer).Length != 0) continue;
                 Layers.SetName(layer, name);

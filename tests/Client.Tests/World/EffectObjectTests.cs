@@ -174,9 +174,9 @@ public class EffectObjectTests : IDisposable
 
         // A layer chosen while parked (a reused mount's spawn layer) outlives the play that revives the effect.
         e.StopEffectForReuse();
-        e.SetLayer(20);
+        e.SetLayer(14);
         e.Play(1f);
-        Assert.Equal(20, obj.Layer);
+        Assert.Equal(14, obj.Layer);
         OvikEffectManager.Current.AddToActiveObjects(e);
         OvikEffectManager.Current.AddToActiveObjects(e);
         Assert.Single(OvikEffectManager.Current.ActiveObjects, x => x == e);
@@ -185,7 +185,7 @@ public class EffectObjectTests : IDisposable
     [Fact]
     public void LayerSetBeforeTheObjectArrivesIsAppliedOnArrivalAndRestoredAfter()
     {
-        OvikEffectManager.Current.SetLayerOnSpawn(21);
+        OvikEffectManager.Current.SetLayerOnSpawn(15);
         var idle = Pending();
         var plain = new SceneObject("plain") { Layer = 2 };
         idle.OnGameobjectCreate(plain);
@@ -193,17 +193,17 @@ public class EffectObjectTests : IDisposable
         Assert.Equal(2, plain.Layer);
 
         var e = Pending();
-        e.SetLayer(20);
+        e.SetLayer(14);
         var obj = new SceneObject("fx") { Layer = 1 };
         var child = Child(obj, "c", 4);
         e.OnGameobjectCreate(obj);
-        Assert.Equal(20, obj.Layer);
-        Assert.Equal(20, child.Layer);
-        Assert.Equal(20, e.Layer);
+        Assert.Equal(14, obj.Layer);
+        Assert.Equal(14, child.Layer);
+        Assert.Equal(14, e.Layer);
         e.SetLayer(-1);
         Assert.Equal(1, obj.Layer);
         Assert.Equal(4, child.Layer);
-        e.SetLayer(20);
+        e.SetLayer(14);
         e.Detach();
         Assert.Equal(4, child.Layer);
         Assert.Equal(-1, e.Layer);
@@ -364,7 +364,7 @@ public class EffectPoolTests : IDisposable
     {
         var e = _manager.SpawnEffect("fx/spark.prefab");
         var obj = Arrive(e);
-        e.SetLayer(20);
+        e.SetLayer(14);
         e.Play(2f);
         e.PlayScaleAnimation(1f, 0f);
         var ps = obj.GetComponent<ParticleSystem>()!;
@@ -393,11 +393,11 @@ public class EffectPoolTests : IDisposable
     [Fact]
     public void SpawnLayerAppliesWhenTheObjectIsFirstCreated()
     {
-        _manager.SetLayerOnSpawn(21);
+        _manager.SetLayerOnSpawn(15);
         var e = _manager.SpawnEffect("fx/spark.prefab");
         e.RecoverToOriginLayer();
         var obj = Arrive(e);
-        Assert.Equal(21, obj.Layer);
+        Assert.Equal(15, obj.Layer);
     }
 
     [Fact]
