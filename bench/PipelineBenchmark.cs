@@ -16,7 +16,8 @@ namespace Bench;
 /// <summary>
 /// One frame of a fixed scene (1,000 lit cubes, one directional light, 1280x720) drawn through the render
 /// pipeline, against the same cube mesh and the same lit shader code drawn with plain raylib calls in the same
-/// process and window. The two take turns in short rounds (so a drift of the machine's speed hits both alike);
+/// process and window (the pipeline's shadows, copies, low-resolution transparents and ground blend off, as raylib
+/// draws none of them). The two take turns in short rounds (so a drift of the machine's speed hits both alike);
 /// each frame waits for the GPU, so both times include the drawing itself. The figures are the medians of all
 /// frames, with the managed bytes a frame allocates beside them. Needs a display (run under xvfb-run -a).
 /// </summary>
@@ -91,8 +92,15 @@ public sealed class PipelineBenchmark : IBenchmark
         public PipelineScene(string assets)
         {
             if (ZynPipelineStartup.Install(assets) == null) throw new InvalidOperationException("the pipeline did not install");
-            // The raylib scene draws no shadows, so neither does the pipeline here (the shadows benchmark weighs them).
-            ZynRenderPipeline.asset!.mainLightShadowEnable = false;
+            // The raylib scene draws the lit cubes and nothing else, so the quality level's main-light shadows, opaque
+            // and depth copies, low-resolution transparents and ground-blend target are switched off: both draw the
+            // same picture.
+            var asset = ZynRenderPipeline.asset!;
+            asset.mainLightShadowEnable = false;
+            asset.generateOpaqueTexture = false;
+            asset.generateDepthTexture = false;
+            asset.UseLowResTransparent = false;
+            asset.HasGroundBlendRTPass = false;
             var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -193,8 +201,10 @@ public sealed class PipelineBenchmark : IBenchmark
             sb.Append("uniform mat4 matModel;\nuniform mat4 matNormal;\nuniform mat4 matView;\nuniform mat4 matProjection;\n");
             // raylib's matNormal is the inverse transpose of the model matrix.
             sb.Append("#define engine_ObjectToWorld matModel\n#define engine_WorldToObject transpose(matNormal)\n#define engine_MatrixVP (matProjection * matView)\n");
-            sb.Append("uniform vec4 engine_AmbientColor;\nuniform vec4 engine_LightData;\nuniform vec4 engine_LightIndices0;\nuniform vec4 engine_LightIndices1;\n");
-            sb.Append("uniform vec4 engine_CameraPosition;\nuniform mat4 engine_WorldToCamera;\n");
+            // The engine's other built-in values, as the device declares them.
+            foreach (var line in BuiltinShaderValues.Declarations.Split('\n'))
+                if (line.Length > 0 && !line.Contains("engine_ObjectToWorld;") && !line.Contains("engine_WorldToObject;") && !line.Contains("engine_MatrixVP;"))
+                    sb.Append(line).Append('\n');
             sb.Append(shader.IncludeCode).Append('\n').Append(pass.Code).Append('\n');
             return sb.ToString();
         }

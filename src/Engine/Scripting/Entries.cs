@@ -15,14 +15,22 @@ namespace Engine.Scripting;
 internal static unsafe class Entries
 {
     /// <summary>The shim's C function: Lua calls it, it calls <see cref="Call"/> and raises what that reports.</summary>
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Shim = InitShim();
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Shim;
 
-    private static delegate* unmanaged[Cdecl]<IntPtr, int> InitShim()
+    /// <summary>
+    /// The shim's __index: it answers methods and missing names itself and calls <see cref="Access"/> for a
+    /// property or field, raising what that reports. Its upvalue is the member table.
+    /// </summary>
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Index;
+
+    static Entries()
     {
-        // The lua_error of the very library the state's calls go to (resolved as the declarations are).
+        // The functions of the very library the state's calls go to (resolved as the declarations are).
         IntPtr lua = NativeLibrary.Load("lua54", typeof(Lua54).Assembly, null);
-        ovik_luacall_init(&Call, NativeLibrary.GetExport(lua, "lua_error"));
-        return ovik_luacall_function();
+        ovik_luacall_init(&Call, &Access, NativeLibrary.GetExport(lua, "lua_error"), NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            NativeLibrary.GetExport(lua, "lua_rawget"));
+        Shim = ovik_luacall_function();
+        Index = ovik_index_function();
     }
 
     /// <summary>A bound member called from Lua: its results' count, or -1 with the error value pushed for the shim to raise.</summary>
@@ -33,10 +41,14 @@ internal static unsafe class Entries
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Invoke(IntPtr L) => Run(L, false);
 
+    /// <summary>A property or field read for the shim's __index: the getter's handle is on top of the stack, the object (if any) at 1.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Access(IntPtr L) => Run(L, true, -1);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(IntPtr L, bool throughShim)
+    private static int Run(IntPtr L, bool throughShim, int binderIndex = 0)
     {
-        var binder = Binder.At(L, upvalueindex(1));
+        var binder = Binder.At(L, binderIndex == 0 ? upvalueindex(1) : binderIndex);
         if (binder == null) return 0;
         var state = binder.State;
         IntPtr saved = state.EnterCallback(L);

@@ -121,6 +121,11 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern ulong lua_rawlen(IntPtr L, int idx);
 
+    /// <summary>For a value already known to be a string: then nothing is converted or allocated.</summary>
+    [SuppressGCTransition]
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
+
     /// <summary>Converts numbers in place (allocating), so only used where that is safe.</summary>
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
@@ -170,10 +175,14 @@ internal static unsafe class Lua54
 
     // The native call shim (Native/luacall.c): see Entries.Call.
     [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void ovik_luacall_init(delegate* unmanaged[Cdecl]<IntPtr, int> entry, IntPtr luaError);
+    public static extern void ovik_luacall_init(delegate* unmanaged[Cdecl]<IntPtr, int> entry, delegate* unmanaged[Cdecl]<IntPtr, int> accessor,
+        IntPtr luaError, IntPtr luaPushValue, IntPtr luaRawGet);
 
     [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
     public static extern delegate* unmanaged[Cdecl]<IntPtr, int> ovik_luacall_function();
+
+    [DllImport(CallLib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern delegate* unmanaged[Cdecl]<IntPtr, int> ovik_index_function();
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_rawset(IntPtr L, int idx);

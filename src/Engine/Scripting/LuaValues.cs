@@ -101,7 +101,7 @@ internal static unsafe class LuaValues
     public static string? ReadString(ScriptState s, IntPtr L, int idx, ArgSite? site)
     {
         int t = lua_type(L, idx);
-        if (t == TSTRING) return ScriptState.ToStringValue(L, idx);
+        if (t == TSTRING) return s.StringArgument(L, idx);
         if (t <= TNIL) return null;
         throw ArgSite.Fail(site, Expected(s, "string", L, idx));
     }

@@ -161,9 +161,20 @@ public sealed unsafe partial class ScriptState
         SetField(L, mt, "__name", () => PushString(L, luaName));
         SetField(L, mt, "__gc", () => PushCollector(L));
         SetField(L, mt, "__tostring", () => PushHostFunction(L, new ToStringBinder(this)));
-        SetField(L, mt, "__index", () => PushHostFunction(L, new IndexBinder(this, luaName), members));
+        SetField(L, mt, "__index", () => PushIndex(L, members));
         SetField(L, mt, "__newindex", () => PushHostFunction(L, new NewIndexBinder(this, luaName), setters));
         return RefTop(L);
+    }
+
+    /// <summary>
+    /// The native __index over the member table at <paramref name="members"/>: a method (a function) is
+    /// returned as it is and a missing name gives nil without entering .NET; a property or field (the light
+    /// userdata of its getter binder) is read at once, in the same call.
+    /// </summary>
+    private static void PushIndex(IntPtr L, int members)
+    {
+        lua_pushvalue(L, members);
+        lua_pushcclosure(L, Entries.Index, 1);
     }
 
     private static void SetField(IntPtr L, int table, string key, Action pushValue)
@@ -222,7 +233,7 @@ public sealed unsafe partial class ScriptState
         AddAccessors(L, type, luaName + ".", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, getters, setters, table);
         lua_createtable(L, 0, 3);
         int mt = lua_gettop(L);
-        SetField(L, mt, "__index", () => PushHostFunction(L, new IndexBinder(this, luaName), getters));
+        SetField(L, mt, "__index", () => PushIndex(L, getters));
         SetField(L, mt, "__newindex", () => PushHostFunction(L, new NewIndexBinder(this, luaName), setters));
         if (ctors.Length > 0)
             SetField(L, mt, "__call", () => PushHostFunction(L, new ClassCallBinder(this, new MethodGroupBinder(this, luaName, ctors))));

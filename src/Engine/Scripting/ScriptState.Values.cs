@@ -36,6 +36,29 @@ public sealed unsafe partial class ScriptState
         return p == null ? "" : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    // Strings that scripts pass again and again (names, keys, states) come back as the same .NET string: a small
+    // table keyed by the Lua string's address, checked byte for byte, since Lua may give the address of a
+    // collected string to another. A string is kept once its address is seen twice, so one-off strings cost
+    // nothing more than their own decoding.
+    private const int StringCacheSize = 256, CachedStringLength = 40;
+    private readonly (IntPtr Address, byte[]? Bytes, string? Text)[] _strings = new (IntPtr, byte[]?, string?)[StringCacheSize];
+
+    /// <summary>The string at <paramref name="idx"/>, which must be a Lua string, decoded as UTF-8.</summary>
+    internal string StringArgument(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring_of_string(L, idx, &len);
+        if (p == null) return "";
+        int n = checked((int)len);
+        if (n > CachedStringLength) return Encoding.UTF8.GetString(p, n);
+        var bytes = new ReadOnlySpan<byte>(p, n);
+        ref var entry = ref _strings[(int)((nint)p >> 4) & (StringCacheSize - 1)];
+        if (entry.Address == (IntPtr)p && entry.Bytes != null && bytes.SequenceEqual(entry.Bytes)) return entry.Text!;
+        string text = Encoding.UTF8.GetString(p, n);
+        entry = entry.Address == (IntPtr)p ? ((IntPtr)p, bytes.ToArray(), text) : ((IntPtr)p, null, null);
+        return text;
+    }
+
     internal static byte[] ToBytesValue(IntPtr L, int idx)
     {
         nuint len;
@@ -138,7 +161,7 @@ public sealed unsafe partial class ScriptState
             case TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case TNUMBER:
                 return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
-            case TSTRING: return ToStringValue(L, idx);
+            case TSTRING: return StringArgument(L, idx);
             case TTABLE: return NewTableWrapper(L, idx);
             case TFUNCTION: return NewFunctionWrapper(L, idx);
             case TUSERDATA:

@@ -19,6 +19,25 @@ public class ScriptValueTests : IDisposable
     private static byte[] AllBytes() => Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
 
     [Fact]
+    public void Strings_passed_again_and_again_arrive_as_they_are_even_where_Lua_reuses_their_memory()
+    {
+        // Short strings, each passed twice, made and collected in turn, so new strings take old addresses.
+        var results = _lua.DoString("""
+            local wrong = 0
+            for round = 1, 20 do
+              for i = 1, 200 do
+                local s = string.format("k%03d:%d", i, round)
+                if SampleHost.Text(s) ~= s or SampleHost.Text(s) ~= s then wrong = wrong + 1 end
+              end
+              collectgarbage()
+            end
+            return wrong, SampleHost.Text("héllo"), SampleHost.Echo("héllo"), SampleHost.Text("")
+            """, "@strings.lua");
+
+        Assert.Equal(new object?[] { 0L, "héllo", "héllo", "" }, results);
+    }
+
+    [Fact]
     public void Byte_arrays_cross_as_Lua_strings_byte_for_byte()
     {
         byte[] all = AllBytes();
