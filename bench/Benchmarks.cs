@@ -30,6 +30,7 @@ public static class Benchmarks
         new TransformSyncBenchmark(),
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
+        new NameBoardBenchmark(),
     ];
 
     /// <summary>

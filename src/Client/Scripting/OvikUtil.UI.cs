@@ -172,6 +172,22 @@ public static partial class OvikUtil
     public static void GetUIRawImageColor(RawImage img, out float r, out float g, out float b, out float a) => Out(img.Color, out r, out g, out b, out a);
     public static void SetUIRawImageColor(RawImage img, float r, float g, float b, float a) => img.Color = new Color(r, g, b, a);
 
+    public static void GetUITextColor(Text img, out float r, out float g, out float b, out float a) => Out(img.Color, out r, out g, out b, out a);
+    public static void SetUITextColor(Text text, float r, float g, float b, float a) => text.Color = new Color(r, g, b, a);
+    public static void SetUITextColor(TextExtend text, float r, float g, float b, float a) => text.Color = new Color(r, g, b, a);
+
+    /// <summary>The outline colour of an extended text, which also marks its mesh for a rebuild.</summary>
+    public static void SetUIOutlineColor(TextExtend text, float r, float g, float b, float a) => text.SetOutlineColor(r, g, b, a);
+
+    /// <summary>How many characters of <paramref name="value"/> show when laid out in the text's box, every space made unbreakable.</summary>
+    public static int GetVisibleCharacterCount(string value, Text targetText)
+    {
+        var generator = new TextGenerator();
+        var settings = targetText.GetGenerationSettings(targetText.RectTransform.Rect.Size);
+        generator.Populate((value ?? "").Replace(' ', '\u00A0'), settings);
+        return generator.CharacterCountVisible;
+    }
+
     /// <summary>This client has no text-rendering package, so no component is one of its texts: every call logs "bad mbPkgText".</summary>
     public static void SetTextColorGradient(Component mbPkgText, string tl, string tr, string bl, string br) =>
         Engine.Log.Error($"bad mbPkgText ({mbPkgText?.Name ?? "none"})");

@@ -65,6 +65,7 @@ public static class UIScriptBindings
         state.RegisterClass("BGScreenAdapt", typeof(BGScreenAdapt));
         state.RegisterClass("OvikTweening", typeof(OvikTweening));
         state.RegisterClass("AlphaHitImage", typeof(AlphaHitImage));
+        state.RegisterClass("UIAutoFit", typeof(UIAutoFit));
 
         state.RegisterClass("Font", typeof(Font));
         state.RegisterClass("FontStyle", typeof(FontStyle));
@@ -105,6 +106,7 @@ public static class UIScriptBindings
         ComponentTypes.Register<OvikUIEventTriggerEx>("OvikUIEventTriggerEx");
         ComponentTypes.Register<ResponseRaycast>("ResponseRaycast");
         ComponentTypes.Register<AlphaHitImage>("AlphaHitImage");
+        ComponentTypes.Register<UIAutoFit>("UIAutoFit");
         ComponentTypes.Register<Text>("Text");
         ComponentTypes.Register<RichText>("RichText");
         ComponentTypes.Register<TextExtend>("TextExtend");

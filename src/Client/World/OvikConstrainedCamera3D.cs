@@ -48,6 +48,13 @@ public sealed class OvikConstrainedCamera3D : Behaviour
 
     public void SetRect(float x, float y, float w, float h) => rect = new Rect(x, y, w, h);
 
+    /// <summary>Switches the run-time closing of depth of field on the first scene light manager; without one, nothing.</summary>
+    public void CloseDoF(bool isClose)
+    {
+        if (SarnLightManager.FirstEnabled is { } manager) manager.SetCloseDof(isClose);
+        else Log.Warning("CloseDoF: no scene light manager");
+    }
+
     public void RegisterFollowTarget(Transform? target) => m_runtimeTarget = target;
 
     public Transform? GetFollowTarget() => m_runtimeTarget;

@@ -20,6 +20,9 @@ public static class WorldScriptBindings
         RegisterComponents();
 
         state.RegisterClass("OvikAudioMgr", typeof(OvikAudioMgr));
+        state.RegisterClass("OvikNameBoard", typeof(OvikNameBoard));
+        state.RegisterClass("OvikNameBoard3D", typeof(OvikNameBoard3D));
+        state.RegisterClass("OvikNameBoardResponder", typeof(OvikNameBoardResponder));
         state.RegisterClass("OvikQualitySettings", typeof(OvikQualitySettings));
         state.RegisterClass("OvikRenderUtils", typeof(OvikRenderUtils));
         state.RegisterClass("OvikSarnLightCtrl", typeof(OvikSarnLightCtrl));
@@ -58,6 +61,9 @@ public static class WorldScriptBindings
         state.RegisterClass("KeyCode", typeof(KeyCode));
         state.RegisterClass("Time", typeof(Time));
         state.RegisterClass("Animator", typeof(Animator));
+        state.RegisterClass("OvikEffectSpeedController", typeof(OvikEffectSpeedController));
+        state.RegisterClass("OvikScrollBG", typeof(OvikScrollBG));
+        state.RegisterClass("OvikScrollRect", typeof(OvikScrollRect));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>
@@ -72,10 +78,20 @@ public static class WorldScriptBindings
         ComponentTypes.Register<LightmapInfos>("LightmapInfos");
         ComponentTypes.Register<GetBlurAsset>("GetBlurAsset");
         ComponentTypes.Register<ZynQualitySettingsAuto>("ZynQualitySettingsAuto");
+        ComponentTypes.Register<ZynCharacterShadowMgr>("ZynCharacterShadowMgr");
+        ComponentTypes.Register<OvikNameBoardResponder>("OvikNameBoardResponder");
         ComponentTypes.Register<OvikBVHScene>("OvikBVHScene");
         ComponentTypes.Register<AutoDitherAlpha>("AutoDitherAlpha");
         ComponentTypes.Register<OvikConstrainedCamera3D>("OvikConstrainedCamera3D");
         ComponentTypes.Register<OvikNavMesh>("OvikNavMesh");
         ComponentTypes.Register<OvikNavMesh3D>("OvikNavMesh3D");
+        ComponentTypes.Register<OvikEffectSpeedController>("OvikEffectSpeedController");
+        ComponentTypes.Register<OvikScrollBG>("OvikScrollBG");
+        ComponentTypes.Register<OvikScrollRect>("OvikScrollRect");
+        ComponentTypes.Register<Billboard>("Billboard");
+        ComponentTypes.Register<ParticleRotatate>("ParticleRotatate");
+        ComponentTypes.Register<delay>("delay");
+        ComponentTypes.Register<ParticleSystemGravityModifier>("ParticleSystemGravityModifier");
+        ComponentTypes.Register<SceneAnimation>("SceneAnimation");
     }
 }

@@ -49,6 +49,12 @@ internal static unsafe class Lua54
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr L, int what, int data);
 
+    public const int GCGEN = 10;
+
+    // The generational switch reads two arguments (0 keeps each default), so both are passed.
+    [DllImport(Lib, EntryPoint = "lua_gc", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(IntPtr L, int what, int minorMultiplier, int majorMultiplier);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_openlibs(IntPtr L);
 

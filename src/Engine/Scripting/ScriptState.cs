@@ -43,6 +43,10 @@ public sealed unsafe partial class ScriptState : IDisposable
         _current = _main;
         _selfHandle = GCHandle.Alloc(this);
         luaL_openlibs(_main);
+        // Generational collection: host objects reach Lua as userdata with finalizers, made afresh by every call that
+        // hands one over, and the incremental collector lets such short-lived garbage pile up to many times the
+        // live size (a scene script moving a few objects grew its state by a megabyte a minute).
+        lua_gc(_main, GCGEN, 0, 0);
 
         IntPtr L = _main;
         lua_pushlightuserdata(L, (void*)SelfPointer);

@@ -175,4 +175,41 @@ public class OvikUtilPlacesTests : IDisposable
         OvikUtil.GetScreenSafeArea(out float x, out float y, out float w, out float h, out _, out float xMax, out _, out _);
         Assert.Equal((0f, 0f, 800f, 600f, 800f), (x, y, w, h, xMax));
     }
+
+    [Fact]
+    public void ScenesByNameAnswerForTheLoadedSceneAndRefuseOthers()
+    {
+        SceneManager.Register("town", scene => new SceneObject("gate", scene).Transform.SetParent(new SceneObject("root", scene).Transform, false));
+        SceneManager.LoadScene("town");
+        Assert.Equal("scene not loaded", OvikUtil.SetSceneActive("nowhere", true));
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Error && l.Message == "场景 nowhere 未加载！");
+        Assert.Null(OvikUtil.FindObjectInScene("nowhere", "root"));
+        Assert.Equal("root", OvikUtil.FindObjectInScene("town", "root")!.Name);
+        Assert.Equal("gate", OvikUtil.FindObjectInScene("town", "gate")!.Name);
+        Assert.Equal("ok", OvikUtil.SetSceneActive("town", false));
+        Assert.False(OvikUtil.FindObjectInScene("town", "root")!.ActiveSelf);
+        Assert.Throws<ArgumentException>(() => OvikUtil.LoadScene("town", false));
+        Assert.Throws<ArgumentException>(() => OvikUtil.UnloadSceneAsync("nowhere", null));
+    }
+
+    [Fact]
+    public void RectangleCentreIsTheMeanOfTwoCornersAndMapsBackToTheRectangleCentre()
+    {
+        var canvas = new SceneObject("canvas") { Layer = Layers.UI };
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var panel = new SceneObject("panel") { Layer = Layers.UI };
+        var rt = panel.AddComponent<Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(40, 20);
+        rt.Pivot = new Vector2(0f, 0f);
+        rt.LocalPosition = new Vector3(30, 50, 7);
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        OvikUtil.TransformToScreenPosition(rt, null, out var centre);
+        Assert.Equal(new Vector3((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2, 0), centre);
+        OvikUtil.ScreenToLocalPositionInRectangle(panel, null, centre.X, centre.Y, out float lx, out float ly);
+        Assert.Equal(rt.Rect.Center, new Vector2(lx, ly));
+        OvikUtil.ScreenToLocalPos(rt, new Vector3(centre.X + 3, centre.Y, 9), null, out var local);
+        Assert.Equal(new Vector3(rt.Rect.Center.X + 3, rt.Rect.Center.Y, 0), local);
+    }
 }

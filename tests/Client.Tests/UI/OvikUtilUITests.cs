@@ -132,4 +132,22 @@ public class OvikUtilUITests : IDisposable
         finally { BGScreenAdapt.screenResolutionChanged.RemoveListener(listener); }
         Assert.Equal(1, raised);
     }
+
+    [Fact]
+    public void GetVisibleCharacterCount_lays_spaces_out_as_unbreakable_and_counts_what_the_box_shows()
+    {
+        var label = _env.Element<Text>("label", null, new Vector2(100, 100), new Vector2(60, 30));
+        label.Font = TestFonts.Game;
+        label.FontSize = 20;
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        label.VerticalOverflow = VerticalWrapMode.Truncate;
+        int all = OvikUtil.GetVisibleCharacterCount("ab", label);
+        Assert.Equal(2, all);
+        // Spaces become no-break spaces, so the words cannot wrap apart: the one long word is cut at the box.
+        int words = OvikUtil.GetVisibleCharacterCount("aaaa bbbb cccc dddd", label);
+        Assert.True(words < 19, $"{words} characters visible");
+        OvikUtil.SetUITextColor(label, 1, 0, 0, 1);
+        OvikUtil.GetUITextColor(label, out float r, out float g, out _, out float a);
+        Assert.Equal((1f, 0f, 1f), (r, g, a));
+    }
 }

@@ -241,3 +241,83 @@ public class SceneLightingTests : IDisposable
         public int GetHashCode(Vector4 v) => 0;
     }
 }
+
+public class CharacterShadowMgrTests : IDisposable
+{
+    private readonly EngineSandbox _env = new("charshadow");
+    private readonly ZynRenderPipelineAsset _asset;
+
+    public CharacterShadowMgrTests()
+    {
+        SarnLightManager.ResetForTests();
+        OvikQualitySettings.ResetForTests();
+        _asset = PipelineAssetLoader.Load(Path.Combine(RepoPaths.Root, "content", "assets"));
+        GraphicsSettings.RenderPipelineAsset = _asset;
+        _asset.SetQualityLevel(QualityLevel.Medium, true);
+    }
+
+    public void Dispose()
+    {
+        GraphicsSettings.RenderPipelineAsset = null;
+        SarnLightManager.ResetForTests();
+        OvikQualitySettings.ResetForTests();
+        _env.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0, CharacterShadowShaderTagMode.Disabled, ShadowResolution._256)]
+    [InlineData(1, CharacterShadowShaderTagMode.CharacterShadowCast, ShadowResolution._512)]
+    [InlineData(2, CharacterShadowShaderTagMode.CharacterShadowCast, ShadowResolution._1024)]
+    [InlineData(3, CharacterShadowShaderTagMode.Disabled, ShadowResolution._256)]
+    public void The_caster_follows_the_quality_level(int level, CharacterShadowShaderTagMode mode, ShadowResolution res)
+    {
+        var obj = new SceneObject("shadow");
+        var caster = obj.AddComponent<CharacterShadowCaster>();
+        obj.AddComponent<ZynCharacterShadowMgr>();
+        OvikQualitySettings.SetQualityLevel(level);
+        if (level == 1) Assert.Contains(_env.Logged, l => l.Message == "ZynCharacterShadowMgr updateQualityLevel level=1 CharacterShadowCast _512");
+        Assert.Equal((mode, res), (caster.characterShadowShaderTagMode, caster.CharacterShadowReslution));
+    }
+
+    [Fact]
+    public void A_new_active_light_turns_the_caster_and_centring_keeps_it_behind_the_target()
+    {
+        var obj = new SceneObject("shadow");
+        obj.AddComponent<CharacterShadowCaster>();
+        var mgr = obj.AddComponent<ZynCharacterShadowMgr>();
+        var light = new SceneObject("light");
+        light.Transform.EulerAngles = new Vector3(90, 0, 0);
+        light.AddComponent<SarnLightManager>();
+        Assert.True(Vector3.Distance(new Vector3(0, -1, 0), obj.Transform.Forward) < 1e-4f);
+
+        mgr.SetCenterPos(1, 2, 3);
+        Assert.True(Vector3.Distance(new Vector3(1, 7, 3), obj.Transform.Position) < 1e-4f);
+    }
+}
+
+public class CloseDoFTests : IDisposable
+{
+    private readonly EngineSandbox _env = new("closedof");
+
+    public CloseDoFTests() => SarnLightManager.ResetForTests();
+
+    public void Dispose()
+    {
+        SarnLightManager.ResetForTests();
+        _env.Dispose();
+    }
+
+    [Fact]
+    public void The_follow_camera_switches_depth_of_field_on_the_scene_light_and_is_safe_without_one()
+    {
+        var camera = new SceneObject("cam").AddComponent<OvikConstrainedCamera3D>();
+        camera.CloseDoF(true);   // no manager: a warning, no crash
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("CloseDoF", StringComparison.Ordinal));
+
+        var manager = new SceneObject("light").AddComponent<SarnLightManager>();
+        camera.CloseDoF(true);
+        Assert.True(manager.RunTimeCloseDepthOfFieldEnable && manager.RunTimeCloseDepthOfField);
+        camera.CloseDoF(false);
+        Assert.False(manager.RunTimeCloseDepthOfField);
+    }
+}

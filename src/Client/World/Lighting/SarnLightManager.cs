@@ -92,6 +92,9 @@ public class SarnLightManager : Behaviour
     /// <summary>The active manager: the one whose values were applied last.</summary>
     public static SarnLightManager? Instance { get; private set; }
 
+    /// <summary>The first enabled manager of the list (the active one after the last priority sort); none when none is enabled.</summary>
+    internal static SarnLightManager? FirstEnabled => sInstanceLst.Count > 0 ? sInstanceLst[0] : null;
+
     /// <summary>Orders two managers for the priority rule; none compares by <see cref="Priority"/>.</summary>
     internal static Comparison<SarnLightManager>? PriorityCompareFunc { get; set; }
 

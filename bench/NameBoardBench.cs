@@ -1,0 +1,66 @@
+using System.Numerics;
+using Client.World;
+using Engine;
+using Engine.Jobs;
+using Engine.Rendering;
+
+namespace Bench;
+
+/// <summary>
+/// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
+/// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
+/// workers over main thread (goal: at most 0.5), in alternating rounds.
+/// </summary>
+public sealed class NameBoardBenchmark : IBenchmark
+{
+    public string Name => "nameboards_2000";
+
+    public IEnumerable<Figure> Run()
+    {
+        FrameLoop.ResetAll();
+        var cam = new SceneObject("bench camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 5, -20);
+        var rng = new Random(3);
+        var boards = new List<OvikNameBoard3D>();
+        var anchors = new List<Transform>();
+        for (int b = 0; b < 4; b++)
+        {
+            var board = new OvikNameBoard3D();
+            board.SetUISize(1920, 1080);
+            for (int i = 0; i < OvikNameBoardBase.maxCapacity; i++)
+            {
+                var anchor = new SceneObject("actor").Transform;
+                anchor.Position = new Vector3(rng.NextSingle() * 40 - 20, rng.NextSingle() * 4, rng.NextSingle() * 40);
+                anchors.Add(anchor);
+                board.AddWidget(b * 1000 + i, anchor, new SceneObject("plate").Transform);
+            }
+            boards.Add(board);
+        }
+        float t = 0;
+        void Frame()
+        {
+            t += 0.016f;
+            foreach (var a in anchors) a.Position += new Vector3(MathF.Sin(t) * 0.01f, 0, 0);
+            foreach (var board in boards) board.Update();
+            foreach (var board in boards) board.LateUpdate();
+        }
+        const int frames = 200;
+        int saved = JobsUtility.JobWorkerCount;
+        var workers = new List<double>();
+        var main = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            JobsUtility.JobWorkerCount = saved;
+            workers.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+            JobsUtility.JobWorkerCount = 0;
+            main.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+        }
+        JobsUtility.JobWorkerCount = saved;
+        foreach (var board in boards) board.Reset();
+        double w = Benchmarks.Median(workers), m = Benchmarks.Median(main);
+        yield return new Figure("nameboards_2000_workers_frame", w / 1000, "us");
+        yield return new Figure("nameboards_2000_main_thread_frame", m / 1000, "us");
+        yield return new Figure("nameboards_2000_workers_over_main", w / m, "ratio");
+    }
+}

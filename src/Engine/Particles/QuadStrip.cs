@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Particles;
+
+/// <summary>
+/// The mesh particles and trails draw: corners with a centre (position), a facing axis (normal: none for a
+/// camera-facing quad, the ribbon's direction otherwise), colour and (u, v, offset x, offset y) in texture
+/// channel 0. The arrays are kept between builds and regrown only when the count changes.
+/// </summary>
+internal sealed class QuadStrip : IDisposable
+{
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
+    private Color[] _colors = [];
+    private Vector4[] _uvs = [];
+    private int[] _indices = [];
+    private int _n;
+    private int _quadStart;
+    private int _indexCount;
+
+    public QuadStrip(string name)
+    {
+        Mesh = new Mesh(name);
+        Mesh.MarkDynamic();
+    }
+
+    public Mesh Mesh { get; }
+
+    public void Begin(int maxCorners)
+    {
+        if (_positions.Length < maxCorners)
+        {
+            int cap = Math.Max(maxCorners, _positions.Length * 2);
+            Array.Resize(ref _positions, cap);
+            Array.Resize(ref _normals, cap);
+            Array.Resize(ref _colors, cap);
+            Array.Resize(ref _uvs, cap);
+            Array.Resize(ref _indices, cap / 4 * 6 + 6);
+        }
+        _n = 0;
+        _quadStart = 0;
+        _indexCount = 0;
+    }
+
+    public void Corner(Vector3 centre, Vector2 offset, Vector2 uv, Color color)
+    {
+        _positions[_n] = centre;
+        _normals[_n] = Vector3.Zero;
+        _colors[_n] = color;
+        _uvs[_n] = new Vector4(uv.X, uv.Y, offset.X, offset.Y);
+        _n++;
+    }
+
+    /// <summary>Two corners across a ribbon at <paramref name="point"/>: half-width to either side, turned about <paramref name="axis"/> to the camera.</summary>
+    public void Ribbon(Vector3 point, Vector3 axis, float halfWidth, Color color, float u)
+    {
+        Grow(_n + 2);
+        _positions[_n] = point; _normals[_n] = axis; _colors[_n] = color; _uvs[_n] = new Vector4(u, 0f, -halfWidth, 0f);
+        _n++;
+        _positions[_n] = point; _normals[_n] = axis; _colors[_n] = color; _uvs[_n] = new Vector4(u, 1f, halfWidth, 0f);
+        _n++;
+    }
+
+    /// <summary>Closes the corners since the last close as one quad (four corners) or a ribbon (pairs).</summary>
+    public void CloseQuad()
+    {
+        int count = _n - _quadStart;
+        if (count == 4 && _normals[_quadStart] == Vector3.Zero) AddQuad(_quadStart, _quadStart + 1, _quadStart + 2, _quadStart + 3);
+        else
+            for (int a = _quadStart; a + 3 < _n; a += 2)
+                AddQuad(a, a + 2, a + 3, a + 1);
+        _quadStart = _n;
+    }
+
+    private void AddQuad(int a, int b, int c, int d)
+    {
+        if (_indices.Length < _indexCount + 6) Array.Resize(ref _indices, Math.Max(_indexCount + 6, _indices.Length * 2));
+        _indices[_indexCount++] = a; _indices[_indexCount++] = b; _indices[_indexCount++] = c;
+        _indices[_indexCount++] = a; _indices[_indexCount++] = c; _indices[_indexCount++] = d;
+    }
+
+    private void Grow(int corners)
+    {
+        if (_positions.Length >= corners) return;
+        int cap = Math.Max(corners, _positions.Length * 2);
+        Array.Resize(ref _positions, cap);
+        Array.Resize(ref _normals, cap);
+        Array.Resize(ref _colors, cap);
+        Array.Resize(ref _uvs, cap);
+    }
+
+    /// <summary>Hands the corners to the mesh; the bounds grow by <paramref name="pad"/> for the offsets the shader adds.</summary>
+    public void End(float pad)
+    {
+        Mesh.Clear();
+        Mesh.SetVertices(_positions[.._n]);
+        Mesh.Normals = _normals[.._n];
+        Mesh.Colors = _colors[.._n];
+        Mesh.SetUVs(0, _uvs.AsSpan(0, _n));
+        Mesh.SetIndices(_indices[.._indexCount], MeshTopology.Triangles, 0, calculateBounds: true);
+        var b = Mesh.Bounds;
+        Mesh.Bounds = new Bounds(b.Center, b.Size + new Vector3(pad * 2f));
+    }
+
+    public void Dispose() => EngineObject.DestroyImmediate(Mesh);
+}
