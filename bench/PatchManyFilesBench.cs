@@ -138,13 +138,16 @@ public static class PatchManyFilesBench
         SceneManager.LoadScene("startup");
         double worst = 0;
         double next = 0;
+        bool first = true;
         while (!done)
         {
             double start = watch.Elapsed.TotalSeconds;
             FrameLoop.RunFrame(FrameSeconds);
             double took = watch.Elapsed.TotalSeconds - start;
-            // The frame that ends the patch also starts the game (its preload script and main): not patching.
-            if (!done) worst = Math.Max(worst, took);
+            // The first frame starts the host (the Lua state, every binding, the patcher's choice), and the frame that
+            // ends the patch starts the game (its preload script and main): neither is patching.
+            if (!done && !first) worst = Math.Max(worst, took);
+            first = false;
             if (start > 120) throw new InvalidOperationException("patch many bench: the patch did not finish in two minutes");
             next = Math.Max(next + FrameSeconds, start);
             double wait = next + FrameSeconds - watch.Elapsed.TotalSeconds;

@@ -15,7 +15,9 @@ namespace Bench;
 /// 500 animated characters (the game's humanoid, running, each at its own point of the clip) a frame, 1280x720:
 /// through our animator, skinned renderer and pipeline, against raylib's own animated-model drawing
 /// (<c>UpdateModelAnimationBones</c> and <c>DrawModel</c>, with a GPU-skinning shader) of the same glTF file and count,
-/// in alternating rounds in one window. Each frame waits for the GPU. Needs a display (run under xvfb-run -a).
+/// in alternating rounds in one window. Each frame waits for the GPU. The same frames without the characters give each
+/// side's fixed cost (our pipeline renders into its own targets and blits them; raylib draws straight to the window),
+/// so the cost of the characters themselves is compared too. Needs a display (run under xvfb-run -a).
 /// </summary>
 public sealed class SkinnedCharactersBenchmark : IBenchmark
 {
@@ -39,6 +41,8 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         Window.Open(Width, Height, "skinned benchmark", hidden: true);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var oursEmpty = new List<double>();
+        var theirsEmpty = new List<double>();
         try
         {
             var our = new OurScene(root, built);
@@ -53,6 +57,13 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
                 for (int i = 0; i < FramesPerRound; i++) ours.Add(Timed(our.Frame));
                 for (int i = 0; i < FramesPerRound; i++) theirs.Add(Timed(raylib.Frame));
             }
+            our.Show(false);
+            raylib.Shown = false;
+            for (int round = 0; round < Rounds / 2; round++)
+            {
+                for (int i = 0; i < FramesPerRound; i++) oursEmpty.Add(Timed(our.Frame));
+                for (int i = 0; i < FramesPerRound; i++) theirsEmpty.Add(Timed(raylib.Frame));
+            }
             raylib.Dispose();
         }
         finally
@@ -63,9 +74,13 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
             try { Directory.Delete(built, true); } catch (IOException) { }
         }
         double ourMs = Benchmarks.Median(ours), theirMs = Benchmarks.Median(theirs);
+        double ourEmpty = Benchmarks.Median(oursEmpty), theirEmpty = Benchmarks.Median(theirsEmpty);
         yield return new Figure("skinned_500_ours_frame", ourMs, "ms");
         yield return new Figure("skinned_500_raylib_frame", theirMs, "ms");
         yield return new Figure("skinned_500_ratio", ourMs / theirMs, "x (goal <= 1.0)");
+        yield return new Figure("skinned_empty_ours_frame", ourEmpty, "ms");
+        yield return new Figure("skinned_empty_raylib_frame", theirEmpty, "ms");
+        yield return new Figure("skinned_500_characters_ratio", (ourMs - ourEmpty) / (theirMs - theirEmpty), "x (the characters alone)");
     }
 
     private static double Timed(Action frame)
@@ -81,6 +96,13 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
     /// <summary>The characters as the game makes them: templates from the built bundles, animators in the "run" state.</summary>
     private sealed class OurScene
     {
+        private readonly List<SceneObject> _characters = new();
+
+        public void Show(bool shown)
+        {
+            foreach (var c in _characters) c.SetActive(shown);
+        }
+
         public OurScene(string root, string built)
         {
             if (ZynPipelineStartup.Install(Path.Combine(root, "content", "assets")) == null) throw new InvalidOperationException("the pipeline did not install");
@@ -107,6 +129,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
             for (int i = 0; i < Count; i++)
             {
                 var c = template.Instantiate();
+                _characters.Add(c);
                 c.Transform.Position = Place(i);
                 var animator = c.GetComponent<Animator>()!;
                 var over = new AnimatorOverrideController(animator.RuntimeAnimatorController!);
@@ -165,6 +188,8 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         private readonly RaylibCamera _camera;
         private int _frame;
 
+        public bool Shown { get; set; } = true;
+
         public RaylibScene(string glb)
         {
             _model = Raylib.LoadModel(glb);
@@ -188,7 +213,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
             Raylib.ClearBackground(new RaylibColor(25, 25, 38, 255));
             Raylib.BeginMode3D(_camera);
             var anim = _anims[_run];
-            for (int i = 0; i < Count; i++)
+            for (int i = 0; i < (Shown ? Count : 0); i++)
             {
                 Raylib.UpdateModelAnimationBones(_model, anim, (_frame + (i % 16) * anim.FrameCount / 16) % anim.FrameCount);
                 Raylib.DrawModel(_model, Place(i) * new Vector3(-1f, 1f, 1f), 1f, RaylibColor.White);

@@ -40,7 +40,7 @@ local DIGEST_BYTES_IN_FLIGHT = 64 * 1024 * 1024
 local MIN_DIGESTS, MAX_DIGESTS = 2, 64
 local CHUNK_FILES, CHUNK_BYTES = 256, 256 * 1024 * 1024
 local VALIDATE_MIN_FILES = 128
-local APPENDS_PER_STEP = 64
+local APPENDS_PER_STEP = 32
 local PROBE_EVERY_MS = 4
 local LINES_PER_STEP = 250
 local TABLE_PER_STEP = 250
@@ -236,8 +236,13 @@ end
 -- The percentage never runs backwards: a round that fetches failed files again adds to the total, and the
 -- figure waits until the work catches up with what it showed.
 local function percent()
-    local pct = 100
-    if progress.totalBytes > 0 then pct = math.tointeger(math.floor(progress.doneBytes / progress.totalBytes * 100)) or 0 end
+    -- Before the work is known (the manifest is still being read) nothing is done yet.
+    local pct = 0
+    if progress.totalBytes > 0 then
+        pct = math.tointeger(math.floor(progress.doneBytes / progress.totalBytes * 100)) or 0
+    elseif progress.totalFiles > 0 or phase == "table" or phase == "done" then
+        pct = 100
+    end
     progress.percent = math.max(progress.percent or 0, clamp(pct, 0, 100))
     return progress.percent
 end
@@ -247,8 +252,10 @@ local function reportProgress(force)
     local mark = pct // 10
     if force or mark > lastMark then
         lastMark = mark
-        log(string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
-            progress.totalBytes, progress.doneFiles, progress.totalFiles))
+        local line = string.format("%s %d%% (%.0f/%.0f bytes, %d/%d files)", progress.phase, pct, progress.doneBytes,
+            progress.totalBytes, progress.doneFiles, progress.totalFiles)
+        if line ~= progress.lastLine then log(line) end
+        progress.lastLine = line
     end
 end
 
