@@ -106,6 +106,10 @@ function T.start(loader)
         scene = root:GetComponent(OvikBVHScene)
         local camObj = rootT:Find("camera").SceneObject
         cam = camObj:GetComponent(OvikConstrainedCamera3D)
+        -- The town's camera is the main one from now on (name boards and screen conversions ask for it).
+        local startCam = SceneObject.Find("Main Camera")
+        if startCam ~= nil then startCam.Tag = "Untagged" end
+        camObj.Tag = "MainCamera"
         heroT = rootT:Find("hero")
         cam:SetRect(68, 56, 64, 76)
         cam:RegisterFollowTarget(heroT)

@@ -1,6 +1,7 @@
 -- The game's entry module as the patch ships it: the built-in one, plus what the patch brings.
 local M = {}
 local town = require("game.town")
+local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 
@@ -25,6 +26,7 @@ local function showCrate()
             OvikUtil.Log("game: showing " .. template.Name .. " from its bundle")
         end)
         town.start(loader)
+        boards.start()
         world.start(loader, town)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
@@ -53,6 +55,7 @@ function M.start()
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
+        boards.update(town)
         world.update(Time.DeltaTime)
     end
 end
