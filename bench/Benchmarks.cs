@@ -31,6 +31,8 @@ public static class Benchmarks
         new BVHCullBenchmark(),
         new NavPathBenchmark(),
         new NameBoardBenchmark(),
+        new EffectPoolBenchmark(),
+        new ParticleBenchmark(),
     ];
 
     /// <summary>

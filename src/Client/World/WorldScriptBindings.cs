@@ -64,6 +64,11 @@ public static class WorldScriptBindings
         state.RegisterClass("OvikEffectSpeedController", typeof(OvikEffectSpeedController));
         state.RegisterClass("OvikScrollBG", typeof(OvikScrollBG));
         state.RegisterClass("OvikScrollRect", typeof(OvikScrollRect));
+        state.RegisterClass("OvikHeadFloatAnimation", typeof(OvikHeadFloatAnimation));
+        state.RegisterClass("EffectObject", typeof(EffectObject));
+        state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
+        state.RegisterClass("OvikProjectileMgr", typeof(OvikProjectileMgr));
+        state.RegisterClass("DemoEffects", typeof(DemoEffects));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>
@@ -93,5 +98,8 @@ public static class WorldScriptBindings
         ComponentTypes.Register<delay>("delay");
         ComponentTypes.Register<ParticleSystemGravityModifier>("ParticleSystemGravityModifier");
         ComponentTypes.Register<SceneAnimation>("SceneAnimation");
+        ComponentTypes.Register<OvikHeadFloatAnimation>("OvikHeadFloatAnimation");
+        ComponentTypes.Register<OvikAnimationMaterialPropertyDriver>("OvikAnimationMaterialPropertyDriver");
+        ComponentTypes.Register<OvikAnimationMaterialPropertyDriverGroup>("OvikAnimationMaterialPropertyDriverGroup");
     }
 }

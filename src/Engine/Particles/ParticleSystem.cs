@@ -43,6 +43,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Whether it still emits or has live particles.</summary>
     public bool StillAlive => _emitting || _count > 0;
 
+    public ParticleSystemCullingMode CullingMode { get; set; } = ParticleSystemCullingMode.Automatic;
+
     /// <summary>When set, every play starts from <see cref="RandomSeed"/>, so the same play gives the same particles.</summary>
     public bool UseAutoRandomSeed { get; set; } = true;
     public uint RandomSeed
@@ -59,6 +61,7 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void Update()
     {
         if (_paused || (!_playing && _count == 0)) return;
+        if (CullingMode == ParticleSystemCullingMode.Pause && GetComponent<ParticleSystemRenderer>() is { IsVisible: false } r && r.DrawMesh != null) return;
         Advance(Engine.Time.DeltaTime * Main.SimulationSpeed);
     }
 

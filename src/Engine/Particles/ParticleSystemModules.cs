@@ -6,6 +6,12 @@ public enum ParticleSystemSimulationSpace { Local = 0, World = 1 }
 
 public enum ParticleSystemShapeType { Sphere = 0, Hemisphere = 1, Cone = 4, Box = 5 }
 
+/// <summary>What a system does while no camera sees it: <c>Pause</c> stops simulating, the others keep going.</summary>
+public enum ParticleSystemCullingMode { Automatic = 0, PauseAndCatchup = 1, Pause = 2, AlwaysSimulate = 3 }
+
+/// <summary>Which way particle quads face: only <c>View</c> is drawn differently here; the others are kept for content.</summary>
+public enum ParticleSystemRenderSpace { View = 0, World = 1, Local = 2, Facing = 3, Velocity = 4 }
+
 public enum ParticleSystemStopBehavior { StopEmittingAndClear = 0, StopEmitting = 1 }
 
 /// <summary>What every particle starts with, and how the whole system runs.</summary>

@@ -19,6 +19,7 @@ public sealed class ParticleSystemRenderer : Renderer
     private Matrix4x4 _builtFor;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+    public ParticleSystemRenderSpace Alignment { get; set; } = ParticleSystemRenderSpace.View;
     /// <summary>Length of a stretched particle in sizes.</summary>
     public float LengthScale { get; set; } = 2f;
     /// <summary>Extra length of a stretched particle per unit of speed.</summary>

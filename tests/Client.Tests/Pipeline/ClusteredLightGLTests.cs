@@ -11,12 +11,12 @@ namespace Client.Tests.Pipeline;
 public class ClusteredLightGLTests : PipelineTestBase
 {
     private const int Cells = CBFRForLighting.XRES * CBFRForLighting.YRES * CBFRForLighting.ZRES;
+    private static readonly string CullerSource = Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder, "zyn", "CBFRLight.compute");
     private readonly Camera _camera;
 
     public ClusteredLightGLTests(PipelineGLFixture fixture) : base(fixture.Device)
     {
-        if (ComputeShader.Find("CBFRLight") == null)
-            ComputeShader.Load(Path.Combine(RepoPaths.ContentAssets, ZynPipelineStartup.ShaderFolder, "zyn", "CBFRLight.compute"));
+        if (ComputeShader.Find("CBFRLight") == null) ComputeShader.Load(CullerSource);
         _camera = MakeCamera("Main Camera");
         _camera.FieldOfView = 60f;
         _camera.NearClipPlane = 0.3f;
@@ -127,9 +127,7 @@ public class ClusteredLightGLTests : PipelineTestBase
     [Fact]
     public void Without_its_compute_shader_the_culler_says_so_and_shaders_keep_the_per_object_lights()
     {
-        var shader = ComputeShader.Find("CBFRLight")!;
-        string file = shader.SourceFile;
-        EngineObject.DestroyImmediate(shader);
+        EngineObject.DestroyImmediate(ComputeShader.Find("CBFRLight")!);
         try
         {
             ClusteredPipeline();
@@ -141,7 +139,8 @@ public class ClusteredLightGLTests : PipelineTestBase
         }
         finally
         {
-            ComputeShader.Load(file);
+            // From the checkout: the destroyed one may have come from a folder another test has since removed.
+            ComputeShader.Load(CullerSource);
         }
     }
 
