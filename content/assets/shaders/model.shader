@@ -1,7 +1,7 @@
 // The game's model shader: a texture times a tint, lit by the main light with a soft wrap so the dark side keeps some shape.
 Shader "Game/Model"
 Queue Geometry
-LOD 200
+LOD 100
 Property _Color Color (1, 1, 1, 1)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)

@@ -4,7 +4,7 @@
 // draws where depth is equal); the caster passes write depth into the shadow maps.
 Shader "Zyn/Standard/Lit"
 Queue Geometry
-LOD 300
+LOD 100
 Property _Color Color (1, 1, 1, 1)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)

@@ -2,7 +2,7 @@
 // screen-door pattern as its per-renderer "_DitherAlpha" falls below 1, so the hero shows through a wall that hides it.
 Shader "Zyn/Scene/SceneLambert"
 Queue Geometry
-LOD 200
+LOD 100
 Property _Color Color (1, 1, 1, 1)
 Property _DitherAlpha Float 1
 Property _EnableDitherAlpha Float 0

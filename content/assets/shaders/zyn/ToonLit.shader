@@ -2,7 +2,7 @@
 // pass draws only when the pipeline asset switches outlines on.
 Shader "Zyn/Standard/ToonLit"
 Queue Geometry
-LOD 300
+LOD 100
 Property _Color Color (1, 1, 1, 1)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)

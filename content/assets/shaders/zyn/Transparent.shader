@@ -3,7 +3,7 @@
 // accumulated, so a half-resolution target holds premultiplied colour for the composite.
 Shader "Zyn/Standard/Transparent"
 Queue Transparent
-LOD 300
+LOD 100
 Property _Color Color (1, 1, 1, 0.5)
 Property _MainTex Texture white
 Property _MainTex_ST Vector (1, 1, 0, 0)
