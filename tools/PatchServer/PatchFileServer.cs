@@ -239,7 +239,7 @@ public sealed class PatchFileServer : IAsyncDisposable
                 await c.Response.Body.FlushAsync(c.RequestAborted).ConfigureAwait(false);
                 // An abort resets the connection, and a reset throws away what the client has not read yet:
                 // give it a moment, so a drop means "these bytes arrived, then the line died".
-                await Task.Delay(250, c.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(500, c.RequestAborted).ConfigureAwait(false);
                 c.Abort();
             }
         }
