@@ -85,46 +85,16 @@ public class OvikNameBoard : OvikNameBoardBase
 
     public override void Update()
     {
-        if (m_bHasReseted) return;
-        if (m_hasScheduledJobs) { m_curJobHandle.Complete(); m_hasScheduledJobs = false; }
-        ApplyPendingChanges();
-        var camera = Camera.Main;
-        if (PlacedCount == 0 || camera == null) return;
-        if (DropWidgetsOfLostMounts()) return;
-
+        // Like the 3D board, a widget whose anchor was destroyed is removed rather than read.
+        if (BeginPlacement("name board: a widget's anchor was destroyed; its widget is removed") is not { } camera) return;
         m_firstJob.OrthographicSize = camera.OrthographicSize;
         m_firstJob.CameraPosition = camera.Transform.Position;
         m_firstJob.CenterPosition = GVars.HeroPresenter is Component hero && EngineObject.IsAlive(hero) ? hero.Transform.Position : camera.Transform.Position;
         m_firstJob.UISize = m_uiSize;
         m_firstJob.UIPositions = m_uiPositions;
-        for (int i = 0; i < PlacedCount; i++)
-        {
-            var w = arrIndex2Cont[i]!;
-            m_uiPositions[i] = w.usePos ? w.pos : w.mount!.Position;
-        }
         m_secondJob.UIPositions = m_uiPositions;
         var first = m_firstJob.Schedule(PlacedCount, 1);
         m_curJobHandle = m_secondJob.Schedule(m_uiMountTransforms, first);
         m_hasScheduledJobs = true;
-    }
-
-    /// <summary>
-    /// A widget whose anchor was destroyed has no position left to follow: it is removed rather than read (the
-    /// 3D board does the same), and nothing is placed this frame.
-    /// </summary>
-    internal bool DropWidgetsOfLostMounts()
-    {
-        bool lost = false;
-        for (int i = 0; i < PlacedCount; i++)
-        {
-            var w = arrIndex2Cont[i]!;
-            if (w.usePos || EngineObject.IsAlive(w.mount)) continue;
-            lost = true;
-            RemoveWidget(w.Id);
-        }
-        if (!lost) return false;
-        Log.Error("name board: a widget's anchor was destroyed; its widget is removed");
-        ApplyPendingChanges();
-        return true;
     }
 }

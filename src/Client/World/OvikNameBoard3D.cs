@@ -92,34 +92,11 @@ public class OvikNameBoard3D : OvikNameBoardBase
 
     public override void Update()
     {
-        if (m_bHasReseted) return;
-        if (m_hasScheduledJobs) { m_curJobHandle.Complete(); m_hasScheduledJobs = false; }
-        ApplyPendingChanges();
-        var camera = Camera.Main;
-        if (PlacedCount == 0 || camera == null) return;
-
+        if (BeginPlacement("OvikNameBoard3D: a widget's anchor was destroyed; its widget is removed") is not { } camera) return;
         m_firstJob.VP = camera.CullingMatrix;
         m_firstJob.CameraPosition = camera.Transform.Position;
         m_firstJob.UISize = m_uiSize;
         m_firstJob.UIPositions = m_uiPositions;
-        bool lost = false;
-        for (int i = 0; i < PlacedCount; i++)
-        {
-            var w = arrIndex2Cont[i]!;
-            if (!w.usePos && EngineObject.IsAbsent(w.mount)) { lost = true; continue; }
-            m_uiPositions[i] = w.usePos ? w.pos : w.mount!.Position;
-        }
-        if (lost)
-        {
-            Log.Error("OvikNameBoard3D: a widget's anchor was destroyed; its widget is removed");
-            for (int i = 0; i < PlacedCount; i++)
-            {
-                var w = arrIndex2Cont[i]!;
-                if (!w.usePos && EngineObject.IsAbsent(w.mount)) RemoveWidget(w.Id);
-            }
-            ApplyPendingChanges();
-            return;
-        }
         m_secondJob.UIPositions = m_uiPositions;
         var first = m_firstJob.Schedule(PlacedCount, 1);
         m_curJobHandle = m_secondJob.Schedule(m_uiMountTransforms, first);

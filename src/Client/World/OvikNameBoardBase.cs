@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Jobs;
+using Engine.Rendering;
 
 namespace Client.World;
 
@@ -213,6 +214,32 @@ public abstract class OvikNameBoardBase
     }
 
     public abstract void Update();
+
+    /// <summary>
+    /// The start of every board's frame: the last jobs completed, pending changes applied, and each placed widget's
+    /// anchor position gathered into <see cref="m_uiPositions"/>. A widget whose anchor was destroyed has no position
+    /// left to follow: it is removed (one error line) and nothing is placed this frame. Null when there is nothing to
+    /// place: no widget, no main camera, or a lost anchor.
+    /// </summary>
+    internal Camera? BeginPlacement(string lostAnchorError)
+    {
+        if (m_bHasReseted) return null;
+        if (m_hasScheduledJobs) { m_curJobHandle.Complete(); m_hasScheduledJobs = false; }
+        ApplyPendingChanges();
+        var camera = Camera.Main;
+        if (PlacedCount == 0 || camera == null) return null;
+        bool lost = false;
+        for (int i = 0; i < PlacedCount; i++)
+        {
+            var w = arrIndex2Cont[i]!;
+            if (!w.usePos && EngineObject.IsAbsent(w.mount)) { lost = true; RemoveWidget(w.Id); continue; }
+            m_uiPositions[i] = w.usePos ? w.pos : w.mount!.Position;
+        }
+        if (!lost) return camera;
+        Log.Error(lostAnchorError);
+        ApplyPendingChanges();
+        return null;
+    }
 
     public void LateUpdate()
     {

@@ -7,24 +7,10 @@ namespace Client.World;
 /// <summary>The quality switch for scripts: frame rate, the pipeline's quality level and the shader level of detail.</summary>
 public static class OvikQualitySettings
 {
-    private static Action? s_onQualityChg;
     internal static readonly List<int> s_QualityLevel2ShaderLOD = [100, 300, 500];
 
-    internal static event Action OnQualityChg
-    {
-        add
-        {
-            Action? seen, next;
-            do { seen = s_onQualityChg; next = (Action?)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref s_onQualityChg, next, seen) != seen);
-        }
-        remove
-        {
-            Action? seen, next;
-            do { seen = s_onQualityChg; next = (Action?)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref s_onQualityChg, next, seen) != seen);
-        }
-    }
+    /// <summary>Raised after the quality level changed (field-like, so adding and removing swap the list atomically).</summary>
+    internal static event Action? OnQualityChg;
 
     public static void SetTargetFrameRate(int frameRate) => Application.TargetFrameRate = frameRate;
 
@@ -42,7 +28,7 @@ public static class OvikQualitySettings
         if (asset == null || (int)asset.qualityLevel == qualityLevel) return;
         asset.SetQualityLevel((QualityLevel)qualityLevel, false);
         RefreshShaderLOD();
-        s_onQualityChg?.Invoke();
+        OnQualityChg?.Invoke();
     }
 
     public static void SetShaderLOD(int low, int mid, int high)
@@ -58,7 +44,7 @@ public static class OvikQualitySettings
 
     internal static void ResetForTests()
     {
-        s_onQualityChg = null;
+        OnQualityChg = null;
         s_QualityLevel2ShaderLOD[0] = 100;
         s_QualityLevel2ShaderLOD[1] = 300;
         s_QualityLevel2ShaderLOD[2] = 500;

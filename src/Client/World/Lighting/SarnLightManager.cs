@@ -87,7 +87,6 @@ public class SarnLightManager : Behaviour
     private bool m_blurHeld;
 
     private static readonly List<SarnLightManager> sInstanceLst = new();
-    private static Action<SarnLightManager>? s_onMainLightChg;
 
     /// <summary>The active manager: the one whose values were applied last.</summary>
     public static SarnLightManager? Instance { get; private set; }
@@ -98,21 +97,8 @@ public class SarnLightManager : Behaviour
     /// <summary>Orders two managers for the priority rule; none compares by <see cref="Priority"/>.</summary>
     internal static Comparison<SarnLightManager>? PriorityCompareFunc { get; set; }
 
-    public static event Action<SarnLightManager> OnMainLightChg
-    {
-        add
-        {
-            Action<SarnLightManager>? seen, next;
-            do { seen = s_onMainLightChg; next = (Action<SarnLightManager>?)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref s_onMainLightChg, next, seen) != seen);
-        }
-        remove
-        {
-            Action<SarnLightManager>? seen, next;
-            do { seen = s_onMainLightChg; next = (Action<SarnLightManager>?)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref s_onMainLightChg, next, seen) != seen);
-        }
-    }
+    /// <summary>Raised with the new active manager when it changes (field-like, so adding and removing swap the list atomically).</summary>
+    public static event Action<SarnLightManager>? OnMainLightChg;
 
     protected override void OnEnable()
     {
@@ -142,7 +128,7 @@ public class SarnLightManager : Behaviour
         var previous = Instance;
         Instance = this;
         doInitGloabalVariables();
-        if (previous != this) s_onMainLightChg?.Invoke(this);
+        if (previous != this) OnMainLightChg?.Invoke(this);
     }
 
     public void SetCloseDof(bool isClose)
@@ -361,6 +347,6 @@ public class SarnLightManager : Behaviour
         sInstanceLst.Clear();
         Instance = null;
         PriorityCompareFunc = null;
-        s_onMainLightChg = null;
+        OnMainLightChg = null;
     }
 }
