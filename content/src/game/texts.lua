@@ -2,16 +2,11 @@
 -- vertical text. They go on the screen's panel (its rectangle, top-left anchored positions).
 local M = {}
 
+local uielement = require("game.uielement")
+
+-- Elements anchored at the parent's top-left corner.
 local function element(name, parent, component, x, y, width, height)
-    local obj = SceneObject(name)
-    obj.Layer = parent.SceneObject.Layer
-    local rt = obj:AddComponent(RectTransform)
-    rt:SetParent(parent, false)
-    rt.AnchorMin = Vector2(0, 1)
-    rt.AnchorMax = Vector2(0, 1)
-    rt.SizeDelta = Vector2(width, height)
-    rt.AnchoredPosition = Vector2(x, y)
-    return obj:AddComponent(component)
+    return uielement(name, parent, component, Vector2(0, 1), x, y, width, height)
 end
 
 function M.build(panel)

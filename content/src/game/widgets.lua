@@ -2,16 +2,11 @@
 -- picture with a window cut out of it, on the UI root's lower-left.
 local M = {}
 
+local uielement = require("game.uielement")
+
+-- Elements anchored at the parent's lower-left corner.
 local function element(name, parent, component, x, y, width, height)
-    local obj = SceneObject(name)
-    obj.Layer = parent.SceneObject.Layer
-    local rt = obj:AddComponent(RectTransform)
-    rt:SetParent(parent, false)
-    rt.AnchorMin = Vector2(0, 0)
-    rt.AnchorMax = Vector2(0, 0)
-    rt.SizeDelta = Vector2(width, height)
-    rt.AnchoredPosition = Vector2(x, y)
-    return obj:AddComponent(component)
+    return uielement(name, parent, component, Vector2(0, 0), x, y, width, height)
 end
 
 function M.open(loader)
