@@ -6,6 +6,7 @@ local M = {}
 local uielement = require("game.uielement")
 local label = require("game.uilabel")
 local button = require("game.uibutton")
+local uicanvas = require("game.uicanvas")
 
 -- The two levels the screen offers, as the pipeline's quality levels (0 low .. 3 very high).
 local levels = { low = 0, high = 2 }
@@ -42,16 +43,9 @@ function M.setQuality(level)
 end
 
 local function build()
-    local obj = SceneObject("settings_canvas")
-    obj.Layer = 5
-    local canvas = obj:AddComponent(Canvas)
+    local canvas = uicanvas("settings_canvas")
     canvas.SortingOrder = 100
-    local scaler = obj:AddComponent(CanvasScaler)
-    scaler.UiScaleMode = 1
-    scaler.ReferenceResolution = Vector2(1280, 720)
-    scaler.MatchWidthOrHeight = 0.5
-    obj:AddComponent(GraphicRaycaster)
-    local root = obj.Transform
+    local root = canvas.SceneObject.Transform
 
     -- A dim layer over the whole screen that takes the clicks meant for the screens behind.
     local dim = uielement("settings_dim", root, Image, Vector2(0.5, 0.5), 0, 0, 0, 0)

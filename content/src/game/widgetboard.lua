@@ -7,6 +7,7 @@ local uielement = require("game.uielement")
 local label = require("game.uilabel")
 local button = require("game.uibutton")
 local settings = require("game.settings")
+local uicanvas = require("game.uicanvas")
 
 local uiLayer = 5
 
@@ -22,18 +23,7 @@ local function cameraCanvas()
     camera.Depth = 10
     camera.ClearFlags = 3
     camera.CullingMask = 1 << uiLayer
-    local obj = SceneObject("widgets_canvas")
-    obj.Layer = uiLayer
-    local canvas = obj:AddComponent(Canvas)
-    canvas.RenderMode = RenderMode.ScreenSpaceCamera
-    canvas.WorldCamera = camera
-    canvas.PlaneDistance = 10
-    local scaler = obj:AddComponent(CanvasScaler)
-    scaler.UiScaleMode = 1
-    scaler.ReferenceResolution = Vector2(1280, 720)
-    scaler.MatchWidthOrHeight = 0.5
-    obj:AddComponent(GraphicRaycaster)
-    return canvas
+    return uicanvas("widgets_canvas", camera)
 end
 
 local function drawingBoard(rt, logo)

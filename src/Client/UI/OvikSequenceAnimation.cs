@@ -55,10 +55,7 @@ public class OvikSequenceAnimation : Behaviour
     {
         var frames = sprites;
         int count = frames?.Length ?? 0;
-        if (!isPlaying || frames == null || count == 0) return;
-        int n = SequenceFrameStep.Advance(ref cur_accTime, frameRate, deltaTime);
-        if (n < 1) return;
-        long next = (long)cur_frameIndex + n;
+        if (frames == null || !SequenceFrameStep.TryStep(isPlaying, count, ref cur_accTime, frameRate, deltaTime, cur_frameIndex, out long next)) return;
         if (next < count || loop)
         {
             cur_frameIndex = (int)(next % count);
