@@ -17,6 +17,8 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
     internal const double EndTimeTolerance = 0.05;
     /// <summary>Real seconds a video may take to prepare before the clip gives up on it, so a broken file cannot hold the cut-scene.</summary>
     internal static float PrepareTimeout = 10f;
+    /// <summary>Makes the file local (downloading it if needed) and answers with its location and path.</summary>
+    internal static Action<string, Action<ResFileManager.eFileLoc, string>> FetchFile = ResFileManager.AsyncCacheFile2LocalForce;
 
     internal TimelinePlayer? director;
     internal string videoPath = "";
@@ -88,7 +90,7 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
         if (raw != null) _openedVideoRawImageColor = raw.Color;
         PauseTimelineForVideo();
         int entry = _entry;
-        ResFileManager.AsyncCacheFile2LocalForce(videoPath, (loc, fullPath) =>
+        FetchFile(videoPath, (loc, fullPath) =>
         {
             if (entry != _entry || !_inClip) return;
             if (string.IsNullOrEmpty(fullPath) || loc == ResFileManager.eFileLoc.cdn)
@@ -269,6 +271,7 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
 
     private void GiveUpOnVideo()
     {
+        _entry++;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "VideoPlayableBehaviour video did not prepare in {0} s: {1}", PrepareTimeout, videoPath));
         _player?.Stop();
         ResumeTimelineForVideo();
