@@ -135,6 +135,8 @@ function R.start(game)
         while true do
             loop = loop + 1
             play(game)
+            -- What a loop leaves behind is judged on live objects, not on garbage the collector has yet to reach.
+            collectgarbage("collect")
             OvikDevRoad.LoopDone(loop)
             coroutine.yield()
         end
