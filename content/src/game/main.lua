@@ -9,6 +9,7 @@ local widgets = require("game.widgets")
 local frames = 0
 local world = require("game.world")
 local road = require("game.road")
+local cutscene = require("game.cutscene")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -31,6 +32,7 @@ local function showCrate()
         town.start(loader)
         boards.start()
         world.start(loader, town)
+        cutscene.start(loader, town, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -54,6 +56,7 @@ function M.start()
         boards.update(town)
         world.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        cutscene.update(Time.DeltaTime)
     end
 end
 

@@ -109,6 +109,35 @@ public static class DemoEffects
         EngineObject.Destroy(obj, 1.5f);
     }
 
+    /// <summary>
+    /// A column of pale green light at <paramref name="at"/>, made but not started: a cut-scene's effect track starts it
+    /// (the object is an effect already in the scene). It lasts a few seconds once started.
+    /// </summary>
+    public static SceneObject Glow(Vector3 at)
+    {
+        var obj = new SceneObject("glow");
+        obj.Transform.Position = at;
+        obj.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.Loop = false;
+        ps.Main.Duration = 4f;
+        ps.Main.StartLifetime = new MinMaxFloat(1.2f, 2f);
+        ps.Main.StartSpeed = new MinMaxFloat(1.5f, 3f);
+        ps.Main.StartSize = new MinMaxFloat(0.15f, 0.35f);
+        ps.Main.StartColor = new Color(0.6f, 1f, 0.7f, 0.9f);
+        ps.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        ps.Emission.RateOverTime = 60f;
+        ps.Emission.Bursts = [new Burst(0f, 50)];
+        ps.Shape.ShapeType = ParticleSystemShapeType.Cone;
+        ps.Shape.Angle = 12f;
+        ps.Shape.Radius = 0.5f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = Gradient.Between(Color.White, new Color(0.3f, 1f, 0.5f, 0f));
+        AddRenderer(obj);
+        return obj;
+    }
+
     private static ParticleSystemRenderer AddRenderer(SceneObject obj)
     {
         var r = obj.AddComponent<ParticleSystemRenderer>();
