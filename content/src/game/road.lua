@@ -33,8 +33,9 @@ local function waitFor(what, cond, timeout)
     return true
 end
 
+-- The picture is taken at the end of the frame, so the step waits a frame before it changes anything.
 local function shot(name)
-    if loop == 1 then OvikDevRoad.Screenshot(name) end
+    if loop == 1 and OvikDevRoad.Screenshot(name) then coroutine.yield() end
 end
 
 local function step(name)
