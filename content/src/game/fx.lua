@@ -15,7 +15,7 @@ local DAMAGE_TEXT = "ui/damage_text.prefab"
 local ROOT, SPINE, WEAPON = 0, 5, 6
 local HEAD_HEIGHT = 2.1
 local CHEST_HEIGHT = 1.2
-local FLIGHT_SPEED = 9
+local FLIGHT_SPEED = 6
 
 local world
 local effects
