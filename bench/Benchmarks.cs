@@ -34,6 +34,7 @@ public static class Benchmarks
         new NameBoardBenchmark(),
         new EffectPoolBenchmark(),
         new ParticleBenchmark(),
+        new VideoDecodeBenchmark(),
     ];
 
     /// <summary>
