@@ -10,6 +10,7 @@ local label = require("game.uilabel")
 
 local TIMELINE = "cutscenes/intro.timeline"
 local UI = "cutscenes/cutscene_ui.prefab"
+local GLOW = "cutscenes/glow_fx.prefab"
 local TEXT_SPEED = 24
 -- The portrait of each speaker: skeleton data when the game has it, a picture otherwise.
 M.portraitHero = "sprites/logo.png"
@@ -75,11 +76,10 @@ local function placeCast()
         world.hero:SetRotY(55)
     end
     rig.Transform.Position = Vector3.New(h.X, h.Y, h.Z)
-    if parts.glow == nil or parts.glow.Transform == nil then
-        parts.glow = DemoEffects.Glow(Vector3.New(h.X - 1.5, h.Y, h.Z + 4))
-    else
-        parts.glow.Transform.Position = Vector3.New(h.X - 1.5, h.Y, h.Z + 4)
-    end
+    -- A fresh glow each time: the effect track starts it once per playback.
+    if parts.glow ~= nil and parts.glow.Transform ~= nil then SceneObject.Destroy(parts.glow) end
+    parts.glow = parts.glowTemplate:Instantiate(nil)
+    parts.glow.Transform.Position = Vector3.New(h.X - 1.5, h.Y, h.Z + 4)
 end
 
 -- The game's own screens step aside while the cut-scene plays (the name plates stay with their characters).
@@ -201,12 +201,19 @@ function M.start(theLoader, theTown, theWorld)
             return
         end
         asset = a
-        loader:LoadAsync(UI, function(template)
-            if template == nil then
-                OvikUtil.LogError("cutscene: the interface did not load")
+        loader:LoadAsync(GLOW, function(glow)
+            if glow == nil then
+                OvikUtil.LogError("cutscene: the glow effect did not load")
                 return
             end
-            build(template)
+            parts.glowTemplate = glow
+            loader:LoadAsync(UI, function(template)
+                if template == nil then
+                    OvikUtil.LogError("cutscene: the interface did not load")
+                    return
+                end
+                build(template)
+            end)
         end)
     end)
 end

@@ -8,6 +8,7 @@ local widgets = require("game.widgets")
 
 local frames = 0
 local world = require("game.world")
+local fx = require("game.fx")
 local road = require("game.road")
 local cutscene = require("game.cutscene")
 
@@ -32,6 +33,7 @@ local function showCrate()
         town.start(loader)
         boards.start()
         world.start(loader, town)
+        fx.start(loader, world)
         cutscene.start(loader, town, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
@@ -55,6 +57,7 @@ function M.start()
         town.update(Time.DeltaTime)
         boards.update(town)
         world.update(Time.DeltaTime)
+        fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
         cutscene.update(Time.DeltaTime)
     end
