@@ -93,9 +93,10 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
         FetchFile(videoPath, (loc, fullPath) =>
         {
             if (entry != _entry || !_inClip) return;
-            if (string.IsNullOrEmpty(fullPath) || loc == ResFileManager.eFileLoc.cdn)
+            if (string.IsNullOrEmpty(fullPath) || loc is ResFileManager.eFileLoc.cdn or ResFileManager.eFileLoc.invalid)
             {
-                // A file that could not be fetched or failed its check is not streamed unchecked from the network.
+                // A file that could not be fetched or failed its check (its answer is then an error text, not a path)
+                // is not played, nor streamed unchecked from the network.
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "VideoPlayableBehaviour playvideo fail 1! no fullPath!fst={0}", loc));
                 ResumeTimelineForVideo();
                 return;

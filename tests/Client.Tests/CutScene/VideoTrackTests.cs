@@ -87,11 +87,12 @@ public class VideoTrackTests : CutSceneFixture
         Assert.Equal(0x7, _camera.CullingMask);
     }
 
-    public enum Fault { EmptyPath, FailedCheck, PanelGone, NoRoutineHost }
+    public enum Fault { EmptyPath, FailedCheck, NotVerified, PanelGone, NoRoutineHost }
 
     [Theory]
     [InlineData(Fault.EmptyPath, "VideoPlayableBehaviour playvideo fail 1! no fullPath!fst=apk")]
     [InlineData(Fault.FailedCheck, "VideoPlayableBehaviour playvideo fail 1! no fullPath!fst=cdn")]
+    [InlineData(Fault.NotVerified, "VideoPlayableBehaviour playvideo fail 1! no fullPath!fst=invalid")]
     [InlineData(Fault.PanelGone, "VideoPlayableBehaviour playvideo fail 2! videoPanel=null videoPlayer = ok")]
     [InlineData(Fault.NoRoutineHost, "VideoPlayableBehaviour playvideo coroutineHost is null")]
     public void Every_failure_after_the_clock_stopped_starts_it_again(Fault fault, string warning)
@@ -100,8 +101,18 @@ public class VideoTrackTests : CutSceneFixture
         Frames(2);
         Assert.Equal(0, Speed);
         if (fault == Fault.PanelGone) EngineObject.DestroyImmediate(_panel);
-        _fetches[0].Answer(fault == Fault.FailedCheck ? ResFileManager.eFileLoc.cdn : ResFileManager.eFileLoc.apk,
-            fault == Fault.EmptyPath ? "" : "https://cdn.example/video/intro.mp4");
+        var loc = fault switch
+        {
+            Fault.FailedCheck => ResFileManager.eFileLoc.cdn,
+            Fault.NotVerified => ResFileManager.eFileLoc.invalid,
+            _ => ResFileManager.eFileLoc.apk,
+        };
+        _fetches[0].Answer(loc, fault switch
+        {
+            Fault.EmptyPath => "",
+            Fault.NotVerified => "patch file not verified: video/intro.mp4 err=md5",
+            _ => "https://cdn.example/video/intro.mp4",
+        });
         Assert.Equal(1, Speed);
         Assert.Contains(warning, LinesOf(LogType.Warning));
         Assert.Null(_video.Played);
