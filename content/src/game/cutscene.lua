@@ -11,6 +11,7 @@ local label = require("game.uilabel")
 local TIMELINE = "cutscenes/intro.timeline"
 local UI = "cutscenes/cutscene_ui.prefab"
 local GLOW = "cutscenes/glow_fx.prefab"
+local TAP_FX = "cutscenes/tap_fx.prefab"
 local TEXT_SPEED = 24
 -- The portrait of each speaker: skeleton data when the game has it, a picture otherwise.
 M.portraitHero = "sprites/logo.png"
@@ -151,6 +152,7 @@ local function bind()
         { BindObj = find("npc1").SceneObject, Track = map.bubble },
         { BindObj = parts.glow, Track = map.effect },
         { BindObj = find("video_root").SceneObject, Track = map.video },
+        { BindObj = find("spark_seq").SceneObject, Track = map.sequence },
     })
     OvikPTimelineCtrl.FillDialogueTrack(map.dialogue, withPortraits(DIALOGUE), TEXT_SPEED)
     OvikPTimelineCtrl.FillDialogueTrack(map.ending_win, withPortraits(ENDING_WIN), TEXT_SPEED)
@@ -184,6 +186,21 @@ local function build(template)
     label(skip, "跳过 ▶", 24, Color(1, 1, 1, 1))
     skip.SceneObject:GetComponent(OvikButton):SetTriggerCB(UIEventType.PointerClick, function() M.skip() end)
     parts.tap:RegisterExtraFunc(function() parts.tapped = true end)
+    -- The mash's taps burst from a pool of ready effects (made when the interface first shows).
+    local poolObj = find("qte_fx_pool").SceneObject
+    local pool = poolObj:AddComponent(EffectPool)
+    pool.effectPrefab = parts.tapFx
+    pool.initialPoolSize = 12
+    poolObj:SetActive(true)
+    -- The spinner the sequence track shows around the tap button.
+    local spin = parts.tapFx:Instantiate(find("spark_seq/sequence"))
+    spin.Name = "spin"
+    local spinRt = spin.Transform
+    spinRt.AnchorMin = Vector2(0.5, 0.5)
+    spinRt.AnchorMax = Vector2(0.5, 0.5)
+    spinRt.AnchoredPosition = Vector2(0, 0)
+    spinRt.SizeDelta = Vector2(320, 320)
+    spin:SetActive(false)
     director = SceneObject("cutscene_director")
     player = director:AddComponent(TimelinePlayer)
     player.Asset = asset
@@ -207,12 +224,19 @@ function M.start(theLoader, theTown, theWorld)
                 return
             end
             parts.glowTemplate = glow
-            loader:LoadAsync(UI, function(template)
-                if template == nil then
-                    OvikUtil.LogError("cutscene: the interface did not load")
+            loader:LoadAsync(TAP_FX, function(tapFx)
+                if tapFx == nil then
+                    OvikUtil.LogError("cutscene: the tap effect did not load")
                     return
                 end
-                build(template)
+                parts.tapFx = tapFx
+                loader:LoadAsync(UI, function(template)
+                    if template == nil then
+                        OvikUtil.LogError("cutscene: the interface did not load")
+                        return
+                    end
+                    build(template)
+                end)
             end)
         end)
     end)

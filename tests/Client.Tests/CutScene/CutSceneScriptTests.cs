@@ -48,6 +48,12 @@ public class CutSceneScriptTests : IDisposable
         _lua.SetGlobal("timeline", timeline);
         _lua.SetGlobal("uiTemplate", ui);
         _lua.SetGlobal("glowTemplate", glow);
+        _lua.SetGlobal("tapTemplate", new ObjectTemplate("cutscenes/tap_fx.prefab", new ObjectDocument.ObjectNode
+        {
+            Name = "tap_fx",
+            Components = [new ObjectDocument.ComponentNode { Type = "RectTransform" }],
+            Children = [new ObjectDocument.ObjectNode { Name = "efx_1", Components = [new ObjectDocument.ComponentNode { Type = "OvikSequenceAnimation" }] }],
+        }, null));
         _lua.SetGlobal("heroT", hero.Transform);
         _lua.SetGlobal("npcT", npc.Transform);
         _lua.SetGlobal("cam", _camera);
@@ -60,6 +66,7 @@ public class CutSceneScriptTests : IDisposable
             assets["cutscenes/intro.timeline"] = timeline
             assets["cutscenes/cutscene_ui.prefab"] = uiTemplate
             assets["cutscenes/glow_fx.prefab"] = glowTemplate
+            assets["cutscenes/tap_fx.prefab"] = tapTemplate
             loader = { LoadAsync = function(self, path, cb) cb(assets[path]) end }
             town = { frozen = false }
             function town.hero() return heroT end
