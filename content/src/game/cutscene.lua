@@ -210,36 +210,31 @@ local function build(template)
     OvikUtil.Log("cutscene: ready (" .. string.format("%.1f", player.Duration) .. " s)")
 end
 
+-- Loads the templates one after the other (each names what failed), then builds the interface.
+local LOADS = { { TIMELINE, "timeline", "the timeline" }, { GLOW, "glowTemplate", "the glow effect" },
+    { TAP_FX, "tapFx", "the tap effect" }, { UI, "ui", "the interface" } }
+
 function M.start(theLoader, theTown, theWorld)
     loader, town, world = theLoader, theTown, theWorld
-    loader:LoadAsync(TIMELINE, function(a)
-        if a == nil then
-            OvikUtil.LogError("cutscene: the timeline did not load")
+    local loaded = {}
+    local function step(i)
+        if i > #LOADS then
+            asset = loaded.timeline
+            parts.glowTemplate, parts.tapFx = loaded.glowTemplate, loaded.tapFx
+            build(loaded.ui)
             return
         end
-        asset = a
-        loader:LoadAsync(GLOW, function(glow)
-            if glow == nil then
-                OvikUtil.LogError("cutscene: the glow effect did not load")
+        local path, key, what = LOADS[i][1], LOADS[i][2], LOADS[i][3]
+        loader:LoadAsync(path, function(a)
+            if a == nil then
+                OvikUtil.LogError("cutscene: " .. what .. " did not load")
                 return
             end
-            parts.glowTemplate = glow
-            loader:LoadAsync(TAP_FX, function(tapFx)
-                if tapFx == nil then
-                    OvikUtil.LogError("cutscene: the tap effect did not load")
-                    return
-                end
-                parts.tapFx = tapFx
-                loader:LoadAsync(UI, function(template)
-                    if template == nil then
-                        OvikUtil.LogError("cutscene: the interface did not load")
-                        return
-                    end
-                    build(template)
-                end)
-            end)
+            loaded[key] = a
+            step(i + 1)
         end)
-    end)
+    end
+    step(1)
 end
 
 function M.ready() return ctrl ~= nil and town.hero() ~= nil and world.presenterReady and world.hero ~= nil end

@@ -11,19 +11,6 @@ namespace Client.Tests.CutScene;
 /// <summary>The effect, sequence, text-switcher, screen-fader and bubble tracks and the effect pool.</summary>
 public class CutSceneTrackTests : CutSceneFixture
 {
-    private void At(double time)
-    {
-        Player.Time = time;
-        Player.Evaluate();
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
-    }
-
     [Fact]
     public void An_effect_clip_starts_its_effect_once_per_playback_at_the_clip_speed_even_when_entered_again()
     {

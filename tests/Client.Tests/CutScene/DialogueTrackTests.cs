@@ -54,13 +54,6 @@ public class DialogueTrackTests : CutSceneFixture
         base.Dispose();
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
-    }
-
     private void Side(string name)
     {
         var side = Child(_panel, name);
@@ -83,12 +76,6 @@ public class DialogueTrackTests : CutSceneFixture
         Director(10);
         Player.SetGenericBinding(track, _root);
         return clip.template;
-    }
-
-    private void At(double time)
-    {
-        Player.Time = time;
-        Player.Evaluate();
     }
 
     [Theory]
