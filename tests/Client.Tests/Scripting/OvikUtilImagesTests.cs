@@ -12,7 +12,7 @@ public sealed class OvikUtilImagesTests : IDisposable
 {
     private readonly EngineSandbox _sandbox = new("images");
     private readonly ScriptState _lua = new();
-    private readonly ImageServer _server = new();
+    private readonly NetServer _server = new();
     private readonly ScriptFunction _callback;
     private readonly long _maxBytes = OvikUtil.MaxImageBytes;
     private readonly int _maxSide = OvikUtil.MaxImageSide;
@@ -60,12 +60,12 @@ public sealed class OvikUtilImagesTests : IDisposable
         Directory.CreateDirectory(OvikUtil.ImageCacheFolder);
         File.WriteAllBytes(CacheFile("avatar.png"), [1, 2, 3]);
 
-        Fetch(_server.Url("/file/corners-2x2.png"), "avatar.png");
+        Fetch(_server.Url("/fixture/corners-2x2.png"), "avatar.png");
 
         var texture = Assert.IsType<Texture2D>(Call(1));
         Assert.Equal((1L, 2, 2), (Calls, texture.Width, texture.Height));
         Assert.Equal(new Color32(0, 0, 255, 255), (Color32)texture.GetPixel(0, 0));
-        Assert.Equal(File.ReadAllBytes(ImageServer.FixturePath("corners-2x2.png")), File.ReadAllBytes(CacheFile("avatar.png")));
+        Assert.Equal(File.ReadAllBytes(NetServer.RenderingFixture("corners-2x2.png")), File.ReadAllBytes(CacheFile("avatar.png")));
         Assert.Equal([CacheFile("avatar.png")], Directory.GetFiles(OvikUtil.ImageCacheFolder));
     }
 
@@ -74,7 +74,7 @@ public sealed class OvikUtilImagesTests : IDisposable
     {
         int before = Graphics.Device.LiveObjectCount;
 
-        Fetch(_server.Url("/file/three_frames.gif"), "sub/anim.gif");
+        Fetch(_server.Url("/fixture/three_frames.gif"), "sub/anim.gif");
 
         var first = Assert.IsType<Texture2D>(Call(1));
         Assert.Equal(1L, Calls);
@@ -86,10 +86,10 @@ public sealed class OvikUtilImagesTests : IDisposable
     [Fact]
     public void A_gif_without_frames_calls_nothing_but_is_still_cached()
     {
-        var gif = File.ReadAllBytes(ImageServer.FixturePath("three_frames.gif"));
+        var gif = File.ReadAllBytes(NetServer.RenderingFixture("three_frames.gif"));
         _server.Bodies["empty"] = [.. gif[..(13 + 12)], 0x3B];
 
-        Fetch(_server.Url("/bytes/empty"), "empty.gif");
+        Fetch(_server.Url("/body/empty"), "empty.gif");
 
         Assert.Equal(0L, Calls);
         Assert.True(File.Exists(CacheFile("empty.gif")));
@@ -108,9 +108,9 @@ public sealed class OvikUtilImagesTests : IDisposable
     [Fact]
     public void An_untrusted_certificate_is_a_network_error()
     {
-        using var tls = new ImageServer(NetServer.SelfSignedCertificate());
+        using var tls = new NetServer(NetServer.SelfSignedCertificate());
 
-        Fetch(tls.Url("/file/corners-2x2.png"), "tls.png");
+        Fetch(tls.Url("/fixture/corners-2x2.png"), "tls.png");
 
         Assert.True(_sandbox.LoggedLine("ERROR:GetTextureFromPathC ERROR isNetworkError=True isHttpError=False responseCode=0"));
         Assert.Empty(tls.Hits);
@@ -121,7 +121,7 @@ public sealed class OvikUtilImagesTests : IDisposable
     public void Without_a_url_the_cached_file_is_handed_over_inside_the_call()
     {
         Directory.CreateDirectory(OvikUtil.ImageCacheFolder);
-        File.Copy(ImageServer.FixturePath("red-over-blue-16.jpg"), CacheFile("cached.jpg"));
+        File.Copy(NetServer.RenderingFixture("red-over-blue-16.jpg"), CacheFile("cached.jpg"));
 
         OvikUtil.GetTextureFromPath(null, "cached.jpg", _callback);
         Assert.Equal(16, Assert.IsType<Texture2D>(Call(1)).Width);
@@ -138,7 +138,7 @@ public sealed class OvikUtilImagesTests : IDisposable
     [InlineData("")]
     public void A_path_outside_the_cache_folder_is_refused_before_anything_is_fetched(string path)
     {
-        Fetch(_server.Url("/file/corners-2x2.png"), path);
+        Fetch(_server.Url("/fixture/corners-2x2.png"), path);
 
         Assert.True(Logged("is outside the image cache folder"));
         Assert.Empty(_server.Hits);
@@ -165,12 +165,12 @@ public sealed class OvikUtilImagesTests : IDisposable
     [InlineData("no picture")]
     public void Bodies_and_pictures_over_the_limits_or_no_pictures_at_all_are_refused(string how)
     {
-        var png = File.ReadAllBytes(ImageServer.FixturePath("red-over-blue-16.jpg"));
+        var png = File.ReadAllBytes(NetServer.RenderingFixture("red-over-blue-16.jpg"));
         _server.Bodies["body"] = how == "no picture" ? NetServer.MakeBytes(3000, 5) : png;
         if (how == "too many bytes") OvikUtil.MaxImageBytes = png.Length - 1;
         if (how == "too many pixels") OvikUtil.MaxImageSide = 15;
 
-        Fetch(_server.Url("/bytes/body"), "refused.jpg");
+        Fetch(_server.Url("/body/body"), "refused.jpg");
 
         Assert.Equal(0L, Calls);
         Assert.False(File.Exists(CacheFile("refused.jpg")));
@@ -180,7 +180,7 @@ public sealed class OvikUtilImagesTests : IDisposable
     [Fact]
     public void Local_files_and_base64_text_become_textures()
     {
-        string png = ImageServer.FixturePath("corners-2x2.png");
+        string png = NetServer.RenderingFixture("corners-2x2.png");
 
         var fromFile = OvikUtil.GetTextureFromPath(png, 5, 7);
         var blank = OvikUtil.GetTextureFromPath(Path.Combine(_sandbox.Root, "none.png"), 5, 7);
