@@ -184,6 +184,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
+        AssetKind.SkeletonData => typeof(Skeleton2D.SkeletonDataAsset),
         _ => typeof(void),
     };
 
@@ -230,6 +231,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return AnimatorControllerDocument.Read(span, e.Path, this);
             case AssetKind.NavMeshData:
                 return Navigation.NavMeshData.Read(e.Path, span);
+            case AssetKind.SkeletonData:
+                return Skeleton2D.SkeletonDataAsset.Read(e.Path, span, this);
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }
