@@ -44,7 +44,7 @@ public static class OvikSkeletonUtil
     /// loop, with the named separator slots. False when the asset is missing or its data cannot be read.
     /// </summary>
     public static bool ReplaceSkeletonGraphicData(SceneObject? gameObject, SkeletonDataAsset? asset, Material? mat, bool initialFilpX,
-        string? animationName, string[]? separatorSlotNames)
+        string? animationName, string[]? separatorSlotNames = null)
     {
         if (EngineObject.IsAbsent(asset) || EngineObject.IsAbsent(gameObject)) return false;
         var graphic = gameObject.GetComponent<SkeletonGraphic>();

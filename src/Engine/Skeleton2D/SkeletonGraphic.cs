@@ -94,8 +94,14 @@ public class SkeletonGraphic : MaskableGraphic
 
     protected internal override void Update()
     {
-        if (AnimationState == null || Skeleton == null || Freeze) return;
-        AnimationState.Update(Time.DeltaTime * TimeScale);
+        if (!Freeze) UpdatePose(Time.DeltaTime);
+    }
+
+    /// <summary>Advances the animations by <paramref name="deltaSeconds"/> (times <see cref="TimeScale"/>) and poses the skeleton now, as each frame does.</summary>
+    public void UpdatePose(float deltaSeconds)
+    {
+        if (AnimationState == null || Skeleton == null) return;
+        AnimationState.Update(deltaSeconds * TimeScale);
         Pose();
         SetVerticesDirty();
         MarkParts();
