@@ -69,8 +69,6 @@ public static class WorldScriptBindings
         state.RegisterClass("EffectObject", typeof(EffectObject));
         state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
         state.RegisterClass("OvikProjectileMgr", typeof(OvikProjectileMgr));
-        state.RegisterClass("DemoEffects", typeof(DemoEffects));
-
         state.RegisterClass("OvikSkeletonUtil", typeof(OvikSkeletonUtil));
         state.RegisterClass("SkeletonGraphic", typeof(SkeletonGraphic));
         state.RegisterClass("SkeletonDataAsset", typeof(SkeletonDataAsset));

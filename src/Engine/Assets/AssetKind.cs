@@ -19,5 +19,6 @@ public enum AssetKind : byte
     Manifest = 14,
     AnimatorController = 15,
     NavMeshData = 16,
+    Timeline = 20,
     SkeletonData = 21,
 }
