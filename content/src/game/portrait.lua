@@ -1,4 +1,4 @@
--- The skeleton portrait on the start-up screen, upper left: the game's 2D character idling, waving and talking in
+-- The skeleton portrait on the start-up screen, on the left below the widget board: the game's 2D character idling, waving and talking in
 -- turn, with a marker kept on its "msg" bone by a bone follower.
 local M = {}
 
@@ -13,7 +13,7 @@ function M.open(loader)
         OvikUtil.LogError("game: no UI root \"bg_cavas\"; the portrait is not shown")
         return
     end
-    local panel = uielement("portrait", root.Transform, Image, Vector2(0, 1), 130, -150, 220, 260)
+    local panel = uielement("portrait", root.Transform, Image, Vector2(0, 1), 130, -345, 220, 260)
     panel.Color = Color(0.08, 0.1, 0.16, 0.85)
     local holder = uielement("skeleton", panel.SceneObject.Transform, RectTransform, Vector2(0.5, 0.5), -14, -4, 200, 240)
     local marker = uielement("marker", panel.SceneObject.Transform, Image, Vector2(0.5, 0.5), 0, 0, 14, 14)
