@@ -13,9 +13,10 @@ local UI = "cutscenes/cutscene_ui.prefab"
 local GLOW = "cutscenes/glow_fx.prefab"
 local TAP_FX = "cutscenes/tap_fx.prefab"
 local TEXT_SPEED = 24
--- The portrait of each speaker: skeleton data when the game has it, a picture otherwise.
-M.portraitHero = "sprites/logo.png"
-M.portraitElder = "sprites/logo.png"
+-- The portrait of each speaker: skeleton data (a picture would do too). The game has one character, the elder
+-- wears it unmirrored on the right.
+M.portraitHero = "skeletons/hero_portrait.skeleton"
+M.portraitElder = "skeletons/hero_portrait.skeleton"
 -- Seconds the tap may wait before the cut-scene taps for the player (who then counts as slow), and the failed
 -- mash attempts after which it gives up for them.
 M.tapPatience = 4
