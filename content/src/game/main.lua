@@ -9,6 +9,7 @@ local post = require("game.post")
 
 local frames = 0
 local world = require("game.world")
+local road = require("game.road")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -48,11 +49,13 @@ function M.start()
     post.start()
     print("game started")
     showCrate()
+    road.start({ firstscreen = firstscreen, town = town, world = world })
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
         boards.update(town)
         world.update(Time.DeltaTime)
+        road.update(Time.DeltaTime)
     end
 end
 

@@ -89,6 +89,9 @@ public static class UIScriptBindings
         state.RegisterClass("RawImage2", typeof(RawImage2));
         state.RegisterClass("OvikRawImageScoll", typeof(OvikRawImageScoll));
         state.RegisterClass("DrawWatermarkMgr", typeof(DrawWatermarkMgr));
+        state.RegisterClass("SpriteRenderer", typeof(SpriteRenderer));
+        state.RegisterClass("OvikSequenceAnimation", typeof(OvikSequenceAnimation));
+        state.RegisterClass("OvikSequenceAnimation2", typeof(OvikSequenceAnimation2));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -133,5 +136,8 @@ public static class UIScriptBindings
         ComponentTypes.Register<RawImage2>("RawImage2");
         ComponentTypes.Register<OvikRawImageScoll>("OvikRawImageScoll");
         ComponentTypes.Register<DrawWatermarkMgr>("DrawWatermarkMgr");
+        ComponentTypes.Register<SpriteRenderer>("SpriteRenderer");
+        ComponentTypes.Register<OvikSequenceAnimation>("OvikSequenceAnimation");
+        ComponentTypes.Register<OvikSequenceAnimation2>("OvikSequenceAnimation2");
     }
 }
