@@ -9,6 +9,7 @@ local post = require("game.post")
 
 local frames = 0
 local world = require("game.world")
+local fx = require("game.fx")
 local road = require("game.road")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
@@ -32,6 +33,7 @@ local function showCrate()
         town.start(loader)
         boards.start()
         world.start(loader, town)
+        fx.start(loader, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -63,6 +65,7 @@ function M.start()
         town.update(Time.DeltaTime)
         boards.update(town)
         world.update(Time.DeltaTime)
+        fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
     end
 end
