@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scripting;
 using Engine.UI;
+using Engine.Audio;
+using Engine.Video;
 
 namespace Client.UI;
 
@@ -92,6 +94,9 @@ public static class UIScriptBindings
         state.RegisterClass("SpriteRenderer", typeof(SpriteRenderer));
         state.RegisterClass("OvikSequenceAnimation", typeof(OvikSequenceAnimation));
         state.RegisterClass("OvikSequenceAnimation2", typeof(OvikSequenceAnimation2));
+        state.RegisterClass("AudioSource", typeof(AudioSource));
+        state.RegisterClass("VideoPlayer", typeof(VideoPlayer));
+        state.RegisterClass("OvikVideoPlayer", typeof(OvikVideoPlayer));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -139,5 +144,8 @@ public static class UIScriptBindings
         ComponentTypes.Register<SpriteRenderer>("SpriteRenderer");
         ComponentTypes.Register<OvikSequenceAnimation>("OvikSequenceAnimation");
         ComponentTypes.Register<OvikSequenceAnimation2>("OvikSequenceAnimation2");
+        ComponentTypes.Register<AudioSource>("AudioSource");
+        ComponentTypes.Register<VideoPlayer>("VideoPlayer");
+        ComponentTypes.Register<OvikVideoPlayer>("OvikVideoPlayer");
     }
 }
