@@ -24,6 +24,7 @@ public static class Benchmarks
         new BundleBench(),
         new PipelineBenchmark(),
         new ShadowBenchmark(),
+        new PostChainBenchmark(),
         new ClusteredLightBenchmark(),
         new LabelsBenchmark(),
         new SkinnedCharactersBenchmark(),
