@@ -6,6 +6,7 @@ local boards = require("game.boards")
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
 local post = require("game.post")
+local portrait = require("game.portrait")
 
 local frames = 0
 local world = require("game.world")
@@ -22,6 +23,7 @@ local function showCrate()
         end
         firstscreen.open(loader)
         widgets.open(loader)
+        portrait.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -51,7 +53,7 @@ function M.start()
     post.start()
     print("game started")
     showCrate()
-    road.start({ firstscreen = firstscreen, town = town, world = world })
+    road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)

@@ -32,7 +32,6 @@ public class EffectContentTests : IDisposable
     private EffectObject Loaded(string path)
     {
         var e = _effects.SpawnEffect(path, 0, 1, 0, 0, 1, 1, 1);
-        // The bundle files are read on a worker thread: wait in real time, not a fixed count of instant frames.
         _env.RunUntil(() =>
         {
             _effects.Update();
