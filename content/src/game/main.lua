@@ -5,6 +5,7 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local post = require("game.post")
 local portrait = require("game.portrait")
 
 local frames = 0
@@ -51,6 +52,7 @@ local function showCrate()
 end
 
 function M.start()
+    post.start()
     print("game started")
     showCrate()
     road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })

@@ -5,6 +5,7 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local post = require("game.post")
 local portrait = require("game.portrait")
 
 local frames = 0
@@ -51,6 +52,7 @@ local function showCrate()
 end
 
 function M.start()
+    post.start()
     local info = require("patch.patchinfo")
     print("game started (patch " .. info.version .. ")")
     ResFileManager.ReadAllTextAsync("data/patchnotes.txt", function(text, err)
