@@ -165,6 +165,33 @@ public class ShadowGLTests : PipelineTestBase
     }
 
     [Fact]
+    public void Frames_with_main_light_and_spot_light_shadows_make_no_garbage()
+    {
+        Asset.shadowCascadesCount = ShadowCascadeMode.FourCascades;
+        Asset.supportsAdditionalLightShadows = true;
+        Asset.additionalLightsPerObjectLimit = 4;
+        MakeSun(new Vector3(60f, 20f, 0f));
+        var spot = new SceneObject("spot");
+        spot.Transform.Position = new Vector3(0f, 4f, 8f);
+        spot.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var light = spot.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Range = 12f;
+        light.SpotAngle = 100f;
+        light.Intensity = 10f;
+        light.Shadows = LightShadows.Hard;
+        Caster(new Vector3(0f, 2f, 8f), 0.8f);
+        Caster(new Vector3(1f, 1f, 5f), 0.5f);
+        for (int i = 0; i < 8; i++) RenderSystem.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) RenderSystem.RenderFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_character_shadow_caster_darkens_the_ground_below_the_character_only()
     {
         MakeSun(new Vector3(90f, 0f, 0f));
