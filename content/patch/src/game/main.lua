@@ -8,6 +8,7 @@ local widgets = require("game.widgets")
 
 local frames = 0
 local world = require("game.world")
+local sound = require("game.sound")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -30,6 +31,7 @@ local function showCrate()
         town.start(loader)
         boards.start()
         world.start(loader, town)
+        sound.start()
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
