@@ -197,16 +197,7 @@ public sealed class Mesh : EngineObject
             _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
             _uv2[i] = new Vector2(uv1[i].X, uv1[i].Y);
         }
-        if (_boneIndices.Length != 0) _boneIndices = [];
-        if (_boneWeights.Length != 0) _boneWeights = [];
-        while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
-        var tris = _subMeshes[0].Indices;
-        Fit(ref tris, indices.Count);
-        indices.CopyTo(tris);
-        _subMeshes[0] = (tris, MeshTopology.Triangles);
-        _indexFormat = n > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        RecalculateBounds();
-        Changed();
+        SetOneTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), n);
     }
 
     /// <summary>
@@ -237,6 +228,12 @@ public sealed class Mesh : EngineObject
         if (_uv2.Length != 0) _uv2 = [];
         for (int c = 1; c < 4; c++)
             if (_uvs4[c].Length != 0) _uvs4[c] = [];
+        SetOneTriangleList(indices, n);
+    }
+
+    // The end of both whole-mesh rebuilds: no bones, one triangle list in the kept index array, bounds anew.
+    private void SetOneTriangleList(ReadOnlySpan<int> indices, int vertexCount)
+    {
         if (_boneIndices.Length != 0) _boneIndices = [];
         if (_boneWeights.Length != 0) _boneWeights = [];
         while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
@@ -244,7 +241,7 @@ public sealed class Mesh : EngineObject
         Fit(ref tris, indices.Length);
         indices.CopyTo(tris);
         _subMeshes[0] = (tris, MeshTopology.Triangles);
-        _indexFormat = n > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        _indexFormat = vertexCount > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         RecalculateBounds();
         Changed();
     }

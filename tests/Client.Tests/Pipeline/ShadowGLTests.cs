@@ -123,10 +123,10 @@ public class ShadowGLTests : PipelineTestBase
         }
     }
 
-    private static Light Punctual(LightType type, Vector3 position)
+    private static Light Punctual(LightType type, Vector3 position, float sunIntensity = 0f)
     {
-        // A sun of no intensity stays the main light, so the punctual light is an additional one.
-        MakeSun(new Vector3(90f, 0f, 0f), 0f);
+        // The sun stays the main light (by default of no intensity), so the punctual light is an additional one.
+        MakeSun(new Vector3(90f, 0f, 0f), sunIntensity);
         var obj = new SceneObject(type + " light");
         obj.Transform.Position = position;
         obj.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
@@ -170,16 +170,7 @@ public class ShadowGLTests : PipelineTestBase
         Asset.shadowCascadesCount = ShadowCascadeMode.FourCascades;
         Asset.supportsAdditionalLightShadows = true;
         Asset.additionalLightsPerObjectLimit = 4;
-        MakeSun(new Vector3(60f, 20f, 0f));
-        var spot = new SceneObject("spot");
-        spot.Transform.Position = new Vector3(0f, 4f, 8f);
-        spot.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var light = spot.AddComponent<Light>();
-        light.Type = LightType.Spot;
-        light.Range = 12f;
-        light.SpotAngle = 100f;
-        light.Intensity = 10f;
-        light.Shadows = LightShadows.Hard;
+        Punctual(LightType.Spot, new Vector3(0f, 4f, 8f), sunIntensity: 1f);
         Caster(new Vector3(0f, 2f, 8f), 0.8f);
         Caster(new Vector3(1f, 1f, 5f), 0.5f);
         for (int i = 0; i < 8; i++) RenderSystem.RenderFrame();
