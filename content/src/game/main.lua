@@ -51,7 +51,7 @@ end
 function M.start()
     print("game started")
     showCrate()
-    road.start({ firstscreen = firstscreen, town = town, world = world })
+    road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)

@@ -108,6 +108,7 @@ local function play(game)
         sleep(0.7)
     end
     shot("07-fight")
+    if game.boards ~= nil and game.boards.plates[1] ~= nil then tap(game.boards.plates[1]) end
     hold("S", 1.5)
     hold("A", 0.8)
 

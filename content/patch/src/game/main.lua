@@ -59,7 +59,7 @@ function M.start()
         end
     end)
     showCrate()
-    road.start({ firstscreen = firstscreen, town = town, world = world })
+    road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
