@@ -44,7 +44,9 @@ public static class Builder
         var sounds = Directory.Exists(Path.Combine(contentDir, "assets", "sounds"))
             ? Audio.SoundGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
             : [];
-        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. sounds]);
+        // The skeleton portrait's atlas is painted here too, for content that has the portrait.
+        var portrait = Skeletons.PortraitArt.Generate(contentDir, Path.Combine(outDir, "assets"), report, produced);
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. sounds, .. portrait]);
         CopyFont(outDir, report, produced);
 
         if (patchPublicKeyPem != null)
