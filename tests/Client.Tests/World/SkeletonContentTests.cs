@@ -1,7 +1,11 @@
 using Client.Tests.Bundles;
 using ContentBuilder;
+using ContentBuilder.Bundles;
 using ContentBuilder.Skeletons;
+using System.Text;
+using Client.World;
 using Engine;
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.Skeleton2D;
 using Xunit;
@@ -39,5 +43,27 @@ public class SkeletonContentTests : IDisposable
             Assert.Contains(row, c => c.a > 0.9f);
         }
         Assert.IsType<Material>(_env.LoadNow("misc/mat/uiskeleton.mat"));
+    }
+
+    [Fact]
+    public void A_template_carries_a_UI_skeleton_that_starts_its_animation_when_made()
+    {
+        Client.UI.UIScriptBindings.RegisterComponents();
+        WorldScriptBindings.RegisterComponents();
+        _env.LoadNow(PortraitArt.Document);
+        var bundle = AssetBundle.AllLoaded.First(b => b.Contains(BundleBuild.ResPrefix + PortraitArt.Document));
+        var json = $$"""
+            { "name": "portrait", "layer": 5, "components": [
+                { "type": "RectTransform", "fields": { "SizeDelta": [200, 240] } },
+                { "type": "SkeletonGraphic", "fields": { "SkeletonDataAsset": "{{BundleBuild.ResPrefix + PortraitArt.Document}}",
+                    "StartingAnimation": "talk", "StartingLoop": true, "InitialFlipX": true, "RaycastTarget": false } } ] }
+            """;
+        var template = new ObjectTemplate("portrait.prefab", ObjectDocument.ParseTemplate(Encoding.UTF8.GetBytes(json), "portrait.prefab"), bundle);
+
+        var graphic = template.Instantiate().GetComponent<SkeletonGraphic>()!;
+        Assert.True(graphic.IsValid);
+        Assert.True(graphic.Skeleton!.FlipX);
+        var entry = graphic.AnimationState!.GetCurrent(0)!;
+        Assert.Equal(("talk", true), (entry.Animation.Name, entry.Loop));
     }
 }
