@@ -12,6 +12,7 @@ local frames = 0
 local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
+local cutscene = require("game.cutscene")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -36,6 +37,7 @@ local function showCrate()
         boards.start()
         world.start(loader, town)
         fx.start(loader, world)
+        cutscene.start(loader, town, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -61,6 +63,7 @@ function M.start()
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        cutscene.update(Time.DeltaTime)
     end
 end
 
