@@ -105,11 +105,24 @@ public sealed class FFmpegDecoder : IVideoDecoder
         args.AddRange(["-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
         _videoErrors = new StringBuilder();
         var process = Start(Tool("ffmpeg"), args);
+        WidenPipe(process.StandardOutput.BaseStream);
         var errors = _videoErrors;
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
         process.BeginErrorReadLine();
         return process;
     }
+
+    // A 720p picture is 1.4 MB; the system's 64 KB pipe would pass it in many small hand-overs between the processes.
+    private static void WidenPipe(Stream stream)
+    {
+        const int SetPipeSize = 1031;
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return;
+        int fd = (int)pipe.SafePipeHandle.DangerousGetHandle();
+        fcntl(fd, SetPipeSize, 1 << 20);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int command, int argument);
 
     private string Errors()
     {

@@ -28,7 +28,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         base.Dispose();
     }
 
-    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url)
+    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url, int targetWidth = 32, int targetHeight = 16)
     {
         var go = new SceneObject("video");
         var source = go.AddComponent<AudioSource>();
@@ -36,7 +36,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         player.PlayOnAwake = false;
         player.Url = url;
         player.SetTargetAudioSource(0, source);
-        var target = new RenderTexture(32, 16, 0);
+        var target = new RenderTexture(targetWidth, targetHeight, 0);
         player.TargetTexture = target;
         return (player, source, target);
     }
@@ -66,7 +66,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
     private Color32 Centre(RenderTexture target)
     {
         RenderTexture.Active = target;
-        var c = Pixel(16, 8);
+        var c = Pixel(target.Width / 2, target.Height / 2);
         RenderTexture.Active = null;
         return c;
     }
@@ -153,6 +153,20 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         Assert.Equal((32, 16), (own.Width, own.Height));
         AssertNear(Green, Centre(own), 8);
         target.Release();
+    }
+
+    [Theory]
+    [InlineData(64, 40)]
+    [InlineData(8, 4)]
+    public void ATargetOfAnotherSizeGetsThePictureScaledToIt(int width, int height)
+    {
+        var (player, _, target) = Make("colours.mp4", width, height);
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 25);
+        RenderTexture.Active = target;
+        foreach (var (x, y) in new[] { (0, 0), (width - 1, height - 1), (width / 2, height / 2) }) AssertNear(Blue, Pixel(x, y), 8);
+        RenderTexture.Active = null;
     }
 
     [Theory]
