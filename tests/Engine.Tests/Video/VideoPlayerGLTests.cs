@@ -58,7 +58,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         for (int i = 0; i < count; i++)
         {
             var clock = Stopwatch.StartNew();
-            while (player.IsPlaying && player.QueuedPictures < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            while (player.IsPlaying && player.QueuedPictures == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
             Frames(1, dt);
         }
     }
