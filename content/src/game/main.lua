@@ -5,6 +5,7 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local video = require("game.video")
 
 local frames = 0
 local world = require("game.world")
@@ -21,6 +22,7 @@ local function showCrate()
         end
         firstscreen.open(loader)
         widgets.open(loader)
+        video.open()
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")

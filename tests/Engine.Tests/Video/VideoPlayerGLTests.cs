@@ -28,7 +28,8 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         base.Dispose();
     }
 
-    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url, int targetWidth = 32, int targetHeight = 16)
+    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url, int targetWidth = 32, int targetHeight = 16,
+        RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         var go = new SceneObject("video");
         var source = go.AddComponent<AudioSource>();
@@ -36,7 +37,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         player.PlayOnAwake = false;
         player.Url = url;
         player.SetTargetAudioSource(0, source);
-        var target = new RenderTexture(targetWidth, targetHeight, 0);
+        var target = new RenderTexture(targetWidth, targetHeight, 0, format);
         player.TargetTexture = target;
         return (player, source, target);
     }
@@ -71,10 +72,12 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         return c;
     }
 
-    [Fact]
-    public void PlaysEachSecondsColourIntoTheTargetWithItsSoundAndEndsOnce()
+    [Theory]
+    [InlineData(RenderTextureFormat.ARGB32)]
+    [InlineData(RenderTextureFormat.ARGB2101010)]
+    public void PlaysEachSecondsColourIntoTheTargetWithItsSoundAndEndsOnce(RenderTextureFormat format)
     {
-        var (player, source, target) = Make("colours.mp4");
+        var (player, source, target) = Make("colours.mp4", format: format);
         int prepared = 0, ended = 0;
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ended++;
