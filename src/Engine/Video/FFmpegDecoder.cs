@@ -20,6 +20,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private readonly VideoSourceLocation _location;
     private readonly object _gate = new();
     private Process? _video;
+    private Process? _running;
     private StringBuilder _videoErrors = new();
     private VideoStreamInfo? _info;
     private bool _disposed;
@@ -96,6 +97,9 @@ public sealed class FFmpegDecoder : IVideoDecoder
             _disposed = true;
             Kill(_video);
             _video = null;
+            // A probe or a sound read under way (a slow server) ends too.
+            Kill(_running);
+            _running = null;
         }
     }
 
@@ -202,7 +206,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            process = Start(tool, args);
+            process = _running = Start(tool, args);
         }
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
@@ -212,8 +216,14 @@ public sealed class FFmpegDecoder : IVideoDecoder
         process.WaitForExit();
         string err;
         lock (errors) err = errors.ToString();
-        int code = process.ExitCode;
-        process.Dispose();
+        int code;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _running = null;
+            code = process.ExitCode;
+            process.Dispose();
+        }
         return (code, new Output { Bytes = buffer.ToArray() }, err);
     }
 
