@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
@@ -36,8 +35,6 @@ public sealed class VideoPlayer : Behaviour
     private AudioSource? _audioSource;
     private AudioClip? _audio;
     private RenderTexture? _picture;
-    private Material? _scale;
-    private static Mesh? s_quad;
 
     public event Action<VideoPlayer>? PrepareCompleted;
     public event Action<VideoPlayer>? LoopPointReached;
@@ -304,22 +301,9 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
         Graphics.Device.WritePixels(_picture!, rgba);
-        _scale ??= new Material(Shader.Find("Engine/VideoCopy") ?? throw new InvalidOperationException("the video copy shader is missing"));
-        _scale.SetTexture("_MainTex", _picture);
         var previous = Graphics.ActiveRenderTarget;
-        Graphics.SetRenderTarget(target);
-        Graphics.DrawMeshNow(Quad(), Matrix4x4.Identity, _scale);
+        Graphics.Blit(_picture!, target);
         Graphics.SetRenderTarget(previous);
-    }
-
-    private static Mesh Quad()
-    {
-        if (IsAlive(s_quad)) return s_quad;
-        s_quad = new Mesh { Name = "VideoQuad" };
-        s_quad.Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)];
-        s_quad.UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        s_quad.Triangles = [0, 1, 2, 2, 3, 0];
-        return s_quad;
     }
 
     private void DestroyTextures()
@@ -332,7 +316,5 @@ public sealed class VideoPlayer : Behaviour
     {
         Stop();
         DestroyTextures();
-        if (_scale != null) DestroyImmediate(_scale);
-        _scale = null;
     }
 }

@@ -32,11 +32,11 @@ public class EffectContentTests : IDisposable
     private EffectObject Loaded(string path)
     {
         var e = _effects.SpawnEffect(path, 0, 1, 0, 0, 1, 1, 1);
-        for (int i = 0; i < 60 && !e.HaveAttachedGameObject; i++)
+        _env.RunUntil(() =>
         {
             _effects.Update();
-            _env.Frames(1);
-        }
+            return e.HaveAttachedGameObject;
+        });
         Assert.True(e.HaveAttachedGameObject, $"{path} did not arrive");
         e.Play(1f);
         return e;
