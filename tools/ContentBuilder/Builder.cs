@@ -42,9 +42,13 @@ public static class Builder
         var characters = Directory.Exists(Path.Combine(contentDir, "assets", Characters.CharacterGenerator.Folder))
             ? Characters.CharacterGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
             : [];
+        // The world music and the hit sound are made here too, for content that has a sounds folder.
+        var sounds = Directory.Exists(Path.Combine(contentDir, "assets", "sounds"))
+            ? Audio.SoundGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
+            : [];
         // The skeleton portrait's atlas is painted here too, for content that has the portrait.
         var portrait = Skeletons.PortraitArt.Generate(contentDir, Path.Combine(outDir, "assets"), report, produced);
-        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. portrait]);
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. sounds, .. portrait]);
         CopyFont(outDir, report, produced);
 
         if (patchPublicKeyPem != null)

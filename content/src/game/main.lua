@@ -13,6 +13,7 @@ local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
 local cutscene = require("game.cutscene")
+local sound = require("game.sound")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -38,6 +39,7 @@ local function showCrate()
         world.start(loader, town)
         fx.start(loader, world)
         cutscene.start(loader, town, world)
+        sound.start()
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")

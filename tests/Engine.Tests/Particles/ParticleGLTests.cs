@@ -153,4 +153,48 @@ public class ParticleGLTests : GLTestBase
         AssertNear(corner ? red : black, Pixel(19, 19));
         AssertNear(sideY ? red : black, Pixel(16, 20));
     }
+
+    [Fact]
+    public void ParticlesAndATrailWhoseCountsChangeEveryFrameRedrawWithoutGarbage()
+    {
+        // Before, each rebuild copied the corners into new mesh arrays and the upload staged them in new buffers:
+        // tens of kilobytes a frame in the town, where sparks fly all the time.
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        var obj = new SceneObject("sparks");
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.StartSpeed = 0.5f;
+        ps.Main.StartSize = 0.1f;
+        ps.Main.StartLifetime = 0.5f;
+        ps.Emission.RateOverTime = 90f;
+        ps.UseAutoRandomSeed = false;
+        obj.AddComponent<ParticleSystemRenderer>().SharedMaterial = ParticleMaterial();
+        var tip = new SceneObject("tip");
+        var trail = tip.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = ParticleMaterial();
+        trail.Time = 0.3f;
+        trail.MinVertexDistance = 0.01f;
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            ps.Emission.RateOverTime = frame % 20 < 10 ? 240f : 0f;
+            tip.Transform.Position = new Vector3(MathF.Sin(frame * 0.2f) * 0.8f, MathF.Cos(frame * 0.13f) * 0.5f, 0f);
+            trail.Step(1f / 60f);
+            FrameLoop.RunFrame(1.0 / 60.0);
+            RenderSystem.RenderFrame();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        var counts = new int[60];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Frame();
+            counts[i] = ps.ParticleCount * 1000 + trail.PositionCount;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counts.Distinct().Count() > 10, "the counts should change from frame to frame");
+        Assert.Equal(0, allocated);
+    }
 }
