@@ -113,7 +113,7 @@ public class ParticleGLTests : GLTestBase
     }
 
     /// <summary>One particle at the origin, set directly, drawn by a renderer in <paramref name="mode"/>.</summary>
-    private static void OneParticle(ParticleSystemRenderMode mode, Vector3 velocity, float size, float rotation)
+    private static ParticleSystemRenderer OneParticle(ParticleSystemRenderMode mode, Vector3 velocity, float size, float rotation)
     {
         var obj = new SceneObject("one");
         var ps = obj.AddComponent<ParticleSystem>();
@@ -127,6 +127,7 @@ public class ParticleGLTests : GLTestBase
         renderer.SharedMaterial = ParticleMaterial();
         renderer.RenderMode = mode;
         renderer.LengthScale = 4f;
+        return renderer;
     }
 
     // Pixels 16 to the unit: (20, 16) lies just beyond a 0.5 square's side, (19, 19) just inside its corner.
@@ -152,6 +153,29 @@ public class ParticleGLTests : GLTestBase
         AssertNear(sideX ? red : black, Pixel(20, 16));
         AssertNear(corner ? red : black, Pixel(19, 19));
         AssertNear(sideY ? red : black, Pixel(16, 20));
+    }
+
+    // The camera looks along +z: a quad on the x-y plane faces it, one turned a quarter about y is seen edge-on.
+    [Theory]
+    [InlineData(ParticleSystemRenderSpace.View, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Facing, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Local, 90f, 0f, 0f, false)]
+    [InlineData(ParticleSystemRenderSpace.Local, 0f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.World, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Velocity, 0f, 0f, 1f, true)]
+    [InlineData(ParticleSystemRenderSpace.Velocity, 0f, 1f, 0f, false)]
+    public void AlignmentDecidesWhichPlaneAQuadLiesIn(ParticleSystemRenderSpace alignment, float objectYaw, float vx, float vz, bool seen)
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        var renderer = OneParticle(ParticleSystemRenderMode.Billboard, new Vector3(vx, 0f, vz), 0.5f, 0f);
+        renderer.Alignment = alignment;
+        renderer.Transform.Rotation = Rotation.Euler(0f, objectYaw, 0f);
+
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        AssertNear(seen ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), Pixel(17, 17));
     }
 
     [Fact]

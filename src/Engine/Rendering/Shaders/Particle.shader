@@ -22,9 +22,10 @@ uniform vec4 _MainTex_ST;
 out vec2 v_UV;
 out vec4 v_Color;
 #ifdef ENGINE_INSTANCE_STREAMS
-// One particle per instance: the unit quad's corner at its centre. A billboard's corner goes along the view
-// plane's axes turned by its rotation and scaled by its half size; a stretched one's along its half-length axis
-// and, by its half size, across it towards the camera. Both are worked out and one is kept, with no branch.
+// One particle per instance: the unit quad's corner at its centre. A view-facing quad's corner goes along the
+// view plane's axes turned by its rotation and scaled by its half size; a stretched one's along its half-length
+// axis and, by its half size, across it towards the camera; one with fixed axes along its two half edges. All
+// are worked out and one is kept, with no branch.
 vec3 Particle(vec2 corner)
 {
     vec3 centre = (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0)).xyz;
@@ -38,6 +39,7 @@ vec3 Particle(vec2 corner)
     side = s2 > 1e-12 ? side * inversesqrt(s2) : right;
     vec3 a = mix((right * cs.x + up * cs.y) * h, along, in_Instance2.w);
     vec3 b = mix((up * cs.x - right * cs.y) * h, side * h, in_Instance2.w);
+    b = mix(b, (engine_ObjectToWorld * vec4(in_Instance3.xyz, 0.0)).xyz, in_Instance3.w);
     return centre + a * corner.x + b * corner.y;
 }
 #else
