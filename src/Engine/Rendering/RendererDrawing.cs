@@ -76,6 +76,9 @@ internal sealed class RendererDrawing
     private Matrix4x4[] _paletteScratch = new Matrix4x4[256];
     private readonly BonePalette _palette = new();
     private readonly MaterialPropertyBlock _paletteLayout = new();
+    // The renderers of the last skinned run of this draw call and where their bones went in the palette.
+    private Renderer[] _runRenderers = new Renderer[64];
+    private int _lastRun, _lastRunBones, _lastRunAt;
 
     public RendererDrawing(RenderContextCore core)
     {
@@ -98,6 +101,7 @@ internal sealed class RendererDrawing
         bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0
             && (data.Parameters.CullingOptions & CullingOptions.DisablePerObjectCulling) == 0;
         bool palette = device.Capabilities.SupportsComputeShaders;
+        _lastRun = 0;
         for (int i = 0; i < count;)
         {
             ref var item = ref _items[_order[i]];
@@ -129,8 +133,10 @@ internal sealed class RendererDrawing
             else device.DrawMesh(entry.Mesh, item.SubMesh, item.Material, item.Pass, entry.LocalToWorld, block, lights);
             i += run;
         }
-        // Let go of the materials drawn, so the scratch list does not keep them alive.
+        // Let go of the materials and renderers drawn, so the scratch lists do not keep them alive.
         Array.Clear(_items, 0, count);
+        if (_lastRun > 0) Array.Clear(_runRenderers, 0, _lastRun);
+        _lastRun = 0;
     }
 
     /// <summary>
@@ -157,15 +163,25 @@ internal sealed class RendererDrawing
         int matrices = run * bones;
         if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
         if (_paletteScratch.Length < matrices) _paletteScratch = new Matrix4x4[Math.Max(matrices, _paletteScratch.Length * 2)];
+        if (_runRenderers.Length < run) _runRenderers = new Renderer[Math.Max(run, _runRenderers.Length * 2)];
+        // A model's parts are runs of the same renderers in the same order (one per material): their bones are written once.
+        bool same = _lastRun == run && _lastRunBones == bones;
         for (int k = 0; k < run; k++)
         {
-            ref var it = ref _items[_order[first + k]];
-            ref var e = ref data.Renderers[it.Entry];
+            ref var e = ref data.Renderers[_items[_order[first + k]].Entry];
             _instances[k] = e.LocalToWorld;
-            ((SkinnedMeshRenderer)e.Renderer).SkinMatricesForDraw.CopyTo(_paletteScratch.AsSpan(k * bones, bones));
+            same &= ReferenceEquals(_runRenderers[k], e.Renderer);
+            _runRenderers[k] = e.Renderer;
         }
-        int at = _palette.Write(_paletteScratch, matrices);
-        _paletteLayout.SetVector(BuiltinShaderValues.BonePaletteLayoutId, new Vector4(at, bones, 0f, 0f));
+        if (!same)
+        {
+            for (int k = 0; k < run; k++)
+                ((SkinnedMeshRenderer)_runRenderers[k]).SkinMatricesForDraw.CopyTo(_paletteScratch.AsSpan(k * bones, bones));
+            _lastRunAt = _palette.Write(_paletteScratch, matrices);
+            _lastRun = run;
+            _lastRunBones = bones;
+        }
+        _paletteLayout.SetVector(BuiltinShaderValues.BonePaletteLayoutId, new Vector4(_lastRunAt, bones, 0f, 0f));
         ref var head = ref _items[_order[first]];
         device.DrawMeshInstanced(data.Renderers[head.Entry].Mesh, head.SubMesh, head.Material, head.Pass, _instances.AsSpan(0, run), _paletteLayout);
     }

@@ -11,7 +11,8 @@ internal static class SkinnedFixture
 {
     public static readonly Vector3 ShoulderAt = new(0.2f, 0.3f, 0f);
 
-    public static Mesh BodyWithArm()
+    /// <summary>The mesh; with <paramref name="twoParts"/> the body and the arm are sub-meshes 0 and 1 (two materials).</summary>
+    public static Mesh BodyWithArm(bool twoParts = false)
     {
         var v = new List<Vector3>();
         var tris = new List<int>();
@@ -19,7 +20,13 @@ internal static class SkinnedFixture
         AddBox(v, tris, bones, new(-0.6f, -0.6f), new(0.2f, 0.6f), 0);
         AddBox(v, tris, bones, new(0.2f, 0.22f), new(0.8f, 0.38f), 1);
         var mesh = new Mesh("body") { Vertices = v.ToArray() };
-        mesh.Triangles = tris.ToArray();
+        if (twoParts)
+        {
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles(tris.Take(6).ToArray(), 0);
+            mesh.SetTriangles(tris.Skip(6).ToArray(), 1);
+        }
+        else mesh.Triangles = tris.ToArray();
         mesh.BoneIndices = bones.ToArray();
         mesh.BoneWeights = Enumerable.Repeat(new Vector4(1, 0, 0, 0), v.Count).ToArray();
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-ShoulderAt)];
@@ -27,7 +34,10 @@ internal static class SkinnedFixture
     }
 
     /// <summary>A model drawing <paramref name="mesh"/>: its shoulder bone and its skinned renderer.</summary>
-    public static (SceneObject Model, Transform Shoulder, SkinnedMeshRenderer Skin) Model(Mesh mesh, Material material, string name = "model")
+    public static (SceneObject Model, Transform Shoulder, SkinnedMeshRenderer Skin) Model(Mesh mesh, Material material, string name = "model") =>
+        Model(mesh, [material], name);
+
+    public static (SceneObject Model, Transform Shoulder, SkinnedMeshRenderer Skin) Model(Mesh mesh, Material[] materials, string name = "model")
     {
         var model = new SceneObject(name);
         var hips = new SceneObject("Hips");
@@ -40,7 +50,7 @@ internal static class SkinnedFixture
         var skin = body.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMesh = mesh;
         skin.BonePaths = ["../Hips", "../Hips/Shoulder"];
-        skin.SharedMaterial = material;
+        skin.SharedMaterials = materials;
         return (model, shoulder.Transform, skin);
     }
 

@@ -58,7 +58,7 @@ public class SkinnedInstancingTests : EngineTestBase
         camera.TryGetCullingParameters(out var parameters);
         var context = new ScriptableRenderContext(RenderContextCore.Instance);
         var results = context.Cull(ref parameters);
-        var drawing = new DrawingSettings(new ShaderTagId("Always"), new SortingSettings(camera));
+        var drawing = new DrawingSettings(new ShaderTagId("Always"), new SortingSettings(camera) { Criteria = SortingCriteria.CommonOpaque });
         var filtering = FilteringSettings.DefaultValue;
         context.DrawRenderers(results, ref drawing, ref filtering);
     }
@@ -114,5 +114,53 @@ public class SkinnedInstancingTests : EngineTestBase
         device.ClearRecords();
         Draw(camera);
         Assert.Equal(new Vector4(0, 2, 0, 0), device.Draws[0].GetVector(BuiltinShaderValues.BonePaletteLayoutId));
+    }
+
+    /// <summary>
+    /// Models of two parts (a material each) draw as one run per part: the runs of the same models share one block of
+    /// bones in the palette, and a run of other models (here as many, but one of them another) gets its own.
+    /// </summary>
+    [Fact]
+    public void PartsOfTheSameModelsShareTheirBonesAndOtherModelsGetTheirOwn()
+    {
+        var device = Install(true);
+        var mesh = SkinnedFixture.BodyWithArm(twoParts: true);
+        Material body = SkinnedMaterial(true), arm = SkinnedMaterial(true), plain = SkinnedMaterial(false);
+        var skins = new List<SkinnedMeshRenderer>();
+        for (int i = 0; i < 5; i++)
+        {
+            // Models 3 and 4 each wear only one of the instancing materials: the runs hold models 0 1 2 3 and 0 1 2 4.
+            Material[] wears = i switch { 3 => [body, plain], 4 => [plain, arm], _ => [body, arm] };
+            var (model, shoulder, skin) = SkinnedFixture.Model(mesh, wears, "model" + i);
+            model.Transform.Position = new Vector3(i * 0.5f, 0f, 5f);
+            shoulder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.3f);
+            skins.Add(skin);
+        }
+        var camera = MakeCamera();
+        Matrix4x4[] Bones(DrawRecord draw, int instance)
+        {
+            var layout = draw.GetVector(BuiltinShaderValues.BonePaletteLayoutId);
+            var buffer = Shader.GetGlobalBuffer(BuiltinShaderValues.BonePaletteId)!;
+            var all = new Matrix4x4[buffer.Count];
+            buffer.GetData(all);
+            return all.AsSpan((int)layout.X + instance * (int)layout.Y, (int)layout.Y).ToArray();
+        }
+
+        RenderContextCore.BeginFrame();
+        Draw(camera);
+        Assert.Equal([(body, 4), (arm, 4), (plain, 1), (plain, 1)], device.Draws.Select(d => (d.Material, d.InstanceCount)));
+        int[][] models = [[0, 1, 2, 3], [0, 1, 2, 4]];
+        for (int d = 0; d < 2; d++)
+            for (int k = 0; k < 4; k++)
+                Assert.Equal(skins[models[d][k]].GetSkinMatrices(), Bones(device.Draws[d], k));
+
+        skins[3].Transform.Parent!.SceneObject.SetActive(false);
+        skins[4].Transform.Parent!.SceneObject.SetActive(false);
+        RenderContextCore.EndFrame();
+        RenderContextCore.BeginFrame();
+        device.ClearRecords();
+        Draw(camera);
+        Assert.Equal([3, 3], device.Draws.Select(d => d.InstanceCount));
+        Assert.Equal(device.Draws[0].GetVector(BuiltinShaderValues.BonePaletteLayoutId), device.Draws[1].GetVector(BuiltinShaderValues.BonePaletteLayoutId));
     }
 }
