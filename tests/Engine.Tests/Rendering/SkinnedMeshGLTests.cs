@@ -96,14 +96,7 @@ public class SkinnedMeshGLTests : GLTestBase
     private static RenderTexture Camera(int size, float orthographicSize)
     {
         var rt = new RenderTexture(size, size, 24);
-        var camObj = new SceneObject("cam");
-        camObj.Transform.Position = new Vector3(0, 0, -5);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = orthographicSize;
-        cam.TargetTexture = rt;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
+        OrthoCamera("cam", rt, orthographicSize).BackgroundColor = Color.Black;
         return rt;
     }
 }
