@@ -40,6 +40,7 @@ public sealed class Mesh : EngineObject
     private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
     private Bounds _bounds;
     private IndexFormat _indexFormat = IndexFormat.UInt16;
+    private Vector4[] _instanceData = [];
 
     public Mesh() { Name = "Mesh"; }
 
@@ -197,21 +198,58 @@ public sealed class Mesh : EngineObject
             _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
             _uv2[i] = new Vector2(uv1[i].X, uv1[i].Y);
         }
+        SetOneTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), n);
+    }
+
+    /// <summary>
+    /// Replaces the whole mesh with one triangle list of positions, normals, colours and four-component texture channel
+    /// 0, reusing its arrays while the counts stay: particles and trails rebuild their meshes every frame.
+    /// </summary>
+    internal void SetDynamicTriangles(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<Vector4> uv0, ReadOnlySpan<int> indices)
+    {
+        Writable();
+        int n = positions.Length;
+        if (normals.Length != n || colors.Length != n || uv0.Length != n)
+            throw new ArgumentException($"SetDynamicTriangles: {n} positions need as many normals, colours and texture coordinates");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)n)
+                throw new ArgumentException($"SetDynamicTriangles: index {indices[i]} is outside the {n} vertices", nameof(indices));
+        Fit(ref _vertices, n);
+        positions.CopyTo(_vertices);
+        Fit(ref _normals, n);
+        normals.CopyTo(_normals);
+        Fit(ref _colors, n);
+        colors.CopyTo(_colors);
+        Fit(ref _uvs4[0], n);
+        uv0.CopyTo(_uvs4[0]);
+        Fit(ref _uv, n);
+        for (int i = 0; i < n; i++) _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
+        if (_tangents.Length != 0) _tangents = [];
+        if (_uv2.Length != 0) _uv2 = [];
+        for (int c = 1; c < 4; c++)
+            if (_uvs4[c].Length != 0) _uvs4[c] = [];
+        SetOneTriangleList(indices, n);
+    }
+
+    // The end of both whole-mesh rebuilds: no bones, one triangle list in the kept index array, bounds anew.
+    private void SetOneTriangleList(ReadOnlySpan<int> indices, int vertexCount)
+    {
         if (_boneIndices.Length != 0) _boneIndices = [];
         if (_boneWeights.Length != 0) _boneWeights = [];
         while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
         var tris = _subMeshes[0].Indices;
-        Fit(ref tris, indices.Count);
+        Fit(ref tris, indices.Length);
         indices.CopyTo(tris);
         _subMeshes[0] = (tris, MeshTopology.Triangles);
-        _indexFormat = n > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        _indexFormat = vertexCount > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         RecalculateBounds();
         Changed();
+    }
 
-        static void Fit<T>(ref T[] array, int count)
-        {
-            if (array.Length != count) array = new T[count];
-        }
+    private static void Fit<T>(ref T[] array, int count)
+    {
+        if (array.Length != count) array = new T[count];
     }
 
     /// <summary>Copies texture channel <paramref name="channel"/> into <paramref name="into"/> (cleared first), four components each.</summary>
@@ -335,6 +373,52 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Tells the device the mesh will change often, so it keeps it in memory suited to updates.</summary>
+    /// <summary>Vectors of four floats each instance carries (0: the mesh draws once, as usual).</summary>
+    public int InstanceStride { get; private set; }
+
+    /// <summary>How many times each draw of the mesh draws it, when it has instance streams.</summary>
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Bumped whenever the instance streams are rewritten; the device uploads them again then.</summary>
+    internal int InstanceVersion { get; private set; }
+
+    internal ReadOnlySpan<Vector4> RawInstanceData => _instanceData.AsSpan(0, InstanceCount * InstanceStride);
+
+    /// <summary>
+    /// Makes every draw of this mesh draw it <paramref name="instanceCount"/> times, instance i reading its
+    /// <paramref name="vectorsPerInstance"/> vectors (1 to 4) as <c>in_Instance0</c>, <c>in_Instance1</c>, ... and
+    /// shaders seeing <c>engine_InstanceStreams</c> at that count. Returns the mesh's own storage of the streams,
+    /// to be written in place before the next draw (its old contents are not kept). Instance i's vectors start at
+    /// i × <paramref name="vectorsPerInstance"/>.
+    /// </summary>
+    public Span<Vector4> SetInstanceStreams(int instanceCount, int vectorsPerInstance)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(instanceCount);
+        if (vectorsPerInstance is < 1 or > 4)
+            throw new ArgumentOutOfRangeException(nameof(vectorsPerInstance), vectorsPerInstance, "SetInstanceStreams: an instance carries 1 to 4 vectors");
+        if (vectorsPerInstance != InstanceStride)
+        {
+            // The vertex layout changes with the stride.
+            InstanceStride = vectorsPerInstance;
+            Changed();
+        }
+        int need = instanceCount * vectorsPerInstance;
+        if (_instanceData.Length < need) _instanceData = new Vector4[Math.Max(need, _instanceData.Length * 2)];
+        InstanceCount = instanceCount;
+        InstanceVersion++;
+        return _instanceData.AsSpan(0, need);
+    }
+
+    /// <summary>Back to one draw per draw call, without instance streams.</summary>
+    public void ClearInstanceStreams()
+    {
+        if (InstanceStride == 0) return;
+        InstanceStride = 0;
+        InstanceCount = 0;
+        _instanceData = [];
+        Changed();
+    }
+
     public void MarkDynamic()
     {
         IsDynamic = true;

@@ -42,16 +42,18 @@ public class PipelineAssetLoaderTests : IDisposable
     private ZynRenderPipelineAsset LoadFixture(string name) => PipelineAssetLoader.Load(RepoPaths.Fixtures, name, _errors);
 
     [Fact]
-    public void The_shipped_asset_holds_the_defaults_and_names_the_shipped_profile_above_Low()
+    public void The_shipped_asset_holds_the_defaults_but_SMAA_at_High_and_names_the_shipped_profile_above_Low()
     {
         var asset = PipelineAssetLoader.Load(RepoPaths.ContentAssets, ZynRenderPipelineAsset.DefaultAssetPath, _errors);
 
         Assert.Empty(_errors);
         Assert.Empty(_log.Of(LogType.Warning));
         Assert.Equal("zyn_default", asset.Name);
-        SameStoredValues(new ZynRenderPipelineAsset(), asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
+        // The game's own choices: the high level anti-aliases with SMAA, at its high quality.
+        SameStoredValues(new ZynRenderPipelineAsset { antialiasingQuality = AntialiasingQuality.High }, asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
 
         var defaults = QualityAssetSetting.NewQualityDefault();
+        defaults[2]!.aaSetting = AASetting.SMAA;
         Assert.Equal(defaults.Length, asset.qualityAssetSettings.Length);
         for (int i = 0; i < 4; i++)
             SameStoredValues(defaults[i]!, asset.qualityAssetSettings[i]!, nameof(QualityAssetSetting.effectSetting));
@@ -62,7 +64,8 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[2]!.effectSetting);
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
-        var fresh = new ZynPipelineEffectProfile();
+        // The game's look: the bloom halves the pyramid level by level, a little warmer, livelier grading.
+        var fresh = new ZynPipelineEffectProfile { bloomScale = System.Numerics.Vector4.One, contrast = 12f, saturation = 15f, temperature = 8f };
         SameStoredValues(fresh, profile, nameof(ZynPipelineEffectProfile.colorCurves));
         SameCurves(fresh.colorCurves, profile.colorCurves);
 

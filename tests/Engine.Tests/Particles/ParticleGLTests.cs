@@ -111,4 +111,114 @@ public class ParticleGLTests : GLTestBase
         AssertNear(new Color32(0, 0, 0, 255), Pixel(16, 24));
         AssertNear(new Color32(0, 0, 0, 255), Pixel(16, 8));
     }
+
+    /// <summary>One particle at the origin, set directly, drawn by a renderer in <paramref name="mode"/>.</summary>
+    private static ParticleSystemRenderer OneParticle(ParticleSystemRenderMode mode, Vector3 velocity, float size, float rotation)
+    {
+        var obj = new SceneObject("one");
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.SetParticles([new Particle
+        {
+            Velocity = velocity, StartSize = size, Rotation = rotation, StartColor = Color.Red,
+            StartLifetime = 10f, RemainingLifetime = 10f,
+        }], 1);
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = ParticleMaterial();
+        renderer.RenderMode = mode;
+        renderer.LengthScale = 4f;
+        return renderer;
+    }
+
+    // Pixels 16 to the unit: (20, 16) lies just beyond a 0.5 square's side, (19, 19) just inside its corner.
+    [Theory]
+    [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 0f, false, true, false)]
+    [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 45f, true, false, true)]
+    [InlineData(ParticleSystemRenderMode.Stretch, 1f, 0f, 0f, true, false, false)]
+    [InlineData(ParticleSystemRenderMode.Stretch, 0f, 1f, 0f, false, false, true)]
+    public void QuadsTurnByTheirRotationOrLieAlongTheirVelocity(ParticleSystemRenderMode mode, float vx, float vy, float degrees,
+        bool sideX, bool corner, bool sideY)
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        // A stretched one is 0.25 wide and four sizes (1) long.
+        OneParticle(mode, new Vector3(vx, vy, 0f), mode == ParticleSystemRenderMode.Stretch ? 0.25f : 0.5f, degrees * MathF.PI / 180f);
+
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        AssertNear(red, Pixel(16, 16));
+        AssertNear(sideX ? red : black, Pixel(20, 16));
+        AssertNear(corner ? red : black, Pixel(19, 19));
+        AssertNear(sideY ? red : black, Pixel(16, 20));
+    }
+
+    // The camera looks along +z: a quad on the x-y plane faces it, one turned a quarter about y is seen edge-on.
+    [Theory]
+    [InlineData(ParticleSystemRenderSpace.View, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Facing, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Local, 90f, 0f, 0f, false)]
+    [InlineData(ParticleSystemRenderSpace.Local, 0f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.World, 90f, 0f, 0f, true)]
+    [InlineData(ParticleSystemRenderSpace.Velocity, 0f, 0f, 1f, true)]
+    [InlineData(ParticleSystemRenderSpace.Velocity, 0f, 1f, 0f, false)]
+    public void AlignmentDecidesWhichPlaneAQuadLiesIn(ParticleSystemRenderSpace alignment, float objectYaw, float vx, float vz, bool seen)
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        var renderer = OneParticle(ParticleSystemRenderMode.Billboard, new Vector3(vx, 0f, vz), 0.5f, 0f);
+        renderer.Alignment = alignment;
+        renderer.Transform.Rotation = Rotation.Euler(0f, objectYaw, 0f);
+
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        AssertNear(seen ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), Pixel(17, 17));
+    }
+
+    [Fact]
+    public void ParticlesAndATrailWhoseCountsChangeEveryFrameRedrawWithoutGarbage()
+    {
+        // Before, each rebuild copied the corners into new mesh arrays and the upload staged them in new buffers:
+        // tens of kilobytes a frame in the town, where sparks fly all the time.
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        var obj = new SceneObject("sparks");
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.StartSpeed = 0.5f;
+        ps.Main.StartSize = 0.1f;
+        ps.Main.StartLifetime = 0.5f;
+        ps.Emission.RateOverTime = 90f;
+        ps.UseAutoRandomSeed = false;
+        obj.AddComponent<ParticleSystemRenderer>().SharedMaterial = ParticleMaterial();
+        var tip = new SceneObject("tip");
+        var trail = tip.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = ParticleMaterial();
+        trail.Time = 0.3f;
+        trail.MinVertexDistance = 0.01f;
+        int frame = 0;
+        void Frame()
+        {
+            frame++;
+            ps.Emission.RateOverTime = frame % 20 < 10 ? 240f : 0f;
+            tip.Transform.Position = new Vector3(MathF.Sin(frame * 0.2f) * 0.8f, MathF.Cos(frame * 0.13f) * 0.5f, 0f);
+            trail.Step(1f / 60f);
+            FrameLoop.RunFrame(1.0 / 60.0);
+            RenderSystem.RenderFrame();
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        var counts = new int[60];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Frame();
+            counts[i] = ps.ParticleCount * 1000 + trail.PositionCount;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(counts.Distinct().Count() > 10, "the counts should change from frame to frame");
+        Assert.Equal(0, allocated);
+    }
 }

@@ -5,12 +5,16 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local post = require("game.post")
 local portrait = require("game.portrait")
+local video = require("game.video")
 
 local frames = 0
 local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
+local cutscene = require("game.cutscene")
+local sound = require("game.sound")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -23,6 +27,7 @@ local function showCrate()
         firstscreen.open(loader)
         widgets.open(loader)
         portrait.open(loader)
+        video.open()
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -35,6 +40,8 @@ local function showCrate()
         boards.start()
         world.start(loader, town)
         fx.start(loader, world)
+        cutscene.start(loader, town, world)
+        sound.start()
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -49,6 +56,7 @@ local function showCrate()
 end
 
 function M.start()
+    post.start()
     local info = require("patch.patchinfo")
     print("game started (patch " .. info.version .. ")")
     ResFileManager.ReadAllTextAsync("data/patchnotes.txt", function(text, err)
@@ -67,6 +75,7 @@ function M.start()
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        cutscene.update(Time.DeltaTime)
     end
 end
 

@@ -209,15 +209,29 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     public void DrawMesh(Mesh mesh, int subMeshIndex, Material material, int passIndex, in Matrix4x4 objectToWorld, MaterialPropertyBlock? properties,
         in ObjectLightIndices lights = default)
     {
+        if (mesh.InstanceStride > 0 && mesh.InstanceCount == 0) return;
         if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, false, out var glMesh, out var program, out var state)) return;
         ApplyObjectUniforms(program, objectToWorld, lights);
         var sub = glMesh.SubMeshes[subMeshIndex];
+        if (mesh.InstanceStride > 0)
+        {
+            // A mesh with its own instance streams draws once per instance, each instance reading its own vectors.
+            UploadInstanceStreams(mesh, glMesh);
+            _gl.DrawElementsInstanced(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize), (uint)mesh.InstanceCount);
+            return;
+        }
         _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
     }
 
     public void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, int passIndex, ReadOnlySpan<Matrix4x4> objectToWorld, MaterialPropertyBlock? properties)
     {
         if (objectToWorld.Length == 0) return;
+        if (mesh.InstanceStride > 0)
+        {
+            // Its vertex array reads its own streams where the matrices would be: draw it once per matrix instead.
+            foreach (var m in objectToWorld) DrawMesh(mesh, subMeshIndex, material, passIndex, m, properties);
+            return;
+        }
         if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, true, out var glMesh, out var program, out _)) return;
         UploadInstances(objectToWorld);
         ApplyObjectUniforms(program, Matrix4x4.Identity, default);
@@ -244,7 +258,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         if (glMesh.SubMeshes[subMeshIndex].Count == 0) return false;
 
         var pass = shader.Passes[passIndex];
-        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced));
+        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced, mesh.InstanceStride > 0));
         if (found == null)
         {
             var error = Shader.ErrorShader.Passes[0];
@@ -442,6 +456,14 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     }
 
     /// <summary>Logs GL errors raised since the last check (they point at a device bug, not at game data).</summary>
+    /// <summary>Logs pending GL errors as "during {what} \"{name}\"": the text is made only when there is one (uploads run every frame).</summary>
+    internal void CheckErrors(string what, string name)
+    {
+        if ((ErrorCode)_gl.GetError() is var first && first == ErrorCode.NoError) return;
+        Log.Error($"GL error {first} during {what} \"{name}\"");
+        CheckErrors($"{what} \"{name}\"");
+    }
+
     internal void CheckErrors(string during)
     {
         for (int i = 0; i < 8; i++)
