@@ -130,6 +130,20 @@ public class ParticleGLTests : GLTestBase
         return renderer;
     }
 
+    /// <summary>Renders, then checks the red particle at the centre and whether it reaches the probes beyond a 0.5 square's side along x, y and inside its corner.</summary>
+    private void AssertCentreAndReach(RenderTexture rt, bool sideX, bool corner, bool sideY)
+    {
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        AssertNear(red, Pixel(16, 16));
+        AssertNear(sideX ? red : black, Pixel(20, 16));
+        AssertNear(corner ? red : black, Pixel(19, 19));
+        AssertNear(sideY ? red : black, Pixel(16, 20));
+    }
+
     // Pixels 16 to the unit: (20, 16) lies just beyond a 0.5 square's side, (19, 19) just inside its corner.
     [Theory]
     [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 0f, false, true, false)]
@@ -144,15 +158,7 @@ public class ParticleGLTests : GLTestBase
         // A stretched one is 0.25 wide and four sizes (1) long.
         OneParticle(mode, new Vector3(vx, vy, 0f), mode == ParticleSystemRenderMode.Stretch ? 0.25f : 0.5f, degrees * MathF.PI / 180f);
 
-        RenderSystem.RenderFrame();
-
-        Graphics.SetRenderTarget(rt);
-        var red = new Color32(255, 0, 0, 255);
-        var black = new Color32(0, 0, 0, 255);
-        AssertNear(red, Pixel(16, 16));
-        AssertNear(sideX ? red : black, Pixel(20, 16));
-        AssertNear(corner ? red : black, Pixel(19, 19));
-        AssertNear(sideY ? red : black, Pixel(16, 20));
+        AssertCentreAndReach(rt, sideX, corner, sideY);
     }
 
     // The camera looks along +z: a quad on the x-y plane faces it, one turned a quarter about y is seen edge-on.
@@ -254,15 +260,7 @@ public class ParticleGLTests : GLTestBase
         renderer.Alignment = alignment;
         renderer.Transform.Rotation = Rotation.Euler(0f, objectYaw, 0f);
 
-        RenderSystem.RenderFrame();
-
-        Graphics.SetRenderTarget(rt);
-        var red = new Color32(255, 0, 0, 255);
-        var black = new Color32(0, 0, 0, 255);
-        AssertNear(red, Pixel(16, 16));
-        AssertNear(sideX ? red : black, Pixel(20, 16));
-        AssertNear(corner ? red : black, Pixel(19, 19));
-        AssertNear(sideY ? red : black, Pixel(16, 20));
+        AssertCentreAndReach(rt, sideX, corner, sideY);
     }
 
     [Fact]
