@@ -34,6 +34,39 @@ public class ScriptGarbageTests
         finally { lua.Dispose(); }
     }
 
+    public static TheoryData<string, string> Lifetimes => new()
+    {
+        { "dropped at once", "for i = 1, 50 do local t = { x = i, y = { i } } end" },
+        { "with finalizers", "for i = 1, 50 do local t = setmetatable({ i }, { __gc = function() end }) end" },
+        // Each frame's records live ten frames: long enough to grow old in the young collections.
+        { "kept ten frames", "at = at % 10 + 1 local rec = {} for i = 1, 40 do rec[i] = { x = i, s = 'k' .. i } end ring[at] = rec" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lifetimes))]
+    public void Stepping_the_collector_each_frame_keeps_garbage_of_any_lifetime_near_the_live_heap(string what, string frame)
+    {
+        // A step of no size resets the collector's debt, and in generational mode it then never chose a major
+        // collection: records kept a few frames piled up to 30 MB over a live 250 KB.
+        var lua = new ScriptState();
+        try
+        {
+            lua.DoString("ring, at = {}, 0 keep = {} for i = 1, 2000 do keep[i] = { i } end function frame() " + frame + " end", "frames");
+            for (int f = 0; f < 20; f++) lua.CallGlobal("frame");
+            lua.CollectGarbage();
+            long live = lua.MemoryInUse;
+            long peak = 0;
+            for (int f = 0; f < 6000; f++)
+            {
+                lua.CallGlobal("frame");
+                lua.StepGarbage();
+                peak = Math.Max(peak, lua.MemoryInUse);
+            }
+            Assert.True(peak < 2 * live + 128 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
+        }
+        finally { lua.Dispose(); }
+    }
+
     /// <summary>A host object with a struct property, as a transform's position is read and written every frame.</summary>
     public sealed class Mover
     {
