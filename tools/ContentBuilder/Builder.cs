@@ -34,6 +34,8 @@ public static class Builder
         CopyTree(Path.Combine(contentDir, "src"), Path.Combine(outDir, "src"), report, produced);
         // Assets (the pipeline asset, its profiles and shaders) by resource path under "assets/".
         CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
+        // Built-in templates the client loads by name from its package (the cache-clear box), as they are.
+        CopyTree(Path.Combine(contentDir, "builtin"), Path.Combine(outDir, "builtin"), report, produced);
 
         // The game's characters are made here, beside the copied assets, and packed like them, for content that has
         // their folder (it holds their controller).

@@ -7,6 +7,7 @@ local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
 local post = require("game.post")
 local portrait = require("game.portrait")
+local video = require("game.video")
 
 local frames = 0
 local world = require("game.world")
@@ -26,6 +27,7 @@ local function showCrate()
         firstscreen.open(loader)
         widgets.open(loader)
         portrait.open(loader)
+        video.open()
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")

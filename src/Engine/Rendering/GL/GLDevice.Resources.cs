@@ -454,6 +454,25 @@ public sealed unsafe partial class GLDevice
 
     public bool CreateRenderTexture(RenderTexture texture) => EnsureRenderTexture(texture) != null;
 
+    public void WritePixels(RenderTexture texture, ReadOnlySpan<byte> rgba32)
+    {
+        int needed = texture.Width * texture.Height * 4;
+        if (rgba32.Length != needed) throw new ArgumentException($"rgba32: {rgba32.Length} bytes for a {texture.Width}x{texture.Height} texture", nameof(rgba32));
+        var rec = EnsureRenderTexture(texture);
+        if (rec == null) return;
+        if (rec.ColorTex == 0 || rec.Samples > 1 || texture.Descriptor.Dimension != TextureDimension.Tex2D)
+            throw new InvalidOperationException($"RenderTexture \"{texture.Name}\": only a single-sampled 2D colour texture takes written pixels");
+        InvalidateDrawCache();
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.BindTexture(TextureTarget.Texture2D, rec.ColorTex);
+        _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = rgba32)
+            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)texture.Width, (uint)texture.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        if (texture.UseMipMap && texture.Descriptor.AutoGenerateMips) _gl.GenerateMipmap(TextureTarget.Texture2D);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        CheckErrors($"pixels written to render texture \"{texture.Name}\"");
+    }
+
     private GLRenderTexture? EnsureRenderTexture(RenderTexture texture)
     {
         if (texture.NativeDevice == this && texture.Native is GLRenderTexture existing) return existing;
