@@ -70,11 +70,18 @@ public partial class ScriptableRender
         Add(MainPasses, new DrawDiyCloudPass(), "DrawDiyCloudPass");
         Add(MainPasses, new CopyColorPass(), "CopyColorPass");
         Add(MainPasses, new CopyDepthPass(false), "CopyDepthPass");
+        Add(MainPasses, new PlaneSSRPass(), "PlaneSSRPass");
+        Add(MainPasses, new SSAOPass(), "SSAOPass");
         Add(MainPasses, new BeforeTransParentPass(), "BeforeTransParentPass");
         Add(MainPasses, new DrawLowResTransparentPass(), "DrawLowResTransparentPass");
         Add(MainPasses, new DrawTransparentPass(), "DrawTransparentPass");
         Add(MainPasses, new DrawAfterTransParentPass(), "DrawAfterTransParentPass");
+        Add(MainPasses, new DrawDistortionMaskPass(), "DrawDistortionMaskPass");
+        Add(MainPasses, new DrawBlurPass(), "DrawBlurPass");
+        Add(MainPasses, new SunShaftPass(), "SunShaftPass");
+        Add(MainPasses, new DrawDepthOfFieldPass(), "DrawDepthOfFieldPass");
         Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
+        Add(UIPasses, new DrawUIBlurPass(), "DrawUIBlurPass");
         Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");
         Add(SpecalCameraPasses, new DrawCullingMaskPass(), "DrawCullingMaskPass");
         foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })
