@@ -15,10 +15,21 @@ public class DrawBlurPass : ScriptablePass
         passActive = asset != null && profile != null && asset.IsPostEffectEnabled(PostEffectFlags.Blur) && !profile.hasUIBlur.value;
     }
 
+    /// <summary>
+    /// The blur's own targets: the camera's size in the RGBA format. The packed 11-11-10 colour target rounds every
+    /// write down, so five blurring steps through it would darken flat white by several percent.
+    /// </summary>
+    internal static RenderTextureDescriptor BlurDescriptor(in ContextStatus status)
+    {
+        var desc = status.targetDescriptor;
+        desc.ColorFormat = CoreUtils.rgbaColorFormat;
+        return desc;
+    }
+
     public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
     {
         var p = status.effectSetting!;
-        BlurUtils.Blur(renderer!, ref context, ref status, false, cmd!, status.targetDescriptor,
+        BlurUtils.Blur(renderer!, ref context, ref status, false, cmd!, BlurDescriptor(status),
             p.blurIterations.value, p.blurSize.value, p.blurType.value, p.blurDownsample.value);
     }
 }

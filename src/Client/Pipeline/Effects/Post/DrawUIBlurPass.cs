@@ -31,7 +31,7 @@ public class DrawUIBlurPass : ScriptablePass
         var filtering = new FilteringSettings(CoreUtils.allRenderQueue, KeywordIds.uiBlurLayer, uint.MaxValue, false);
         context.DrawRenderers(status.cullingResults, ref drawing, ref filtering);
         var p = status.effectSetting!;
-        BlurUtils.Blur(renderer, ref context, ref status, true, cmd!, status.targetDescriptor,
+        BlurUtils.Blur(renderer, ref context, ref status, true, cmd!, DrawBlurPass.BlurDescriptor(status),
             p.blurIterations.value, p.blurSize.value, p.blurType.value, p.blurDownsample.value);
     }
 }
