@@ -33,6 +33,7 @@ public static class Benchmarks
         new NameBoardBenchmark(),
         new EffectPoolBenchmark(),
         new ParticleBenchmark(),
+        new VideoDecodeBenchmark(),
     ];
 
     /// <summary>

@@ -17,7 +17,8 @@ namespace Bench;
 /// One frame of a fixed scene (1,000 lit cubes, one directional light, 1280x720) drawn through the render
 /// pipeline, against the same cube mesh and the same lit shader code drawn with plain raylib calls in the same
 /// process and window (the pipeline's shadows, copies, low-resolution transparents and ground blend off, as raylib
-/// draws none of them). The two take turns in short rounds (so a drift of the machine's speed hits both alike);
+/// draws none of them, and the camera's target 8-bit like the window raylib draws into; the quality level's
+/// packed-float target is timed in the same rounds beside it). The two take turns in short rounds (so a drift of the machine's speed hits both alike);
 /// each frame waits for the GPU, so both times include the drawing itself. The figures are the medians of all
 /// frames, with the managed bytes a frame allocates beside them. Needs a display (run under xvfb-run -a).
 /// </summary>
@@ -38,8 +39,9 @@ public sealed class PipelineBenchmark : IBenchmark
         string assets = Path.Combine(RepoRoot(), "content", "assets");
         Window.Open(Width, Height, "pipeline benchmark", hidden: true);
         var pipelineTimes = new List<double>();
+        var hdrTimes = new List<double>();
         var plainTimes = new List<double>();
-        long pipelineBytes = 0, plainBytes = 0;
+        long pipelineBytes = 0, hdrBytes = 0, plainBytes = 0;
         int drawn;
         try
         {
@@ -52,8 +54,13 @@ public sealed class PipelineBenchmark : IBenchmark
             }
             for (int round = 0; round < Rounds; round++)
             {
+                pipelineScene.UseHdrTarget(false);
+                pipelineScene.Frame();
                 for (int i = 0; i < FramesPerRound; i++) pipelineTimes.Add(Timed(pipelineScene.Frame, ref pipelineBytes));
                 for (int i = 0; i < FramesPerRound; i++) plainTimes.Add(Timed(plainScene.Frame, ref plainBytes));
+                pipelineScene.UseHdrTarget(true);
+                pipelineScene.Frame();
+                for (int i = 0; i < FramesPerRound; i++) hdrTimes.Add(Timed(pipelineScene.Frame, ref hdrBytes));
             }
             drawn = pipelineScene.Drawn;
             plainScene.Dispose();
@@ -64,13 +71,17 @@ public sealed class PipelineBenchmark : IBenchmark
             Window.Close();
         }
         double pipelineMs = Benchmarks.Median(pipelineTimes), plainMs = Benchmarks.Median(plainTimes);
+        double hdrMs = Benchmarks.Median(hdrTimes);
         double frames = Rounds * FramesPerRound;
         yield return new Figure("pipeline_frame", pipelineMs, "ms");
         yield return new Figure("raylib_frame", plainMs, "ms");
         yield return new Figure("pipeline_ratio", pipelineMs / plainMs, "x (goal <= 1.1)");
+        yield return new Figure("pipeline_frame_hdr_target", hdrMs, "ms");
+        yield return new Figure("pipeline_hdr_target_ratio", hdrMs / plainMs, "x (the quality level's packed-float target)");
         yield return new Figure("pipeline_cubes_drawn", drawn, "cubes");
         yield return new Figure("pipeline_frame_alloc", pipelineBytes / frames, "B/frame");
         yield return new Figure("raylib_frame_alloc", plainBytes / frames, "B/frame");
+        yield return new Figure("pipeline_frame_hdr_target_alloc", hdrBytes / frames, "B/frame");
     }
 
     private static double Timed(Action frame, ref long allocated)
@@ -88,6 +99,7 @@ public sealed class PipelineBenchmark : IBenchmark
     private sealed class PipelineScene
     {
         private readonly List<MeshRenderer> _renderers = new();
+        private readonly RenderTextureFormat _hdrFormat;
 
         public PipelineScene(string assets)
         {
@@ -101,6 +113,7 @@ public sealed class PipelineBenchmark : IBenchmark
             asset.generateDepthTexture = false;
             asset.UseLowResTransparent = false;
             asset.HasGroundBlendRTPass = false;
+            _hdrFormat = CoreUtils.colorFormat;
             var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -129,6 +142,12 @@ public sealed class PipelineBenchmark : IBenchmark
         }
 
         public int Drawn => _renderers.Count(r => r.IsVisible);
+
+        /// <summary>
+        /// raylib draws into the window's 8-bit colour buffer, so the like-for-like frame gives the camera an 8-bit
+        /// intermediate target; the quality level's own packed-float target is measured beside it.
+        /// </summary>
+        public void UseHdrTarget(bool hdr) => CoreUtils.colorFormat = hdr ? _hdrFormat : RenderTextureFormat.ARGB32;
 
         public void Frame() => RenderSystem.RenderFrame();
     }

@@ -36,6 +36,12 @@ public static class GameApp
             Input.Backend = new RaylibInput();
             Engine.Audio.AudioSystem.UseDevice();
         }
+        if (options.Road != null)
+        {
+            var script = new SimulatedInput();
+            Input.Backend = Input.Backend is SimulatedInput headless ? headless : new OverlaidInput(Input.Backend, script);
+            OvikDevRoad.Enable(Input.Backend as SimulatedInput ?? script, options.Road, options.RoadLoops);
+        }
         Screen.SetSize(Window.Width, Window.Height);
         Window.Resized += (w, h) => Screen.SetSize(w, h);
 
@@ -75,6 +81,7 @@ public static class GameApp
         double last = clock.Elapsed.TotalSeconds;
         int frames = 0;
         var stats = options.StatsEvery > 0 ? new SoakStats(options) : null;
+        var roadStats = options.Road != null ? new RoadStats(options.RoadLoops) : null;
         while (!Window.ShouldClose && !Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -84,6 +91,7 @@ public static class GameApp
             if (Screen.TakePendingResolution() is { } res) Window.SetSize(res.Width, res.Height);
             bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
             if (lastFrame && options.Screenshot != null) Window.CaptureScreenshot(options.Screenshot);
+            if (options.ScreenshotsAt.TryGetValue(frames + 1, out string? shot)) Window.CaptureScreenshot(shot);
 
             Window.BeginFrame();
             FrameLoop.RunFrame(dt);
@@ -95,6 +103,33 @@ public static class GameApp
             Pace(clock, now);
         }
         stats?.Finish();
+        roadStats?.Finish();
+    }
+
+    /// <summary>
+    /// The figures of the scripted road: a line at the end of each loop and, when it looped more than twice, the
+    /// growth verdict over the loops after the first (which loads and warms everything).
+    /// </summary>
+    private sealed class RoadStats
+    {
+        private readonly List<ResourceSample> _afterFirst = new();
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public RoadStats(int loops)
+        {
+            OvikDevRoad.LoopCompleted += loop =>
+            {
+                var sample = ResourceSample.Take(Time.FrameCount, _clock.Elapsed.TotalSeconds, OvikGameMain.s_instance?.LuaState);
+                Console.WriteLine($"road loop {loop}: " + sample.Format(null));
+                if (loop > 1) _afterFirst.Add(sample);
+                if (loops > 0 && loop >= loops) Application.Quit();
+            };
+        }
+
+        public void Finish()
+        {
+            if (_afterFirst.Count >= 2) Console.WriteLine(GrowthVerdict.Describe(GrowthVerdict.Judge(_afterFirst, judgeAllocation: false)));
+        }
     }
 
     /// <summary>The figures of a long run: a line every so many frames and, at the end, the growth verdict after the warm-up.</summary>

@@ -23,18 +23,24 @@ namespace App
     public sealed class AppOptions
     {
         public const string Usage =
-            "usage: OvikClient [--headless] [--frames N] [--screenshot FILE] [--persistent DIR] [--dev] [--stats N [--warmup N]]\n" +
+            "usage: OvikClient [--headless] [--frames N] [--screenshot FILE] [--screenshot-at F:FILE,...] [--persistent DIR] [--dev [--road DIR [--road-loops N]]] [--stats N [--warmup N]]\n" +
             "  --headless         no window: the null graphics device, simulated input\n" +
             "  --frames N         quit after N frames\n" +
             "  --screenshot FILE  save the last frame drawn as a PNG\n" +
+            "  --screenshot-at F:FILE,...  save frame F as the PNG FILE, for each pair (for example 120:title.png,900:world.png)\n" +
             "  --persistent DIR   the writable data folder (downloads, patches, logs)\n" +
             "  --dev              development mode: debug copies of scripts in the persistent folder run\n" +
+            "  --road DIR         (with --dev) the game plays its scripted road by itself, saving a screenshot of each step in DIR\n" +
+            "  --road-loops N     loops of the road before the game quits (default 1; 0 plays until --frames or the window closes)\n" +
             "  --stats N          every N frames print memory, GL objects, Lua memory and threads; at the end a growth verdict\n" +
             "  --warmup N         frames left out of the growth verdict (default: the first fifth of --frames)";
 
         public bool Headless;
         public int Frames = -1;
         public string? Screenshot;
+        public SortedDictionary<int, string> ScreenshotsAt = new();
+        public string? Road;
+        public int RoadLoops = 1;
         public string? Persistent;
         public bool Dev;
         public int StatsEvery;
@@ -73,6 +79,18 @@ namespace App
                         o.Screenshot = Next();
                         if (string.IsNullOrEmpty(o.Screenshot)) o.Error = "--screenshot needs a file name";
                         break;
+                    case "--screenshot-at":
+                        o.Error = ParseScreenshotsAt(Next(), o.ScreenshotsAt);
+                        break;
+                    case "--road":
+                        o.Road = Next();
+                        if (string.IsNullOrEmpty(o.Road)) o.Error = "--road needs a folder for its screenshots";
+                        break;
+                    case "--road-loops":
+                        var loops = Next();
+                        if (!int.TryParse(loops, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.RoadLoops) || o.RoadLoops < 0)
+                            o.Error = $"--road-loops needs a whole number, not \"{loops}\"";
+                        break;
                     case "--persistent":
                         o.Persistent = Next();
                         if (string.IsNullOrEmpty(o.Persistent)) o.Error = "--persistent needs a folder";
@@ -83,7 +101,23 @@ namespace App
                 }
                 if (o.Error != null) break;
             }
+            if (o.Error == null && o.Road != null && !o.Dev) o.Error = "--road plays only in development mode: add --dev";
             return o;
+        }
+
+        /// <summary>Reads "F:FILE,F:FILE" into <paramref name="into"/>; returns what is wrong, or null.</summary>
+        internal static string? ParseScreenshotsAt(string? list, SortedDictionary<int, string> into)
+        {
+            if (string.IsNullOrEmpty(list)) return "--screenshot-at needs FRAME:FILE pairs, for example 120:title.png";
+            foreach (string pair in list.Split(','))
+            {
+                int colon = pair.IndexOf(':');
+                string file = colon < 0 ? "" : pair[(colon + 1)..];
+                if (colon < 0 || !int.TryParse(pair.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1 || file.Length == 0)
+                    return $"--screenshot-at: \"{pair}\" is not FRAME:FILE with a frame of 1 or more";
+                if (!into.TryAdd(frame, file)) return $"--screenshot-at: frame {frame} is named twice";
+            }
+            return null;
         }
     }
 }

@@ -17,5 +17,6 @@ public static class ClientScriptBindings
         UIScriptBindings.Register(state);
         WorldScriptBindings.Register(state);
         PipelineScriptBindings.Register(state);
+        CutSceneScriptBindings.Register(state);
     }
 }

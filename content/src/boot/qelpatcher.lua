@@ -219,11 +219,17 @@ local function showView()
     end
 end
 
+local roadShot = false
+
 local function updateView(pct, line)
     if view == nil then return end
     -- The bar is a plain image whose right anchor is the share done.
     view.fill.AnchorMax = Vector2(pct / 100, 1)
     if view.text ~= nil then view.text.text = line end
+    -- The scripted road (development only) keeps a picture of the patch under way.
+    if not roadShot and pct > 0 and OvikDevRoad ~= nil and OvikDevRoad.IsOn then
+        roadShot = OvikDevRoad.Screenshot("00-patch")
+    end
 end
 
 local function hideView()

@@ -1,24 +1,9 @@
 -- The game's first screen: a panel from the UI template "ui/first_screen.prefab" on the UI root, with the logo and a
--- button whose clicks are logged. The template binds the button's click to the logo taking its sprite's own size.
+-- start button that closes it and lets the player into the world (clicks are logged). The template binds the button's
+-- click to the logo taking its sprite's own size.
 local M = {}
 
-local function label(parent, text, size, color)
-    if Text == nil then return nil end
-    local obj = SceneObject("label")
-    obj.Layer = parent.SceneObject.Layer
-    local rt = obj:AddComponent(RectTransform)
-    rt:SetParent(parent, false)
-    rt.AnchorMin = Vector2(0, 0)
-    rt.AnchorMax = Vector2(1, 1)
-    rt.SizeDelta = Vector2(0, 0)
-    local t = obj:AddComponent(Text)
-    t.FontSize = size
-    t.Color = color
-    t.RaycastTarget = false
-    t.Alignment = TextAnchor.MiddleCenter
-    t.text = text
-    return t
-end
+local label = require("game.uilabel")
 
 local function build(panel, loader)
     local rt = panel.Transform
@@ -36,9 +21,23 @@ local function build(panel, loader)
     button:SetTriggerCB(UIEventType.PointerClick, function(e)
         clicks = clicks + 1
         OvikUtil.Log(string.format("game: start button clicked (%d) at %d,%d", clicks, math.floor(e.Position.X), math.floor(e.Position.Y)))
+        M.close()
     end)
     M.button = button
     if M.onOpen ~= nil then M.onOpen(rt) end
+end
+
+-- Hides the screen (the start button does), and shows it again.
+function M.close()
+    if M.panel ~= nil and M.panel.SceneObject ~= nil then M.panel.SceneObject:SetActive(false) end
+end
+
+function M.show()
+    if M.panel ~= nil and M.panel.SceneObject ~= nil then M.panel.SceneObject:SetActive(true) end
+end
+
+function M.isOpen()
+    return M.panel ~= nil and M.panel.SceneObject ~= nil and M.panel.SceneObject.ActiveSelf
 end
 
 -- Opens the screen under the UI root once its template has loaded; M.onOpen(panel) runs then, when set.

@@ -8,6 +8,8 @@ local widgets = require("game.widgets")
 
 local frames = 0
 local world = require("game.world")
+local fx = require("game.fx")
+local road = require("game.road")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -30,6 +32,7 @@ local function showCrate()
         town.start(loader)
         boards.start()
         world.start(loader, town)
+        fx.start(loader, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -46,11 +49,14 @@ end
 function M.start()
     print("game started")
     showCrate()
+    road.start({ firstscreen = firstscreen, town = town, world = world })
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
         boards.update(town)
         world.update(Time.DeltaTime)
+        fx.update(Time.DeltaTime)
+        road.update(Time.DeltaTime)
     end
 end
 

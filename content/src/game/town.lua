@@ -146,28 +146,12 @@ function T.adoptHero(model)
     heroT = model:GetTransform()
     cam:RegisterFollowTarget(heroT)
     DemoLighting.FollowHero(heroT)
-    DemoEffects.Aura(heroT)
     OvikUtil.Log("game: the hero walks the town")
-end
-
-local shotCooldown = 2
-local shotTarget = 0
-
--- Every 1.2 seconds the hero throws a spark at the next NPC; it bursts where it lands.
-local function shoot(dt)
-    shotCooldown = shotCooldown - dt
-    if shotCooldown > 0 or #npcs == 0 then return end
-    shotCooldown = 1.2
-    shotTarget = shotTarget % #npcs + 1
-    if DemoEffects.Fire(heroT, npcs[shotTarget].t, 0.8) ~= nil and shotTarget == 1 then
-        OvikUtil.Log("game: the hero throws sparks at the NPCs")
-    end
 end
 
 function T.update(dt)
     if heroT == nil then return end
     local h = moveHero(dt)
-    shoot(dt)
     shakeCooldown = shakeCooldown - dt
     for _, npc in ipairs(npcs) do
         walk(npc, dt)

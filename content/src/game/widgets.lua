@@ -1,5 +1,5 @@
 -- The widgets corner of the start-up screen: a round avatar, a flowing ring, a gear to turn upright and a
--- picture with a window cut out of it, on the UI root's lower-left.
+-- picture with a window cut out of it, on the UI root's lower-left; the second row is game/widgetboard.lua.
 local M = {}
 
 local uielement = require("game.uielement")
@@ -39,6 +39,7 @@ function M.open(loader)
         if crop.SceneObject ~= nil then crop.Texture = sprite.Texture end
     end)
     M.panel = rt
+    require("game.widgetboard").open(loader)
     OvikUtil.Log("game: widgets shown")
 end
 

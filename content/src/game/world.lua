@@ -13,6 +13,7 @@ local mm
 local town
 local followers = {}
 local fighters = {}
+W.fighters = fighters
 local ready = false
 local stick = { x = 0, z = 0 }
 

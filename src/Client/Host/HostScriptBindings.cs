@@ -12,5 +12,6 @@ public static class HostScriptBindings
         state.RegisterClass("OvikMetaCfg", typeof(OvikMetaCfg));
         state.RegisterClass("Config", typeof(Config));
         state.RegisterClass("LuaConstant", typeof(LuaConstant));
+        state.RegisterClass("OvikDevRoad", typeof(OvikDevRoad));
     }
 }

@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scripting;
 using Engine.UI;
+using Engine.Audio;
+using Engine.Video;
 
 namespace Client.UI;
 
@@ -89,6 +91,12 @@ public static class UIScriptBindings
         state.RegisterClass("RawImage2", typeof(RawImage2));
         state.RegisterClass("OvikRawImageScoll", typeof(OvikRawImageScoll));
         state.RegisterClass("DrawWatermarkMgr", typeof(DrawWatermarkMgr));
+        state.RegisterClass("SpriteRenderer", typeof(SpriteRenderer));
+        state.RegisterClass("OvikSequenceAnimation", typeof(OvikSequenceAnimation));
+        state.RegisterClass("OvikSequenceAnimation2", typeof(OvikSequenceAnimation2));
+        state.RegisterClass("AudioSource", typeof(AudioSource));
+        state.RegisterClass("VideoPlayer", typeof(VideoPlayer));
+        state.RegisterClass("OvikVideoPlayer", typeof(OvikVideoPlayer));
     }
 
     /// <summary>The UI's components in the registry (idempotent), under their class names.</summary>
@@ -133,5 +141,11 @@ public static class UIScriptBindings
         ComponentTypes.Register<RawImage2>("RawImage2");
         ComponentTypes.Register<OvikRawImageScoll>("OvikRawImageScoll");
         ComponentTypes.Register<DrawWatermarkMgr>("DrawWatermarkMgr");
+        ComponentTypes.Register<SpriteRenderer>("SpriteRenderer");
+        ComponentTypes.Register<OvikSequenceAnimation>("OvikSequenceAnimation");
+        ComponentTypes.Register<OvikSequenceAnimation2>("OvikSequenceAnimation2");
+        ComponentTypes.Register<AudioSource>("AudioSource");
+        ComponentTypes.Register<VideoPlayer>("VideoPlayer");
+        ComponentTypes.Register<OvikVideoPlayer>("OvikVideoPlayer");
     }
 }

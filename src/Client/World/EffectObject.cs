@@ -174,7 +174,11 @@ public class EffectObject : ProxyObject
     public void SetIsStopedForReuse(bool value) => m_playFeature.SetIsStopedForReuse(value);
     public bool GetIsStopedForReuse() => m_playFeature.GetIsStopedForReuse();
 
-    public static void SetQualityLevel(int level) => s_qualit_level = level;
+    public static void SetQualityLevel(int level)
+    {
+        s_qualit_level = level;
+        EffectLayers.ApplyQuality(level);
+    }
     public static int GetQualityLevel() => s_qualit_level;
 
     public void SetLocalRotAndScale(float angX, float angY, float angZ, float sX, float sY, float sZ)

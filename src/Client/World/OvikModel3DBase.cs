@@ -196,6 +196,7 @@ public class OvikModel3DBase : OvikModelBase
         m_chgBackColorRatio = bIgnore;
         m_mpb.SetFloat(_BackColorRatio, bIgnore ? 0f : 1f);
         applyMPB(m_mpb);
+        SetEffectIgnoreBackColor(bIgnore);
     }
 
     public void CleanMPB()
@@ -205,7 +206,11 @@ public class OvikModel3DBase : OvikModelBase
         m_usingDefaultColor = false;
         m_changedModelColor = false;
         m_changedHiteWhite = false;
-        m_chgBackColorRatio = false;
+        if (m_chgBackColorRatio)
+        {
+            m_chgBackColorRatio = false;
+            SetEffectIgnoreBackColor(false);
+        }
         m_mpb.Clear();
         applyMPB(null);
     }

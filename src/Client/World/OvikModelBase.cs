@@ -1,4 +1,6 @@
 using System.Numerics;
+using Client.Bundles;
+using Client.Host;
 using Engine;
 using Engine.Rendering;
 
@@ -8,6 +10,7 @@ namespace Client.World;
 /// The component that stands for one character or object of the world, on a presenter with seven mount points. It
 /// shows the model object asked for last (<see cref="ChangeModel"/>; an older load that arrives later goes back to the
 /// cache), keeps its visibility and pause state across model changes, and places the presenter for scripts.
+/// Effects mounted on it come from the effect manager's pool and are known by ids that are never reused.
 /// </summary>
 public class OvikModelBase : Behaviour
 {
@@ -28,6 +31,9 @@ public class OvikModelBase : Behaviour
     internal readonly Transform?[] m_mtype2transform = new Transform?[7];
     internal readonly Vector3[] m_mtype2oriPos = new Vector3[7];
     internal readonly Quaternion[] m_mtype2oriRot = new Quaternion[7];
+    internal readonly Dictionary<int, EffectObject> m_instanceId2effectObj = new();
+    internal int m_effectId;
+    internal bool m_bEffectIgnoreAmibent;
 
     protected override void Awake()
     {
@@ -85,6 +91,9 @@ public class OvikModelBase : Behaviour
 
     internal virtual void OnDespawn()
     {
+        var effects = OvikEffectManager.Current;
+        foreach (var e in m_instanceId2effectObj.Values) effects.DeSpawnEffect(e);
+        m_instanceId2effectObj.Clear();
         OnBeforeDestroy();
         m_asyncLoadNo = -1;
         detachModel();
@@ -129,8 +138,16 @@ public class OvikModelBase : Behaviour
 
     public bool IsPaused() => m_isPaused;
 
-    /// <summary>Applies the pause state; the mounted effects of the effect system would follow it here.</summary>
-    protected virtual void refreshPauseState() { }
+    /// <summary>Applies the pause state to the mounted effects (those parked for reuse stay as they are).</summary>
+    protected virtual void refreshPauseState()
+    {
+        foreach (var e in m_instanceId2effectObj.Values)
+        {
+            if (e.GetIsStopedForReuse()) continue;
+            if (m_isPaused) e.Pause();
+            else e.Continue();
+        }
+    }
 
     // ---- placement ----
 
@@ -179,5 +196,117 @@ public class OvikModelBase : Behaviour
             var t = m_mtype2transform[i];
             if (EngineObject.IsAlive(t)) t.SetLocalPositionAndRotation(m_mtype2oriPos[i], m_mtype2oriRot[i]);
         }
+    }
+
+    // ---- effects ----
+
+    /// <summary>Spawns an effect on the mount point of <paramref name="mbType"/> (or, not attached, at a world place) and returns its id.</summary>
+    public int MountEffect(string assetPath, int mbType, bool bAttached, bool bLockRotation, bool bIgnoreMaxCount,
+        float localPositionX, float localPositionY, float localPositionZ, float eulerX, float eulerY, float eulerZ,
+        float scaleX, float scaleY, float scaleZ, float playbackRate, bool useGlobalRotation)
+    {
+        var effects = OvikEffectManager.Current;
+        var rotation = Rotation.Euler(eulerX, eulerY, eulerZ);
+        var efo = effects.Spawn(assetPath, MountParent(mbType, bAttached, effects), new Vector3(localPositionX, localPositionY, localPositionZ),
+            rotation, new Vector3(scaleX, scaleY, scaleZ));
+        StartMounted(efo, bAttached, bLockRotation, rotation, playbackRate, useGlobalRotation);
+        return genEffectId(efo);
+    }
+
+    /// <summary>As the other form, with the resource id the bundle list turns into a path; an unknown id mounts nothing and returns 0.</summary>
+    public int MountEffect(int resId, int mbType, bool bAttached, bool bLockRotation, bool bIgnoreMaxCount,
+        float localPositionX, float localPositionY, float localPositionZ, float eulerX, float eulerY, float eulerZ,
+        float scaleX, float scaleY, float scaleZ, float playbackRate, bool useGlobalRotation)
+    {
+        var paths = ABListHelper.ResId2ResPath;
+        string? path = resId >= 0 && resId < paths.Count ? paths[resId] : null;
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Warning($"OvikModelBase.MountEffect: no resource path for id {resId.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            return 0;
+        }
+        return MountEffect(path, mbType, bAttached, bLockRotation, bIgnoreMaxCount, localPositionX, localPositionY, localPositionZ,
+            eulerX, eulerY, eulerZ, scaleX, scaleY, scaleZ, playbackRate, useGlobalRotation);
+    }
+
+    /// <summary>Plays again an effect stopped with <see cref="StopEffect"/>, with new placement and the same id.</summary>
+    public void MountEffect_ReUse(int effectInstanceId, int mbType, bool bAttached, bool bLockRotation, bool bIgnoreMaxCount,
+        float localPositionX, float localPositionY, float localPositionZ, float eulerX, float eulerY, float eulerZ,
+        float scaleX, float scaleY, float scaleZ, float playbackRate, bool useGlobalRotation)
+    {
+        if (!m_instanceId2effectObj.TryGetValue(effectInstanceId, out var efo)) return;
+        var effects = OvikEffectManager.Current;
+        efo.SetIsStopedForReuse(false);
+        effects.AddToActiveObjects(efo);
+        var parent = MountParent(mbType, bAttached, effects);
+        if (efo.parent != parent) efo.SafeSetParent(parent);
+        var rotation = Rotation.Euler(eulerX, eulerY, eulerZ);
+        efo.localPosition = new Vector3(localPositionX, localPositionY, localPositionZ);
+        efo.localRotation = rotation;
+        efo.localScale = new Vector3(scaleX, scaleY, scaleZ);
+        StartMounted(efo, bAttached, bLockRotation, rotation, playbackRate, useGlobalRotation);
+    }
+
+    private Transform? MountParent(int mbType, bool bAttached, OvikEffectManager effects) =>
+        bAttached ? GetMountTransform(mbType) : effects.MountForNonAttachEffect;
+
+    private void StartMounted(EffectObject efo, bool bAttached, bool bLockRotation, Quaternion rotation, float playbackRate, bool useGlobalRotation)
+    {
+        if (bAttached && bLockRotation) efo.LockRotation();
+        if (!bAttached) efo.rotation = useGlobalRotation ? rotation : m_transform.Rotation * rotation;
+        efo.SetLayer(GVars.EffectLyerOnSpawn);
+        efo.SetDorOviviIgnoreTimeScale(true);
+        efo.SetIgnoreBackColor(m_bEffectIgnoreAmibent);
+        efo.Play(playbackRate);
+    }
+
+    protected int genEffectId(EffectObject effectObj)
+    {
+        m_instanceId2effectObj[++m_effectId] = effectObj;
+        return m_effectId;
+    }
+
+    public EffectObject? GetEffect(int effectId) => m_instanceId2effectObj.GetValueOrDefault(effectId);
+
+    /// <summary>Parks a loaded effect for <see cref="MountEffect_ReUse"/>; one still loading is given back (false).</summary>
+    public bool StopEffect(int instanceId)
+    {
+        if (!m_instanceId2effectObj.TryGetValue(instanceId, out var efo)) return true;
+        if (!efo.HaveAttachedGameObject)
+        {
+            UnMountEffect(instanceId);
+            return false;
+        }
+        efo.StopEffectForReuse();
+        return true;
+    }
+
+    /// <summary>Leaves the effect where it is in the world, no longer carried by the model; it keeps its id.</summary>
+    public void DetachEffect(int instanceId)
+    {
+        if (!m_instanceId2effectObj.TryGetValue(instanceId, out var efo)) return;
+        var mount = OvikEffectManager.Current.MountForNonAttachEffect;
+        if (EngineObject.IsAlive(efo.CurrentTransform)) efo.CurrentTransform.SetParent(mount, true);
+    }
+
+    public void UnMountEffect(int effectInstanceId)
+    {
+        if (!m_instanceId2effectObj.Remove(effectInstanceId, out var efo)) return;
+        OvikEffectManager.Current.DeSpawnEffect(efo);
+    }
+
+    public void DespawnEffectObj(EffectObject effectObj) => OvikEffectManager.Current.DeSpawnEffect(effectObj);
+
+    public void SetEffectGOActive(int effectId, bool bActive)
+    {
+        if (m_instanceId2effectObj.TryGetValue(effectId, out var efo)) efo.SafeSetActive(bActive);
+    }
+
+    protected void SetEffectIgnoreBackColor(bool bIgnore)
+    {
+        if (m_bEffectIgnoreAmibent == bIgnore) return;
+        m_bEffectIgnoreAmibent = bIgnore;
+        foreach (var e in m_instanceId2effectObj.Values)
+            if (!e.GetIsStopedForReuse()) e.SetIgnoreBackColor(bIgnore);
     }
 }

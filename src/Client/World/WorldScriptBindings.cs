@@ -68,7 +68,6 @@ public static class WorldScriptBindings
         state.RegisterClass("EffectObject", typeof(EffectObject));
         state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
         state.RegisterClass("OvikProjectileMgr", typeof(OvikProjectileMgr));
-        state.RegisterClass("DemoEffects", typeof(DemoEffects));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>

@@ -184,6 +184,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.Manifest => typeof(AssetBundleManifest),
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
+        AssetKind.Timeline => typeof(Timeline.TimelineAsset),
         _ => typeof(void),
     };
 
@@ -228,6 +229,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return AssetBundleManifest.Parse(span, e.Path);
             case AssetKind.AnimatorController:
                 return AnimatorControllerDocument.Read(span, e.Path, this);
+            case AssetKind.Timeline:
+                return Timeline.TimelineDocument.Read(span, e.Path, this);
             case AssetKind.NavMeshData:
                 return Navigation.NavMeshData.Read(e.Path, span);
             default:

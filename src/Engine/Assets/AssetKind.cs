@@ -19,4 +19,5 @@ public enum AssetKind : byte
     Manifest = 14,
     AnimatorController = 15,
     NavMeshData = 16,
+    Timeline = 20,
 }

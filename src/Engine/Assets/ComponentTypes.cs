@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine.Particles;
 using Engine.Rendering;
 
 namespace Engine.Assets;
@@ -24,6 +25,9 @@ public static class ComponentTypes
         Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
         Register<Animator>("Animator");
         Register<Animation>("Animation");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<ParticleSystemRenderer>("ParticleSystemRenderer");
+        Register<TrailRenderer>("TrailRenderer");
     }
 
     /// <summary>Makes <typeparamref name="T"/> creatable under <paramref name="name"/>; a later registration of the name replaces it.</summary>
@@ -58,23 +62,53 @@ public static class ComponentTypes
         return obj.AddComponent(type);
     }
 
-    /// <summary>Sets one field of a component from a document value. Throws <see cref="AssetDocumentException"/> on a mismatch.</summary>
-    internal static void SetField(Component component, string field, JsonElement value, IAssetResolver? resolver, string doc, string where)
+    /// <summary>
+    /// Sets one field of a component from a document value. Throws <see cref="AssetDocumentException"/> on a mismatch.
+    /// A part the component owns and does not let go of (a particle system's modules) takes an object of its own
+    /// fields, set in place.
+    /// </summary>
+    internal static void SetField(Component component, string field, JsonElement value, IAssetResolver? resolver, string doc, string where) =>
+        SetMember(component, field, value, resolver, doc, where);
+
+    private static void SetMember(object target, string field, JsonElement value, IAssetResolver? resolver, string doc, string where)
     {
-        var type = component.GetType();
-        var member = MemberOf(type, field)
-            ?? throw new AssetDocumentException(doc, where, $"component {type.Name} has no settable field \"{field}\"");
-        Type target = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        object? converted = Convert(value, target, resolver, doc, where);
+        var type = target.GetType();
+        var member = MemberOf(type, field);
+        if (member == null && value.ValueKind == JsonValueKind.Object && OwnedPartOf(type, field) is { } part)
+        {
+            var inner = part.GetValue(target)
+                ?? throw new AssetDocumentException(doc, where, $"{type.Name}.{field} is not there to be set");
+            FillFrom(inner, value, resolver, doc, where);
+            return;
+        }
+        if (member == null) throw new AssetDocumentException(doc, where, $"{(target is Component ? "component " : "")}{type.Name} has no settable field \"{field}\"");
+        Type memberType = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
+        object? converted = Convert(value, memberType, resolver, doc, where);
         try
         {
-            if (member is PropertyInfo prop) prop.SetValue(component, converted);
-            else ((FieldInfo)member).SetValue(component, converted);
+            if (member is PropertyInfo prop) prop.SetValue(target, converted);
+            else ((FieldInfo)member).SetValue(target, converted);
         }
         catch (TargetInvocationException ex) when (ex.InnerException != null)
         {
             throw new AssetDocumentException(doc, where, ex.InnerException.Message, ex.InnerException);
         }
+    }
+
+    private static void FillFrom(object target, JsonElement value, IAssetResolver? resolver, string doc, string where)
+    {
+        foreach (var f in value.EnumerateObject())
+            SetMember(target, f.Name, f.Value, resolver, doc, $"{where}.{f.Name}");
+    }
+
+    /// <summary>A public get-only property holding a plain object of the type's own (not an asset, text or list).</summary>
+    private static PropertyInfo? OwnedPartOf(Type type, string name)
+    {
+        var prop = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+        if (prop == null || prop.CanWrite || prop.GetIndexParameters().Length != 0) return null;
+        var t = prop.PropertyType;
+        bool plain = t.IsClass && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t);
+        return plain ? prop : null;
     }
 
     private static MemberInfo? MemberOf(Type type, string name)
@@ -131,6 +165,9 @@ public static class ComponentTypes
                 return resolver.Resolve(path, t)
                     ?? throw new AssetDocumentException(doc, where, $"reference \"{path}\" names no loaded {t.Name}");
             }
+            if (t == typeof(MinMaxFloat)) return MinMax(v, doc, where);
+            if (t == typeof(Gradient)) return GradientOf(v, resolver, doc, where);
+            if (t == typeof(AnimationCurve)) return CurveOf(v, doc, where);
             if (typeof(IDocumentField).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
             {
                 var field = (IDocumentField)Activator.CreateInstance(t)!;
@@ -155,12 +192,61 @@ public static class ComponentTypes
                 foreach (var item in v.EnumerateArray()) { list.Add(Convert(item, elem, resolver, doc, $"{where}[{i}]")); i++; }
                 return list;
             }
+            if (v.ValueKind == JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(t) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null))
+            {
+                // A plain value of several fields (a burst): made with its defaults, then the fields named set.
+                object made = Activator.CreateInstance(t)!;
+                FillFrom(made, v, resolver, doc, where);
+                return made;
+            }
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException)
         {
             throw new AssetDocumentException(doc, where, $"value {v.GetRawText()} does not fit {t.Name}", ex);
         }
         throw new AssetDocumentException(doc, where, $"fields of type {t.Name} cannot be set from documents");
+    }
+
+    /// <summary>A number for a constant, or [min, max] for a value drawn between the two.</summary>
+    private static MinMaxFloat MinMax(JsonElement v, string doc, string where)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return new MinMaxFloat(v.GetSingle());
+        var f = Floats(v, 2, 2, doc, where);
+        return new MinMaxFloat(f[0], f[1]);
+    }
+
+    /// <summary>Keys as [{"time": t, "color": [r, g, b, a]}, ...].</summary>
+    private static Gradient GradientOf(JsonElement v, IAssetResolver? resolver, string doc, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new AssetDocumentException(doc, where, "expected an array of {\"time\", \"color\"} keys");
+        var keys = new List<(float, Color)>();
+        int i = 0;
+        foreach (var key in v.EnumerateArray())
+        {
+            string at = $"{where}[{i++}]";
+            if (key.ValueKind != JsonValueKind.Object || !key.TryGetProperty("time", out var time) || !key.TryGetProperty("color", out var color)
+                || key.EnumerateObject().Count() != 2 || time.ValueKind != JsonValueKind.Number)
+                throw new AssetDocumentException(doc, at, "a gradient key is {\"time\": number, \"color\": [r, g, b, a]}");
+            keys.Add((time.GetSingle(), (Color)Convert(color, typeof(Color), resolver, doc, at + ".color")!));
+        }
+        return new Gradient(keys.ToArray());
+    }
+
+    /// <summary>Keys as [time, value] or [time, value, in slope, out slope].</summary>
+    private static AnimationCurve CurveOf(JsonElement v, string doc, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new AssetDocumentException(doc, where, "expected an array of [time, value] keys");
+        var curve = new AnimationCurve();
+        int i = 0;
+        foreach (var key in v.EnumerateArray())
+        {
+            string at = $"{where}[{i++}]";
+            if (key.ValueKind != JsonValueKind.Array || (key.GetArrayLength() != 2 && key.GetArrayLength() != 4))
+                throw new AssetDocumentException(doc, at, "a curve key is [time, value] or [time, value, in slope, out slope]");
+            var f = Floats(key, 2, 4, doc, at);
+            curve.AddKey(f.Length == 2 ? new Keyframe(f[0], f[1]) : new Keyframe(f[0], f[1], f[2], f[3]));
+        }
+        return curve;
     }
 
     private static float[] Floats(JsonElement v, int min, int max, string doc, string where)

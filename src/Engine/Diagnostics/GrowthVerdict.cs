@@ -16,13 +16,17 @@ public static class GrowthVerdict
     public const long LuaTolerance = 256L * 1024;
     public const int GLObjectTolerance = 0;
     public const int ThreadTolerance = 2;
+    public const int OpenFileTolerance = 2;
     public const double AllocationPerFrameTolerance = 64;
 
     /// <summary>One judged figure: its name, its rise over the window (allocation: bytes per frame) and whether that is within tolerance.</summary>
     public readonly record struct Finding(string Name, double Rise, bool Steady);
 
-    /// <summary>Judges the samples taken after the warm-up; fewer than three cannot be judged (null).</summary>
-    public static IReadOnlyList<Finding>? Judge(IReadOnlyList<ResourceSample> samples)
+    /// <summary>
+    /// Judges the samples taken after the warm-up; fewer than three cannot be judged (null). A run that does work
+    /// between samples (a scripted road) leaves the allocation per frame unjudged.
+    /// </summary>
+    public static IReadOnlyList<Finding>? Judge(IReadOnlyList<ResourceSample> samples, bool judgeAllocation = true)
     {
         if (samples.Count < 3) return null;
         var findings = new List<Finding>
@@ -33,6 +37,8 @@ public static class GrowthVerdict
             Gauge("threads", samples, s => s.Threads, ThreadTolerance),
         };
         if (samples.All(s => s.LuaBytes >= 0)) findings.Add(Gauge("lua", samples, s => s.LuaBytes, LuaTolerance));
+        if (samples.All(s => s.OpenFiles >= 0)) findings.Add(Gauge("files", samples, s => s.OpenFiles, OpenFileTolerance));
+        if (!judgeAllocation) return findings;
         var first = samples[0];
         var last = samples[^1];
         double perFrame = last.Frame > first.Frame ? (last.AllocatedBytes - first.AllocatedBytes) / (double)(last.Frame - first.Frame) : 0;
@@ -60,7 +66,7 @@ public static class GrowthVerdict
     private static string Rise(Finding f) => f.Name switch
     {
         "alloc/frame" => f.Rise.ToString("0", CultureInfo.InvariantCulture) + " B",
-        "gl" or "threads" => (f.Rise >= 0 ? "+" : "") + f.Rise.ToString("0", CultureInfo.InvariantCulture),
+        "gl" or "threads" or "files" => (f.Rise >= 0 ? "+" : "") + f.Rise.ToString("0", CultureInfo.InvariantCulture),
         _ => (f.Rise >= 0 ? "+" : "") + (f.Rise / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB",
     };
 }

@@ -5,7 +5,10 @@ using Engine.Scripting;
 
 namespace Engine;
 
-/// <summary>What the process holds at one moment: resident memory, the managed heap, GL objects, Lua memory, threads.</summary>
+/// <summary>
+/// What the process holds at one moment: resident memory, the managed heap, GL objects, Lua memory, threads and open
+/// files (-1 where the system does not say).
+/// </summary>
 public readonly record struct ResourceSample(
     int Frame,
     double Seconds,
@@ -14,7 +17,8 @@ public readonly record struct ResourceSample(
     long AllocatedBytes,
     int GLObjects,
     long LuaBytes,
-    int Threads)
+    int Threads,
+    int OpenFiles = -1)
 {
     /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
     public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
@@ -22,7 +26,23 @@ public readonly record struct ResourceSample(
         using var process = Process.GetCurrentProcess();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false),
-            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count);
+            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles());
+    }
+
+    private static int CountOpenFiles()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>One line of figures; the managed allocation per frame is taken since <paramref name="previous"/>.</summary>
@@ -32,7 +52,7 @@ public readonly record struct ResourceSample(
             ? ((AllocatedBytes - p.AllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B"
             : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}");
+            $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}{(OpenFiles < 0 ? "" : " files=" + OpenFiles.ToString(CultureInfo.InvariantCulture))}");
     }
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

@@ -7,7 +7,7 @@ namespace Engine;
 /// <item>start: every enabled behaviour on an active object that has not started gets <c>Start</c>;</item>
 /// <item>fixed steps: as many <c>FixedUpdate</c> rounds as whole fixed intervals of scaled time have accumulated;</item>
 /// <item><c>Update</c>, then routines waiting for a frame, a time, a condition or an operation resume, then the
-/// animation step (<see cref="AnimationSystem"/>) poses every active animator;</item>
+/// timeline step (<see cref="Timeline.TimelineSystem"/>) evaluates every playing timeline, then the animation step (<see cref="AnimationSystem"/>) poses every active animator;</item>
 /// <item><c>LateUpdate</c>, then <see cref="PostLateUpdate"/>;</item>
 /// <item>deferred destroys that fall due are carried out, then a scene load asked for during the frame;</item>
 /// <item>the frame is drawn (<see cref="RenderStep"/>), then routines waiting for the end of the frame resume.</item>
@@ -83,6 +83,7 @@ public static class FrameLoop
                 if (b.Started && Runnable(b)) Lifecycle.Call(b, x => x.Update());
 
             Routines.Resume(endOfFrame: false);
+            Timeline.TimelineSystem.Step(Time.DeltaTime);
             AnimationSystem.Step(Time.DeltaTime);
 
             foreach (var b in Lifecycle.Snapshot())
@@ -150,6 +151,7 @@ public static class FrameLoop
         Routines.Reset();
         Lifecycle.Reset();
         AnimationSystem.Reset();
+        Timeline.TimelineSystem.Reset();
         AsyncOperation.ResetPolling();
         Time.Reset();
         Time.UseClock(null);

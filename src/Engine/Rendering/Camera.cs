@@ -87,6 +87,12 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit n for layer n).</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>Layers no camera draws, whatever its own mask holds: a game hides whole layers this way (parked effects, say).</summary>
+    public static int HiddenLayers { get; set; }
+
+    /// <summary>The layers this camera draws now: its mask without the hidden layers.</summary>
+    public int DrawnLayers => CullingMask & ~HiddenLayers;
+
     /// <summary>Where the camera renders; null is the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
@@ -282,7 +288,7 @@ public sealed class Camera : Behaviour
             WorldToCameraMatrix = view,
             Origin = new Vector3(cameraToWorld.M41, cameraToWorld.M42, cameraToWorld.M43),
             IsOrthographic = Orthographic,
-            CullingMask = CullingMask,
+            CullingMask = DrawnLayers,
             NearClipPlane = NearClipPlane,
             FarClipPlane = FarClipPlane,
             MaximumVisibleLights = 256,
@@ -311,5 +317,9 @@ public sealed class Camera : Behaviour
         if (Current == this) Current = null;
     }
 
-    internal static void ResetRegistry() => s_all.Clear();
+    internal static void ResetRegistry()
+    {
+        s_all.Clear();
+        HiddenLayers = 0;
+    }
 }

@@ -86,7 +86,7 @@ public static class DefaultRenderer
         foreach (var r in Renderer.All)
         {
             if (!r.IsActiveAndEnabled) continue;
-            if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if ((camera.DrawnLayers & (1 << r.SceneObject.Layer)) == 0) continue;
             if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             var mesh = r.DrawMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;

@@ -11,7 +11,7 @@ public class GrowthVerdictTests
         for (int i = 0; i < count; i++)
         {
             var baseline = new ResourceSample(Frame: (i + 1) * 1000, Seconds: i * 15, ResidentBytes: 180 * MB, ManagedBytes: 4 * MB,
-                AllocatedBytes: 100 * MB + i * 1000L * 10, GLObjects: 20, LuaBytes: 250 * 1024, Threads: 40);
+                AllocatedBytes: 100 * MB + i * 1000L * 10, GLObjects: 20, LuaBytes: 250 * 1024, Threads: 40, OpenFiles: 30);
             list.Add(shape(i, baseline));
         }
         return list;
@@ -28,6 +28,7 @@ public class GrowthVerdictTests
         { "threads climb by five", "threads", false },
         { "lua rises 1 MB", "lua", false },
         { "3 KB a frame", "alloc/frame", false },
+        { "open files climb by six", "files", false },
     };
 
     [Theory]
@@ -44,6 +45,7 @@ public class GrowthVerdictTests
             "threads climb by five" => s with { Threads = 40 + i },
             "lua rises 1 MB" => s with { LuaBytes = s.LuaBytes + i * 200 * 1024 },
             "3 KB a frame" => s with { AllocatedBytes = i * 1000L * 3000 },
+            "open files climb by six" => s with { OpenFiles = 30 + i },
             _ => s,
         });
 
@@ -61,5 +63,16 @@ public class GrowthVerdictTests
         Assert.Equal("verdict: too few samples after the warm-up to judge", GrowthVerdict.Describe(null));
         var withoutLua = GrowthVerdict.Judge(Series((_, s) => s with { LuaBytes = -1 }))!;
         Assert.DoesNotContain(withoutLua, f => f.Name == "lua");
+        var withoutFiles = GrowthVerdict.Judge(Series((_, s) => s with { OpenFiles = -1 }))!;
+        Assert.DoesNotContain(withoutFiles, f => f.Name == "files");
+    }
+
+    [Fact]
+    public void ARoadLeavesItsAllocationUnjudged()
+    {
+        var busy = Series((i, s) => s with { AllocatedBytes = i * 1000L * 3000 });
+        var findings = GrowthVerdict.Judge(busy, judgeAllocation: false)!;
+        Assert.DoesNotContain(findings, f => f.Name == "alloc/frame");
+        Assert.StartsWith("verdict: steady", GrowthVerdict.Describe(findings));
     }
 }

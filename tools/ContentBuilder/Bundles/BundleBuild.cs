@@ -153,6 +153,10 @@ public static class BundleBuild
                 Check(() => ObjectDocument.ParseScene(bytes, rel));
                 CollectReferences(bytes, item.References);
                 break;
+            case ".timeline":
+                kind = AssetKind.Timeline;
+                Check(() => Engine.Timeline.TimelineDocument.Parse(bytes, rel));
+                break;
             case ".mat":
                 kind = AssetKind.Material;
                 var mat = Check(() => MaterialDocument.Parse(bytes, rel));

@@ -1,0 +1,158 @@
+-- The scripted road: with the App's "--dev --road DIR", the game plays itself the way a player would (the first
+-- screen's button, the settings screen and its quality switch, the widgets, a walk and a fight in the town, the
+-- cut-scene and its quick-time events, back to the world), pressing simulated keys and buttons and saving a
+-- screenshot of each step in DIR on its first loop. It loops as the App asks; each loop's end is reported so the
+-- App can sample what the process holds.
+local R = {}
+
+local co
+local loop = 0
+
+local function optional(name)
+    local ok, m = pcall(require, name)
+    if ok then return m end
+    return nil
+end
+
+-- Waits for the given seconds of game time.
+local function sleep(seconds)
+    local t = 0
+    while t < seconds do t = t + coroutine.yield() end
+end
+
+-- Waits until cond() holds, at most timeout seconds; says so in the log when it gave up.
+local function waitFor(what, cond, timeout)
+    local t = 0
+    while not cond() do
+        if t > timeout then
+            OvikUtil.LogWarning("road: gave up waiting for " .. what)
+            return false
+        end
+        t = t + coroutine.yield()
+    end
+    return true
+end
+
+local function shot(name)
+    if loop == 1 then OvikDevRoad.Screenshot(name) end
+end
+
+local function step(name)
+    OvikUtil.Log(string.format("road: loop %d, %s", loop, name))
+end
+
+-- A press and release on a UI element, one frame apart, as a tap.
+local function tap(rectTransform)
+    if rectTransform == nil or rectTransform.SceneObject == nil then return false end
+    OvikDevRoad.PressOn(rectTransform, true)
+    coroutine.yield()
+    coroutine.yield()
+    OvikDevRoad.PressOn(rectTransform, false)
+    coroutine.yield()
+    return true
+end
+
+local function hold(key, seconds)
+    OvikDevRoad.Key(key, true)
+    sleep(seconds)
+    OvikDevRoad.Key(key, false)
+end
+
+local function play(game)
+    local firstscreen = game.firstscreen
+    local settings = optional("game.settings")
+    local cutscene = optional("game.cutscene")
+
+    step("title")
+    waitFor("the first screen", function() return firstscreen.button ~= nil end, 20)
+    firstscreen.show()
+    sleep(1)
+    shot("01-title")
+    if firstscreen.button ~= nil then tap(firstscreen.button.SceneObject.Transform) end
+    waitFor("the first screen to close", function() return not firstscreen.isOpen() end, 3)
+
+    if settings ~= nil and settings.open ~= nil then
+        step("settings")
+        settings.open()
+        sleep(0.8)
+        shot("02-settings")
+        if settings.setQuality ~= nil then
+            settings.setQuality(0)
+            sleep(1)
+            shot("03-quality-low")
+            settings.setQuality(2)
+            sleep(1)
+        end
+        if settings.openCacheClear ~= nil then
+            settings.openCacheClear()
+            sleep(0.8)
+            shot("04-cache-clear")
+            if settings.closeCacheClear ~= nil then settings.closeCacheClear() end
+        end
+        settings.close()
+        sleep(0.5)
+    end
+
+    step("world")
+    waitFor("the hero", function() return game.world.presenterReady and game.town.hero() ~= nil end, 30)
+    sleep(1)
+    shot("05-world")
+    hold("W", 2.0)
+    hold("D", 0.8)
+    shot("06-walk")
+    for _ = 1, 3 do
+        OvikDevRoad.Key("Space", true)
+        coroutine.yield()
+        OvikDevRoad.Key("Space", false)
+        sleep(0.7)
+    end
+    shot("07-fight")
+    hold("S", 1.5)
+    hold("A", 0.8)
+
+    if cutscene ~= nil and cutscene.play ~= nil then
+        step("cut-scene")
+        local done = false
+        cutscene.play(function() done = true end)
+        sleep(2)
+        shot("08-cutscene")
+        if cutscene.road ~= nil then cutscene.road(shot, sleep, tap) end
+        if not waitFor("the cut-scene's end", function() return done end, 60) and cutscene.skip ~= nil then cutscene.skip() end
+        sleep(1)
+        shot("09-after-cutscene")
+    end
+
+    step("back in the world")
+    hold("W", 1.0)
+    shot("10-world-again")
+    OvikDevRoad.ReleaseAll()
+end
+
+-- Starts the road when the App asked for it; game holds the game's modules.
+function R.start(game)
+    if not OvikDevRoad.IsOn then return false end
+    co = coroutine.create(function()
+        while true do
+            loop = loop + 1
+            play(game)
+            -- What a loop leaves behind is judged on live objects, not on garbage the collector has yet to reach.
+            collectgarbage("collect")
+            OvikDevRoad.LoopDone(loop)
+            coroutine.yield()
+        end
+    end)
+    OvikUtil.Log("road: playing by itself")
+    return true
+end
+
+function R.update(dt)
+    if co == nil or coroutine.status(co) == "dead" then return end
+    local ok, err = coroutine.resume(co, dt)
+    if not ok then
+        OvikUtil.LogError("road: " .. tostring(err))
+        OvikDevRoad.ReleaseAll()
+        co = nil
+    end
+end
+
+return R

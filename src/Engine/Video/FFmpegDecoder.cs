@@ -1,0 +1,261 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Video;
+
+/// <summary>
+/// Decodes through the ffmpeg and ffprobe programs: a probe for the stream facts, one process that writes raw
+/// 4:2:0 pictures to a pipe, one that writes the audio track as float samples. The source goes to them as a single
+/// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
+/// </summary>
+public sealed class FFmpegDecoder : IVideoDecoder
+{
+    /// <summary>Container formats the decoder may open: plain video files, never playlists or lists of other files.</summary>
+    internal const string Formats = "mov,mp4,matroska,webm,avi,ogg,mpegts,flv,mpeg,mpegvideo,h264,hevc,m4v";
+
+    private const int StderrKept = 2048;
+    private readonly VideoSourceLocation _location;
+    private readonly object _gate = new();
+    private Process? _video;
+    private StringBuilder _videoErrors = new();
+    private VideoStreamInfo? _info;
+    private bool _disposed;
+
+    public FFmpegDecoder(VideoSourceLocation location) => _location = location;
+
+    /// <summary>Folder of the ffmpeg and ffprobe programs; empty means the system's search path.</summary>
+    public static string ToolFolder { get; set; } = "";
+
+    /// <summary>Whether both programs are there to run.</summary>
+    public static bool ToolsAvailable => Exists(Tool("ffmpeg")) && Exists(Tool("ffprobe"));
+
+    public VideoStreamInfo Probe()
+    {
+        var args = InputArguments(probe: true);
+        args.InsertRange(0, ["-show_entries", "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,color_space,color_range:format=duration", "-of", "json"]);
+        var (code, stdout, stderr) = RunToEnd(Tool("ffprobe"), args);
+        if (code != 0) throw new VideoDecodeException(Describe(stderr, $"ffprobe exited with {code}"));
+        return _info = ParseProbe(stdout.Text);
+    }
+
+    public float[]? ReadAudio(int sampleRate, int channels, double maxSeconds)
+    {
+        if (_info is { HasAudio: false }) return null;
+        var args = InputArguments();
+        args.AddRange(["-map", "0:a:0", "-vn", "-sn", "-t", maxSeconds.ToString("R", CultureInfo.InvariantCulture),
+            "-f", "f32le", "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
+        var (code, stdout, stderr) = RunToEnd(Tool("ffmpeg"), args, binary: true);
+        if (code != 0) throw new VideoDecodeException(Describe(stderr, $"ffmpeg (audio) exited with {code}"));
+        var bytes = stdout.Bytes;
+        var samples = new float[bytes.Length / 4 / channels * channels];
+        MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, samples.Length * 4)).CopyTo(samples);
+        return samples;
+    }
+
+    public bool ReadFrame(Span<byte> picture)
+    {
+        Process? video;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            video = _video ??= StartVideo();
+        }
+        var stream = video.StandardOutput.BaseStream;
+        int got = 0;
+        while (got < picture.Length)
+        {
+            int n;
+            try { n = stream.Read(picture[got..]); }
+            catch (Exception) when (_disposed) { return false; }
+            if (n <= 0) break;
+            got += n;
+        }
+        if (got == picture.Length) return true;
+        video.WaitForExit();
+        if (!_disposed && video.ExitCode != 0)
+            throw new VideoDecodeException(Describe(Errors(), $"ffmpeg exited with {video.ExitCode}"));
+        return false;
+    }
+
+    public void Rewind()
+    {
+        lock (_gate)
+        {
+            Kill(_video);
+            _video = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            Kill(_video);
+            _video = null;
+        }
+    }
+
+    private Process StartVideo()
+    {
+        var args = InputArguments();
+        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+        _videoErrors = new StringBuilder();
+        var process = Start(Tool("ffmpeg"), args);
+        var errors = _videoErrors;
+        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private string Errors()
+    {
+        lock (_videoErrors) return _videoErrors.ToString();
+    }
+
+    private List<string> InputArguments(bool probe = false)
+    {
+        var args = new List<string> { "-hide_banner", "-v", "error", "-protocol_whitelist", _location.Protocols, "-format_whitelist", Formats };
+        if (!probe) args.Insert(0, "-nostdin");
+        if (_location.IsRemote) args.AddRange(["-rw_timeout", "15000000"]);
+        args.AddRange(["-i", _location.Input]);
+        // ffprobe reads its options before the input; ffmpeg's output options follow it. Both accept this order.
+        return args;
+    }
+
+    internal static VideoStreamInfo ParseProbe(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        JsonElement? video = null;
+        bool audio = false;
+        if (root.TryGetProperty("streams", out var streams))
+        {
+            foreach (var s in streams.EnumerateArray())
+            {
+                string type = s.TryGetProperty("codec_type", out var t) ? t.GetString() ?? "" : "";
+                if (type == "video" && video == null) video = s;
+                else if (type == "audio") audio = true;
+            }
+        }
+        if (video is not { } v) throw new VideoDecodeException("the file holds no video stream");
+        int width = Int(v, "width"), height = Int(v, "height");
+        if (width <= 0 || height <= 0) throw new VideoDecodeException($"the video stream has no picture size ({width}x{height})");
+        double rate = Rational(v, "avg_frame_rate");
+        if (rate <= 0) rate = Rational(v, "r_frame_rate");
+        if (rate <= 0 || rate > 1000) throw new VideoDecodeException("the video stream has no usable frame rate");
+        double duration = Double(v, "duration");
+        if (duration <= 0 && root.TryGetProperty("format", out var format)) duration = Double(format, "duration");
+        long frames = Int(v, "nb_frames");
+        if (frames <= 0 && duration > 0) frames = (long)Math.Round(duration * rate);
+        double length = frames > 0 ? frames / rate : Math.Max(0, duration);
+        string space = v.TryGetProperty("color_space", out var cs) ? cs.GetString() ?? "" : "";
+        string range = v.TryGetProperty("color_range", out var cr) ? cr.GetString() ?? "" : "";
+        return new VideoStreamInfo(width, height, rate, Math.Max(0, frames), length, audio)
+        {
+            // Untagged streams follow the usual convention: HD sizes use the HD matrix.
+            Bt709 = space == "bt709" || (space is "" or "unknown" && height >= 720),
+            FullRange = range == "pc",
+        };
+    }
+
+    private static int Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && (p.ValueKind == JsonValueKind.Number ? p.TryGetInt32(out int n) : int.TryParse(p.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) ? n : 0;
+
+    private static double Double(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String && double.TryParse(p.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? d : 0;
+
+    private static double Rational(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var p) || p.GetString() is not { } text) return 0;
+        int slash = text.IndexOf('/');
+        if (slash < 0) return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double plain) ? plain : 0;
+        return double.TryParse(text.AsSpan(0, slash), NumberStyles.Float, CultureInfo.InvariantCulture, out double num)
+            && double.TryParse(text.AsSpan(slash + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double den) && den > 0 ? num / den : 0;
+    }
+
+    private sealed class Output
+    {
+        public byte[] Bytes = [];
+        public string Text => Encoding.UTF8.GetString(Bytes);
+    }
+
+    private (int Code, Output Stdout, string Stderr) RunToEnd(string tool, List<string> args, bool binary = false)
+    {
+        Process process;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            process = Start(tool, args);
+        }
+        var errors = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
+        process.BeginErrorReadLine();
+        using var buffer = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(buffer);
+        process.WaitForExit();
+        string err;
+        lock (errors) err = errors.ToString();
+        int code = process.ExitCode;
+        process.Dispose();
+        return (code, new Output { Bytes = buffer.ToArray() }, err);
+    }
+
+    private static Process Start(string tool, List<string> args)
+    {
+        var info = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            CreateNoWindow = true,
+        };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        try
+        {
+            return Process.Start(info) ?? throw new VideoDecodeException($"{tool} did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new VideoDecodeException($"{tool} cannot be run ({ex.Message}); install ffmpeg");
+        }
+    }
+
+    private static void Keep(StringBuilder errors, string? line)
+    {
+        if (line == null) return;
+        lock (errors)
+        {
+            errors.AppendLine(line);
+            if (errors.Length > StderrKept) errors.Remove(0, errors.Length - StderrKept);
+        }
+    }
+
+    private static string Describe(string stderr, string fallback)
+    {
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length > 0 ? lines[^1] : fallback;
+    }
+
+    private static void Kill(Process? process)
+    {
+        if (process == null) return;
+        try
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(2000);
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
+    private static string Tool(string name) => ToolFolder.Length == 0 ? name : Path.Combine(ToolFolder, name);
+
+    private static bool Exists(string tool) => Path.IsPathRooted(tool)
+        ? File.Exists(tool)
+        : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
+}

@@ -1,0 +1,23 @@
+namespace Engine.Video;
+
+/// <summary>
+/// Reads one video source. The player calls it on its decoding thread only, never two calls at once; disposing it
+/// from another thread must make a blocked read return.
+/// </summary>
+public interface IVideoDecoder : IDisposable
+{
+    /// <summary>Opens the source and reads its stream facts. Throws <see cref="VideoDecodeException"/> when the source is missing or unreadable.</summary>
+    VideoStreamInfo Probe();
+
+    /// <summary>
+    /// The whole first audio track as interleaved float samples at <paramref name="sampleRate"/> with
+    /// <paramref name="channels"/> channels, at most <paramref name="maxSeconds"/> long; null when there is none.
+    /// </summary>
+    float[]? ReadAudio(int sampleRate, int channels, double maxSeconds);
+
+    /// <summary>Fills <paramref name="picture"/> (<see cref="VideoStreamInfo.FrameBytes"/> long) with the next picture, top row first; false at the end.</summary>
+    bool ReadFrame(Span<byte> picture);
+
+    /// <summary>Starts the pictures again from the first (for the next pass of a looping video).</summary>
+    void Rewind();
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Engine.Rendering;
+using Engine.Tests.Rendering;
+using Engine.Video;
+
+namespace Engine.Tests.Video;
+
+/// <summary>The video player on real clips made with ffmpeg, its pictures read back from the GL target.</summary>
+public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixture>
+{
+    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255);
+    private readonly VideoClipFixture _clips;
+    private readonly string _streaming = Folders.StreamingAssetsPath, _persistent = Folders.PersistentDataPath;
+
+    public VideoPlayerGLTests(GLFixture gl, VideoClipFixture clips) : base(gl)
+    {
+        _clips = clips;
+        clips.UseFolders();
+        AudioSystem.UseOutput(new NullAudioOutput());
+    }
+
+    public override void Dispose()
+    {
+        AudioSystem.Reset();
+        Folders.StreamingAssetsPath = _streaming;
+        Folders.PersistentDataPath = _persistent;
+        base.Dispose();
+    }
+
+    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url)
+    {
+        var go = new SceneObject("video");
+        var source = go.AddComponent<AudioSource>();
+        var player = go.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Url = url;
+        player.SetTargetAudioSource(0, source);
+        var target = new RenderTexture(32, 16, 0);
+        player.TargetTexture = target;
+        return (player, source, target);
+    }
+
+    private void WaitPrepared(VideoPlayer player, Func<bool>? stop = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!player.IsPrepared && stop?.Invoke() != true)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the video was not prepared in time: " + string.Join(" / ", Logged.Select(l => l.Message)));
+            Thread.Sleep(2);
+            Frames(1, 0);
+        }
+    }
+
+    // One frame of dt seconds, once the decoder has caught up (a loaded machine must not make the test drop pictures).
+    private void Step(VideoPlayer player, int count = 1, double dt = 0.1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            while (player.IsPlaying && player.QueuedPictures < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            Frames(1, dt);
+        }
+    }
+
+    private Color32 Centre(RenderTexture target)
+    {
+        RenderTexture.Active = target;
+        var c = Pixel(16, 8);
+        RenderTexture.Active = null;
+        return c;
+    }
+
+    [Fact]
+    public void PlaysEachSecondsColourIntoTheTargetWithItsSoundAndEndsOnce()
+    {
+        var (player, source, target) = Make("colours.mp4");
+        int prepared = 0, ended = 0;
+        player.PrepareCompleted += _ => prepared++;
+        player.LoopPointReached += _ => ended++;
+        player.Play();
+        WaitPrepared(player);
+
+        Assert.Equal((10f, 30L, 32, 16), (player.FrameRate, player.FrameCount, player.Width, player.Height));
+        Assert.Equal(3.0, player.Length, 6);
+        Assert.True(player.IsPlaying);
+        Step(player, 5);
+        AssertNear(Red, Centre(target), 8);
+        Step(player, 10);
+        AssertNear(Green, Centre(target), 8);
+        Step(player, 10);
+        AssertNear(Blue, Centre(target), 8);
+        Assert.True(source.IsPlaying);
+        Assert.Equal("colours.mp4", source.Clip!.Name);
+        Assert.Equal(3.0, source.Clip.Length, 1);
+
+        Step(player, 10);
+        Assert.Equal((1, 1), (prepared, ended));
+        Assert.False(player.IsPlaying);
+        Assert.Equal(29, player.Frame);
+        Assert.Equal(3.0, player.Time, 6);
+        Assert.Contains(AudioSystem.Mixer.History, r => r.ClipName == "colours.mp4" && r.ClipFramesPlayed > 0);
+    }
+
+    [Fact]
+    public void ALoopingVideoStartsOverAndReportsEachPass()
+    {
+        var (player, _, target) = Make("colours.mp4");
+        int ended = 0;
+        player.LoopPointReached += _ => ended++;
+        player.IsLooping = true;
+        player.Play();
+        WaitPrepared(player);
+
+        Step(player, 35);
+        Assert.Equal(1, ended);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.5, player.Time, 6);
+        AssertNear(Red, Centre(target), 8);
+        Step(player, 30);
+        Assert.Equal(2, ended);
+    }
+
+    [Fact]
+    public void PauseHoldsThePictureAndTheClockUntilPlayResumes()
+    {
+        var (player, source, target) = Make("colours.mp4");
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 5);
+        player.Pause();
+        long frame = player.Frame;
+        Step(player, 10);
+        Assert.Equal((frame, 0.5), (player.Frame, Math.Round(player.Time, 6)));
+        Assert.False(source.IsPlaying);
+        AssertNear(Red, Centre(target), 8);
+
+        player.Play();
+        Step(player, 10);
+        AssertNear(Green, Centre(target), 8);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void WithoutATargetThePicturesGoToThePlayersOwnTexture()
+    {
+        var (player, _, target) = Make("colours.mp4");
+        player.TargetTexture = null;
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 15);
+        var own = Assert.IsType<RenderTexture>(player.Texture);
+        Assert.Equal((32, 16), (own.Width, own.Height));
+        AssertNear(Green, Centre(own), 8);
+        target.Release();
+    }
+
+    [Theory]
+    [InlineData("missing.mp4", "does not exist")]
+    [InlineData("broken.mp4", "")]
+    [InlineData("../outside/colours.mp4", "outside the application's folders")]
+    [InlineData("ftp://example.com/a.mp4", "neither a local file nor http(s)")]
+    [InlineData("concat:colours.mp4|colours.mp4", "")]
+    public void ASourceThatCannotPlayGivesOneErrorAndStaysUnprepared(string url, string reason)
+    {
+        var (player, _, _) = Make(url);
+        var errors = new List<string>();
+        player.ErrorReceived += (_, message) => errors.Add(message);
+        player.Play();
+        WaitPrepared(player, () => errors.Count > 0);
+        Frames(3, 0.1);
+
+        var message = Assert.Single(errors);
+        Assert.Contains(reason, message);
+        Assert.False(player.IsPrepared || player.IsPlaying);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains(message));
+    }
+}
