@@ -126,6 +126,9 @@ function T.start(loader)
     end)
 end
 
+-- The town's follow camera (nil until the town has loaded).
+function T.camera() return cam end
+
 -- The hero's and the NPCs' transforms (nil until the town has loaded), for the characters that dress them.
 function T.hero() return heroT end
 

@@ -5,7 +5,8 @@ namespace Client.Pipeline;
 
 /// <summary>
 /// What scripts reach of the render pipeline: the command-buffer events, the per-object shadow registration, the
-/// character shadow caster (also a component scripts may add) and the shader warm-up.
+/// character shadow caster (also a component scripts may add), the shader warm-up and the run-time switches of the
+/// scene post effects.
 /// </summary>
 public static class PipelineScriptBindings
 {
@@ -21,5 +22,7 @@ public static class PipelineScriptBindings
         state.RegisterClass("ZynCharacterShadowCaster", typeof(ZynCharacterShadowCaster));
         state.RegisterClass("CharacterShadowShaderTagMode", typeof(CharacterShadowShaderTagMode));
         state.RegisterClass("CustomShaderVariantWarm", typeof(CustomShaderVariantWarm));
+        state.RegisterClass("ZynPostEffects", typeof(ZynPostEffects));
+        state.RegisterClass("LensFlare", typeof(LensFlare));
     }
 }

@@ -10,6 +10,7 @@ local frames = 0
 local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
+local posteffects = require("game.posteffects")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -58,6 +59,7 @@ function M.start()
     end)
     showCrate()
     road.start({ firstscreen = firstscreen, town = town, world = world })
+    posteffects.start(town)
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
@@ -65,6 +67,7 @@ function M.start()
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        posteffects.update()
     end
 end
 
