@@ -13,9 +13,9 @@ local flare
 local horizon = false
 local saved
 
--- Looking along the town at a low evening sun ahead (its light shines back towards the camera).
-local HORIZON_CAMERA = { 6, 0, 0 }
-local HORIZON_SUN = { 12, 196, 0 }
+-- Looking east along the town at a low evening sun ahead (its light shines back towards the camera).
+local HORIZON_CAMERA = { 8, 90, 0 }
+local HORIZON_SUN = { 12, 282, 0 }
 
 function M.depthOfField(focusDistance, focusRange, bokehRadius)
     return ZynPostEffects.SetDepthOfField(focusDistance, focusRange or 3, bokehRadius or 4)

@@ -1,7 +1,8 @@
 // Sun shafts. Pass 0: extraction: the sky (where the depth copy holds nothing) near the sun's screen position
-// ("_SunScreenPos", z 0 when the sun is behind the camera), fading with distance from it. Pass 1: a radial blur
-// of 6 samples towards the sun, "_SunShaftSampleDistance" hundredths of the way per pass. Pass 2: the sky mask.
-// The final combine adds the result times "_SunColor" and "_SunShaftIntensity".
+// ("_SunScreenPos", z 0 when the sun is behind the camera), fading with distance from it, tinted by "_SunColor".
+// Pass 1: a radial blur of 6 samples towards the sun, "_SunShaftSampleDistance" hundredths of the way per pass.
+// Pass 2: the sky mask.
+// The final combine adds the result times "_SunShaftIntensity".
 Shader "Zyn/Standard/SunShaft"
 Queue Overlay
 LOD 100
@@ -11,6 +12,7 @@ uniform sampler2D _BlitTex;
 uniform vec4 _BlitScaleBias;
 uniform sampler2D _CameraDepthTexture;
 uniform vec4 _SunScreenPos;
+uniform vec4 _SunColor;
 uniform float _SunShaftSampleDistance;
 uniform vec4 _ScaledScreenParams;
 #ifdef VERTEX
@@ -39,7 +41,7 @@ void main()
     float d = length((v_UV - _SunScreenPos.xy) * aspect);
     float near = clamp(1.0 - d / 0.6, 0.0, 1.0);
     vec3 sky = texture(_BlitTex, v_UV).rgb * Sky(v_UV);
-    out_Color = vec4(sky * near * near * _SunScreenPos.z, 1.0);
+    out_Color = vec4(sky * _SunColor.rgb * near * near * _SunScreenPos.z, 1.0);
 }
 #endif
 ENDGLSL
