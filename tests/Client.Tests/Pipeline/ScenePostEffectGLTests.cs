@@ -144,14 +144,28 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Assert.True(Difference(At(sharp, ex, py), At(blurred, ex, py)) <= 2, "the UI panel's own edge stays sharp");
     }
 
-    [Fact]
-    public void Ambient_occlusion_darkens_the_corner_between_floor_and_wall_and_not_the_open_floor()
+    /// <summary>A white floor meeting a white wall, the camera looking down at the crease between them.</summary>
+    private void Corner()
     {
         Box("floor", Unlit(Color.White), new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f));
         Box("wall", Unlit(Color.White), new Vector3(0f, 5f, 4f), new Vector3(30f, 10f, 1f));
         _camera.Transform.Position = new Vector3(0f, 2f, -2f);
         _camera.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
-        var plain = Draw();
+    }
+
+    private (Color32 Crease, Color32 Floor, Color32 Wall) CornerPixels(byte[] frame)
+    {
+        var (cx, cy) = ScreenOf(new Vector3(0f, 0.05f, 3.45f));
+        var (fx, fy) = ScreenOf(new Vector3(0f, 0f, 0.5f));
+        var (wx, wy) = ScreenOf(new Vector3(0f, 3f, 3.45f));
+        return (At(frame, cx, cy), At(frame, fx, fy), At(frame, wx, wy));
+    }
+
+    [Fact]
+    public void Ambient_occlusion_darkens_the_corner_between_floor_and_wall_and_not_the_open_floor()
+    {
+        Corner();
+        var plain = CornerPixels(Draw());
         Effects.ssaoEnable.Set(true);
         Effects.hbaoRadius.Set(1f);
         Effects.hbaoMaxRadiusPixels.Set(24);
@@ -161,14 +175,31 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Effects.hbaoColor.Set(Color.Black);
         Effects.hbaoBias.Set(0.1f);
         Effects.ssaoBlurRadius.Set(1f);
-        var occluded = Draw();
+        var occluded = CornerPixels(Draw());
 
-        var (cx, cy) = ScreenOf(new Vector3(0f, 0.05f, 3.45f));
-        Assert.True(At(plain, cx, cy).r - At(occluded, cx, cy).r > 30, $"the corner darkens: {At(plain, cx, cy)} -> {At(occluded, cx, cy)}");
-        var (fx, fy) = ScreenOf(new Vector3(0f, 0f, 0.5f));
-        Assert.True(Difference(At(plain, fx, fy), At(occluded, fx, fy)) <= 6, $"the open floor stays: {At(plain, fx, fy)} -> {At(occluded, fx, fy)}");
-        var (wx, wy) = ScreenOf(new Vector3(0f, 3f, 3.45f));
-        Assert.True(Difference(At(plain, wx, wy), At(occluded, wx, wy)) <= 6, "the open wall stays");
+        Assert.True(plain.Crease.r - occluded.Crease.r > 30, $"the corner darkens: {plain.Crease} -> {occluded.Crease}");
+        Assert.True(Difference(plain.Floor, occluded.Floor) <= 6, $"the open floor stays: {plain.Floor} -> {occluded.Floor}");
+        Assert.True(Difference(plain.Wall, occluded.Wall) <= 6, $"the open wall stays: {plain.Wall} -> {occluded.Wall}");
+    }
+
+    [Fact]
+    public void Switching_the_shipped_presets_from_the_low_to_the_high_level_at_run_time_switches_the_occlusion_on_and_off()
+    {
+        Asset.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;
+        Asset.SetSceneEffectProfile(null, true);
+        Corner();
+        int Shade((Color32 Crease, Color32 Floor, Color32 Wall) p) => p.Floor.r - p.Crease.r;
+
+        Asset.SetQualityLevel(QualityLevel.Low, false);
+        int low = Shade(CornerPixels(Draw()));
+        Asset.SetQualityLevel(QualityLevel.High, false);
+        int high = Shade(CornerPixels(Draw()));
+        Asset.SetQualityLevel(QualityLevel.Low, false);
+        int lowAgain = Shade(CornerPixels(Draw()));
+
+        Assert.True(Math.Abs(low) <= 6, $"no occlusion at the low level: {low}");
+        Assert.True(high > 25, $"the corner is shaded at the high level: {high}");
+        Assert.Equal(low, lowAgain);
     }
 
     [Fact]
