@@ -213,11 +213,14 @@ public class ScenePostEffectGLTests : PipelineTestBase
         water.SetFloat("_Reflectivity", 1f);
         Box("water", water, Vector3.Zero, new Vector3(40f, 0.001f, 40f));
         Box("red box", Unlit(new Color(1f, 0f, 0f, 1f)), new Vector3(0f, 1.2f, 4f), new Vector3(1.4f, 1.4f, 1.4f));
-        Effects.planeHeightOfPSSR.Set(0f);
-        Effects.bgColorOfPSSR.Set(sky);
-        Effects.fadeOutEdgeSSR.Set(0f);
+        // Switched by changing the scene's profile, as world code does.
+        var reflecting = ScenePostEffectPassTests.NoEffects();
+        reflecting.planeSSREnable = true;
+        reflecting.planeHeightOfPSSR = 0f;
+        reflecting.bgColorOfPSSR = sky;
+        reflecting.fadeOutEdgeSSR = 0f;
         var plain = Draw();
-        Effects.planeSSREnable.Set(true);
+        Asset.SetSceneEffectProfile(reflecting, false);
         var mirrored = Draw();
 
         var (mx, my) = ScreenOf(new Vector3(0f, -1.2f, 4f));
