@@ -258,6 +258,24 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.DoesNotContain(_device.Draws, d => d.Material == CoreUtils.sunShaftMat);
     }
 
+    [Fact]
+    public void With_every_scene_effect_on_for_several_frames_each_target_goes_back_by_the_end_of_its_frame()
+    {
+        _camera.CullingMask = -1;
+        foreach (var on in new[] { Effects.depthOfFieldEnable, Effects.distortionEnable, Effects.sunShaftEnable, Effects.ssaoEnable,
+                     Effects.planeSSREnable, Effects.blurEnable })
+            on.Set(true);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            if (frame == 2) Effects.hasUIBlur.Set(true);
+            RenderSystem.RenderFrame();
+            Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        }
+        Assert.All(new ScriptablePass[] { Pass<DrawDepthOfFieldPass>(), Pass<DrawDistortionMaskPass>(), Pass<SunShaftPass>(), Pass<SSAOPass>(),
+            Pass<PlaneSSRPass>(), Pass<DrawUIBlurPass>() }, p => Assert.True(p.excuted, p.name));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Warning);
+    }
+
     // ---- the water reflection's compute dispatches ----
 
     private List<string> DispatchedKernels(out List<DispatchRecord> dispatches)

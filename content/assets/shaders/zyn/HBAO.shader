@@ -64,7 +64,7 @@ void main()
         {
             vec3 v = ViewPoint(v_UV + dir * stepPixels * float(s)) - p;
             float vv = dot(v, v);
-            float falloff = clamp(vv * _Radius.y + 1.0, 0.0, 1.0);
+            float falloff = clamp(max(vv, 1e-6) * _Radius.y + 1.0, 0.0, 1.0);
             occlusion += clamp(dot(n, v) * inversesqrt(max(vv, 1e-6)) - _AngleBias, 0.0, 1.0) * falloff;
         }
     }
