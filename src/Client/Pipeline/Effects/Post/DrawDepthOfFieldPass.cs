@@ -30,22 +30,10 @@ public class DrawDepthOfFieldPass : ScriptablePass
         cmd.SetGlobalFloat(_BokehRadius, p.dofBokehRadius.value);
         cmd.SetGlobalFloat(_FocusRange, p.dofFocusRange.value);
 
-        var bokeh = status.targetDescriptor;
-        bokeh.MsaaSamples = 1;
-        bokeh.Memoryless = RenderTextureMemoryless.None;
-        bokeh.Width = PostTargetSize.Scale(bokeh.Width, p.dofBokehRes.value);
-        bokeh.Height = PostTargetSize.Scale(bokeh.Height, p.dofBokehRes.value);
-        bokeh.ColorFormat = CoreUtils.rgbaColorFormat;
+        var bokeh = PostTargetSize.Scaled(status.targetDescriptor, p.dofBokehRes.value, CoreUtils.rgbaColorFormat);
         dofRt0.GetTemporaryRT(cmd, bokeh, FilterMode.Bilinear);
         dofRt1.GetTemporaryRT(cmd, bokeh, FilterMode.Bilinear);
-
-        var coc = status.targetDescriptor;
-        coc.MsaaSamples = 1;
-        coc.Memoryless = RenderTextureMemoryless.None;
-        coc.Width = PostTargetSize.Scale(coc.Width, p.dofCOCRes.value);
-        coc.Height = PostTargetSize.Scale(coc.Height, p.dofCOCRes.value);
-        coc.ColorFormat = CoreUtils.cocFormat;
-        cocRt.GetTemporaryRT(cmd, coc, FilterMode.Bilinear);
+        cocRt.GetTemporaryRT(cmd, PostTargetSize.Scaled(status.targetDescriptor, p.dofCOCRes.value, CoreUtils.cocFormat), FilterMode.Bilinear);
 
         var material = CoreUtils.dofMat;
         var plain = new Vector4(1f, 1f, 0f, 0f);

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Client.Pipeline;
 
 /// <summary>
@@ -14,6 +16,17 @@ internal static class PostTargetSize
         float v = size * factor;
         if (!(v >= 1f)) return 1;
         return v >= MaxSize ? MaxSize : (int)v;
+    }
+
+    /// <summary>A single-sampled, stored copy of <paramref name="desc"/> scaled by <paramref name="factor"/>, in <paramref name="format"/>.</summary>
+    public static RenderTextureDescriptor Scaled(RenderTextureDescriptor desc, float factor, RenderTextureFormat format)
+    {
+        desc.MsaaSamples = 1;
+        desc.Memoryless = RenderTextureMemoryless.None;
+        desc.Width = Scale(desc.Width, factor);
+        desc.Height = Scale(desc.Height, factor);
+        desc.ColorFormat = format;
+        return desc;
     }
 
     /// <summary><paramref name="size"/> shifted down by <paramref name="shift"/> (kept in 0..15), at least 1.</summary>

@@ -45,12 +45,7 @@ public class SunShaftPass : ScriptablePass
     {
         var p = status.effectSetting!;
         var camera = renderer!.camera!;
-        var desc = status.targetDescriptor;
-        desc.MsaaSamples = 1;
-        desc.Memoryless = RenderTextureMemoryless.None;
-        desc.Width = PostTargetSize.Scale(desc.Width, p.sunShaftRes.value);
-        desc.Height = PostTargetSize.Scale(desc.Height, p.sunShaftRes.value);
-        desc.ColorFormat = RenderTextureFormat.ARGB32;
+        var desc = PostTargetSize.Scaled(status.targetDescriptor, p.sunShaftRes.value, RenderTextureFormat.ARGB32);
         sunShaftRt.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
         sunShaftRt2.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
         desc.ColorFormat = maskFormat;
