@@ -23,6 +23,7 @@ public static class Benchmarks
         new PatchManyFilesBenchmark(),
         new BundleBench(),
         new PipelineBenchmark(),
+        new WorldFrameBenchmark(),
         new ShadowBenchmark(),
         new ClusteredLightBenchmark(),
         new LabelsBenchmark(),

@@ -84,6 +84,22 @@ public sealed class PipelineBenchmark : IBenchmark
         yield return new Figure("pipeline_frame_hdr_target_alloc", hdrBytes / frames, "B/frame");
     }
 
+    /// <summary>
+    /// A raylib scene draws its models and nothing else, into the window's 8-bit buffer: so the quality level's
+    /// main-light shadows, opaque and depth copies, low-resolution transparents and ground-blend target are switched
+    /// off and the camera's target is 8-bit, and both sides draw the same picture.
+    /// </summary>
+    internal static void DrawLikeRaylib()
+    {
+        var asset = ZynRenderPipeline.asset!;
+        asset.mainLightShadowEnable = false;
+        asset.generateOpaqueTexture = false;
+        asset.generateDepthTexture = false;
+        asset.UseLowResTransparent = false;
+        asset.HasGroundBlendRTPass = false;
+        CoreUtils.colorFormat = RenderTextureFormat.ARGB32;
+    }
+
     private static double Timed(Action frame, ref long allocated)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -104,16 +120,8 @@ public sealed class PipelineBenchmark : IBenchmark
         public PipelineScene(string assets)
         {
             if (ZynPipelineStartup.Install(assets) == null) throw new InvalidOperationException("the pipeline did not install");
-            // The raylib scene draws the lit cubes and nothing else, so the quality level's main-light shadows, opaque
-            // and depth copies, low-resolution transparents and ground-blend target are switched off: both draw the
-            // same picture.
-            var asset = ZynRenderPipeline.asset!;
-            asset.mainLightShadowEnable = false;
-            asset.generateOpaqueTexture = false;
-            asset.generateDepthTexture = false;
-            asset.UseLowResTransparent = false;
-            asset.HasGroundBlendRTPass = false;
             _hdrFormat = CoreUtils.colorFormat;
+            DrawLikeRaylib();
             var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -143,10 +151,7 @@ public sealed class PipelineBenchmark : IBenchmark
 
         public int Drawn => _renderers.Count(r => r.IsVisible);
 
-        /// <summary>
-        /// raylib draws into the window's 8-bit colour buffer, so the like-for-like frame gives the camera an 8-bit
-        /// intermediate target; the quality level's own packed-float target is measured beside it.
-        /// </summary>
+        /// <summary>The like-for-like frame has an 8-bit camera target; the quality level's own packed-float one is measured beside it.</summary>
         public void UseHdrTarget(bool hdr) => CoreUtils.colorFormat = hdr ? _hdrFormat : RenderTextureFormat.ARGB32;
 
         public void Frame() => RenderSystem.RenderFrame();

@@ -15,7 +15,8 @@ namespace Bench;
 /// 500 animated characters (the game's humanoid, running, each at its own point of the clip) a frame, 1280x720:
 /// through our animator, skinned renderer and pipeline, against raylib's own animated-model drawing
 /// (<c>UpdateModelAnimationBones</c> and <c>DrawModel</c>, with a GPU-skinning shader) of the same glTF file and count,
-/// in alternating rounds in one window. Each frame waits for the GPU. The same frames without the characters give each
+/// in alternating rounds in one window, the pipeline set to draw what raylib draws (no shadows or copies, an 8-bit
+/// camera target). Each frame waits for the GPU. The same frames without the characters give each
 /// side's fixed cost (our pipeline renders into its own targets and blits them; raylib draws straight to the window),
 /// so the cost of the characters themselves is compared too. Needs a display (run under xvfb-run -a).
 /// </summary>
@@ -106,6 +107,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         public OurScene(string root, string built)
         {
             if (ZynPipelineStartup.Install(Path.Combine(root, "content", "assets")) == null) throw new InvalidOperationException("the pipeline did not install");
+            PipelineBenchmark.DrawLikeRaylib();
             Client.World.WorldScriptBindings.RegisterComponents();
             string dir = Path.Combine(built, "AssetBundles");
             AssetBundle.LoadFromFile(Path.Combine(dir, "allshader.ab"))!.LoadAllAssets<Engine.Rendering.Shader>();

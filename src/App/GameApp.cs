@@ -36,11 +36,11 @@ public static class GameApp
             Input.Backend = new RaylibInput();
             Engine.Audio.AudioSystem.UseDevice();
         }
-        if (options.Road != null)
+        if (options.Road != null || options.BenchRounds > 0)
         {
             var script = new SimulatedInput();
             Input.Backend = Input.Backend is SimulatedInput headless ? headless : new OverlaidInput(Input.Backend, script);
-            OvikDevRoad.Enable(Input.Backend as SimulatedInput ?? script, options.Road, options.RoadLoops);
+            OvikDevRoad.Enable(Input.Backend as SimulatedInput ?? script, options.Road, options.RoadLoops, options.BenchRounds > 0);
         }
         Screen.SetSize(Window.Width, Window.Height);
         Window.Resized += (w, h) => Screen.SetSize(w, h);
@@ -82,6 +82,7 @@ public static class GameApp
         int frames = 0;
         var stats = options.StatsEvery > 0 ? new SoakStats(options) : null;
         var roadStats = options.Road != null ? new RoadStats(options.RoadLoops) : null;
+        var bench = options.BenchRounds > 0 ? new WorldFrameBench(options.BenchRounds) : null;
         while (!Window.ShouldClose && !Application.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -93,14 +94,16 @@ public static class GameApp
             if (lastFrame && options.Screenshot != null) Window.CaptureScreenshot(options.Screenshot);
             if (options.ScreenshotsAt.TryGetValue(frames + 1, out string? shot)) Window.CaptureScreenshot(shot);
 
+            bench?.BeforeFrame();
             Window.BeginFrame();
             FrameLoop.RunFrame(dt);
             Window.EndFrame();
+            bench?.AfterFrame();
 
             frames++;
             stats?.AfterFrame(frames, clock.Elapsed.TotalSeconds);
-            if (lastFrame) break;
-            Pace(clock, now);
+            if (lastFrame || bench is { Done: true }) break;
+            if (bench == null) Pace(clock, now);
         }
         stats?.Finish();
         roadStats?.Finish();

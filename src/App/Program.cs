@@ -23,7 +23,7 @@ namespace App
     public sealed class AppOptions
     {
         public const string Usage =
-            "usage: OvikClient [--headless] [--frames N] [--screenshot FILE] [--screenshot-at F:FILE,...] [--persistent DIR] [--dev [--road DIR [--road-loops N]]] [--stats N [--warmup N]]\n" +
+            "usage: OvikClient [--headless] [--frames N] [--screenshot FILE] [--screenshot-at F:FILE,...] [--persistent DIR] [--dev [--road DIR [--road-loops N]] [--bench-world ROUNDS]] [--stats N [--warmup N]]\n" +
             "  --headless         no window: the null graphics device, simulated input\n" +
             "  --frames N         quit after N frames\n" +
             "  --screenshot FILE  save the last frame drawn as a PNG\n" +
@@ -32,6 +32,8 @@ namespace App
             "  --dev              development mode: debug copies of scripts in the persistent folder run\n" +
             "  --road DIR         (with --dev) the game plays its scripted road by itself, saving a screenshot of each step in DIR\n" +
             "  --road-loops N     loops of the road before the game quits (default 1; 0 plays until --frames or the window closes)\n" +
+            "  --bench-world N    (with --dev) the road brings the world up, then N rounds of the whole frame against it without\n" +
+            "                     post effects and shadows are timed and printed, and the game quits\n" +
             "  --stats N          every N frames print memory, GL objects, Lua memory and threads; at the end a growth verdict\n" +
             "  --warmup N         frames left out of the growth verdict (default: the first fifth of --frames)";
 
@@ -41,6 +43,7 @@ namespace App
         public SortedDictionary<int, string> ScreenshotsAt = new();
         public string? Road;
         public int RoadLoops = 1;
+        public int BenchRounds;
         public string? Persistent;
         public bool Dev;
         public int StatsEvery;
@@ -91,6 +94,11 @@ namespace App
                         if (!int.TryParse(loops, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.RoadLoops) || o.RoadLoops < 0)
                             o.Error = $"--road-loops needs a whole number, not \"{loops}\"";
                         break;
+                    case "--bench-world":
+                        var rounds = Next();
+                        if (!int.TryParse(rounds, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.BenchRounds) || o.BenchRounds < 1)
+                            o.Error = $"--bench-world needs a positive whole number, not \"{rounds}\"";
+                        break;
                     case "--persistent":
                         o.Persistent = Next();
                         if (string.IsNullOrEmpty(o.Persistent)) o.Error = "--persistent needs a folder";
@@ -101,7 +109,7 @@ namespace App
                 }
                 if (o.Error != null) break;
             }
-            if (o.Error == null && o.Road != null && !o.Dev) o.Error = "--road plays only in development mode: add --dev";
+            if (o.Error == null && (o.Road != null || o.BenchRounds > 0) && !o.Dev) o.Error = "--road and --bench-world play only in development mode: add --dev";
             return o;
         }
 

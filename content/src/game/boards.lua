@@ -4,6 +4,8 @@ local B = {}
 
 local board, layer
 local placed = {}
+-- The plates in the order they were placed (the hero's first), for scripts that point at them.
+B.plates = {}
 local nextId = 1
 
 local function child(parent, name, layerNo)
@@ -53,7 +55,9 @@ end
 local function add(t, text, color)
     if t == nil or placed[t] then return end
     placed[t] = true
-    board:AddWidget(nextId, head(t), plate(text, color))
+    local rt = plate(text, color)
+    board:AddWidget(nextId, head(t), rt)
+    table.insert(B.plates, rt)
     nextId = nextId + 1
 end
 

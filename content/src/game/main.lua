@@ -50,7 +50,7 @@ end
 function M.start()
     print("game started")
     showCrate()
-    road.start({ firstscreen = firstscreen, town = town, world = world })
+    road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
     posteffects.start(town)
     GUpdate = function()
         frames = frames + 1

@@ -33,8 +33,9 @@ local function waitFor(what, cond, timeout)
     return true
 end
 
+-- The picture is taken at the end of the frame, so the step waits a frame before it changes anything.
 local function shot(name)
-    if loop == 1 then OvikDevRoad.Screenshot(name) end
+    if loop == 1 and OvikDevRoad.Screenshot(name) then coroutine.yield() end
 end
 
 local function step(name)
@@ -77,10 +78,10 @@ local function play(game)
         sleep(0.8)
         shot("02-settings")
         if settings.setQuality ~= nil then
-            settings.setQuality(0)
+            settings.setQuality("low")
             sleep(1)
             shot("03-quality-low")
-            settings.setQuality(2)
+            settings.setQuality("high")
             sleep(1)
         end
         if settings.openCacheClear ~= nil then
@@ -107,6 +108,7 @@ local function play(game)
         sleep(0.7)
     end
     shot("07-fight")
+    if game.boards ~= nil and game.boards.plates[1] ~= nil then tap(game.boards.plates[1]) end
     hold("S", 1.5)
     hold("A", 0.8)
 
@@ -128,9 +130,25 @@ local function play(game)
     OvikDevRoad.ReleaseAll()
 end
 
+-- For the App's measure of the world's frame: the world up at the high quality level, the hero standing.
+local function benchmark(game)
+    waitFor("the first screen", function() return game.firstscreen.button ~= nil end, 20)
+    game.firstscreen.close()
+    local settings = optional("game.settings")
+    if settings ~= nil and settings.setQuality ~= nil then settings.setQuality("high") end
+    waitFor("the hero", function() return game.world.presenterReady and game.town.hero() ~= nil end, 30)
+    sleep(2)
+    OvikDevRoad.ReadyForBenchmark()
+    while true do coroutine.yield() end
+end
+
 -- Starts the road when the App asked for it; game holds the game's modules.
 function R.start(game)
     if not OvikDevRoad.IsOn then return false end
+    if OvikDevRoad.Benchmark then
+        co = coroutine.create(function() benchmark(game) end)
+        return true
+    end
     co = coroutine.create(function()
         while true do
             loop = loop + 1

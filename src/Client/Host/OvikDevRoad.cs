@@ -24,12 +24,20 @@ public static class OvikDevRoad
     /// <summary>Loops the road should play before it quits the game; 0 plays until the run ends.</summary>
     public static int Loops { get; private set; }
 
+    /// <summary>The App measures the world's frame: the road only brings the world up and then stands still.</summary>
+    public static bool Benchmark { get; private set; }
+
+    /// <summary>Set by the road in a benchmark run once the world is up and the quality level chosen.</summary>
+    public static bool BenchReady { get; private set; }
+
     /// <summary>Called by the App: the simulation the road drives, where its screenshots go and how many loops it plays.</summary>
-    public static void Enable(SimulatedInput input, string? shotFolder, int loops)
+    public static void Enable(SimulatedInput input, string? shotFolder, int loops, bool benchmark = false)
     {
         s_input = input;
         s_shotFolder = shotFolder;
         Loops = loops;
+        Benchmark = benchmark;
+        BenchReady = false;
         if (shotFolder != null) Directory.CreateDirectory(shotFolder);
     }
 
@@ -38,6 +46,8 @@ public static class OvikDevRoad
         s_input = null;
         s_shotFolder = null;
         Loops = 0;
+        Benchmark = false;
+        BenchReady = false;
         LoopCompleted = null;
     }
 
@@ -96,6 +106,19 @@ public static class OvikDevRoad
         if (!Allowed(nameof(LoopDone))) return;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"road: loop {loop} done"));
         LoopCompleted?.Invoke(loop);
+    }
+
+    /// <summary>The world is up for the App's frame measurement.</summary>
+    public static void ReadyForBenchmark()
+    {
+        if (!Allowed(nameof(ReadyForBenchmark))) return;
+        if (!Benchmark)
+        {
+            Log.Warning("OvikDevRoad.ReadyForBenchmark: this run measures nothing (start the App with --bench-world)");
+            return;
+        }
+        BenchReady = true;
+        Log.Info("road: the world is up for the frame measurement");
     }
 
     /// <summary>Releases every simulated key and the pointer.</summary>

@@ -6,8 +6,7 @@ using Engine.UI;
 
 namespace Client.Scripting;
 
-// Points in UI rectangles, and scenes by name. The engine loads one scene at a time (a load replaces the loaded
-// scenes), so only single loads are offered; an additive load or an unload is an error to the script.
+// Points in UI rectangles, and scenes by name: loaded singly or beside the others, unloaded, made active.
 public static partial class OvikUtil
 {
     public static void WorldToAnchorPosition(Camera worldCamera, Camera? uiCamera, SceneObject canvas, float worldPosX, float worldPosY, out float x, out float y)
@@ -43,31 +42,34 @@ public static partial class OvikUtil
         localPos = new Vector3(local.X, local.Y, 0f);
     }
 
-    public static void LoadScene(string sceneName, bool bSingle)
+    public static void LoadScene(string sceneName, bool bSingle) =>
+        SceneManager.LoadScene(sceneName, bSingle ? LoadSceneMode.Single : LoadSceneMode.Additive);
+
+    public static void LoadSceneAsync(string sceneName, bool bSingle, ScriptFunction? cb) =>
+        CallWhenDone(SceneManager.LoadSceneAsync(sceneName, bSingle ? LoadSceneMode.Single : LoadSceneMode.Additive), cb);
+
+    /// <summary>A scene that is not loaded, or the only one loaded, gets no operation: an error to the script, and the callback is never called.</summary>
+    public static void UnloadSceneAsync(string sceneName, ScriptFunction? cb)
     {
-        if (!bSingle) throw new ArgumentException($"LoadScene: \"{sceneName}\": scenes load one at a time; an additive load is not supported");
-        SceneManager.LoadScene(sceneName);
+        var op = SceneManager.UnloadSceneAsync(sceneName);
+        if (op == null)
+        {
+            cb?.Dispose();
+            throw new ArgumentException(FindLoaded(sceneName) == null
+                ? $"UnloadSceneAsync: scene \"{sceneName}\" is not loaded"
+                : $"UnloadSceneAsync: \"{sceneName}\" is the only scene loaded; load another one first");
+        }
+        CallWhenDone(op, cb);
     }
 
-    public static void LoadSceneAsync(string sceneName, bool bSingle, ScriptFunction? cb)
+    private static void CallWhenDone(AsyncOperation op, ScriptFunction? cb)
     {
-        if (!bSingle) throw new ArgumentException($"LoadSceneAsync: \"{sceneName}\": scenes load one at a time; an additive load is not supported");
-        var op = SceneManager.LoadSceneAsync(sceneName);
         if (cb == null) return;
         op.Completed += o =>
         {
             try { cb.Call(o.IsDone); }
             finally { cb.Dispose(); }
         };
-    }
-
-    /// <summary>Unloading one scene of several is not possible with one scene at a time: an error to the script.</summary>
-    public static void UnloadSceneAsync(string sceneName, ScriptFunction? cb)
-    {
-        cb?.Dispose();
-        throw new ArgumentException(FindLoaded(sceneName) == null
-            ? $"UnloadSceneAsync: scene \"{sceneName}\" is not loaded"
-            : $"UnloadSceneAsync: \"{sceneName}\" is the only scene loaded; load another one instead");
     }
 
     public static string SetSceneActive(string sceneName, bool bActive)
@@ -78,6 +80,7 @@ public static partial class OvikUtil
             Engine.Log.Error("场景 " + sceneName + " 未加载！");
             return "scene not loaded";
         }
+        if (bActive) SceneManager.SetActiveScene(scene);
         foreach (var root in scene.RootObjects.ToArray())
             if (root.ActiveSelf != bActive) root.SetActive(bActive);
         return "ok";

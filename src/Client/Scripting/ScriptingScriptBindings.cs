@@ -17,6 +17,12 @@ public static class ScriptingScriptBindings
         state.RegisterClass("OvikExtend", typeof(OvikExtend));
         state.RegisterClass("OvikMathUtil", typeof(OvikMathUtil));
         state.RegisterClass("ObjectExtention", typeof(ObjectExtention));
+        // What the image helpers hand out and take.
+        state.RegisterClass("Texture", typeof(Engine.Rendering.Texture));
+        state.RegisterClass("Texture2D", typeof(Engine.Rendering.Texture2D));
+        state.RegisterClass("TextureFormat", typeof(Engine.Rendering.TextureFormat));
+        state.RegisterClass("RenderTexture", typeof(Engine.Rendering.RenderTexture));
+        state.RegisterClass("Material", typeof(Engine.Rendering.Material));
 
         // Events reach scripts as objects handed out by their publishers; these are the forms whose
         // argument types are plain values, so their listener methods are known to scripts.

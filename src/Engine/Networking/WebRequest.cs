@@ -33,6 +33,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Seconds before the request is abandoned as a connection error; 0 means no limit.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>The largest body taken, in bytes; a longer one ends as a data processing error without being kept. 0 means no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
     public WebRequestResult Result { get; private set; }
 
     /// <summary>The HTTP status (200 for a local file that was read, 404 for one that is missing), 0 when there was none.</summary>
@@ -54,7 +57,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (_task != null) return this;
         var token = _cancel.Token;
         int timeout = TimeoutSeconds;
-        _task = Task.Run(() => Fetch(Uri, timeout, token), token);
+        long max = MaxBodyBytes;
+        _task = Task.Run(() => Fetch(Uri, timeout, max, token), token);
         StartPolling();
         return this;
     }
@@ -83,7 +87,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         _cancel.Dispose();
     }
 
-    private static async Task<(WebRequestResult, long, byte[]?, string?)> Fetch(string uri, int timeoutSeconds, CancellationToken token)
+    private static async Task<(WebRequestResult, long, byte[]?, string?)> Fetch(string uri, int timeoutSeconds, long maxBytes, CancellationToken token)
     {
         string? local = LocalPath(uri);
         if (local != null)
@@ -106,8 +110,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         try
         {
             using var response = await s_client.Value.GetAsync(parsed, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             long code = (long)response.StatusCode;
+            if (maxBytes > 0 && response.Content.Headers.ContentLength > maxBytes)
+                return (WebRequestResult.DataProcessingError, code, null, $"Body of {response.Content.Headers.ContentLength} bytes is over the {maxBytes} byte limit");
+            var body = maxBytes > 0 ? await ReadCapped(response.Content, maxBytes, limit.Token).ConfigureAwait(false)
+                : await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            if (body == null) return (WebRequestResult.DataProcessingError, code, null, $"Body is over the {maxBytes} byte limit");
             if (!response.IsSuccessStatusCode)
                 return (WebRequestResult.ProtocolError, code, null, $"HTTP/1.1 {code} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength is long expected && expected != body.Length)
@@ -122,6 +130,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             return (WebRequestResult.ConnectionError, ex.StatusCode is { } s ? (long)s : 0, null, ex.Message);
         }
+    }
+
+    /// <summary>The body, or null as soon as it grows past <paramref name="maxBytes"/> (a length header can be missing or wrong).</summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > maxBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+        return body.ToArray();
     }
 
     /// <summary>The local file a "file://" URI or a plain path names, or null for a network URI.</summary>

@@ -302,7 +302,7 @@ public sealed class Camera : Behaviour
     public HideFlags HideFlags { get; set; }
 
     /// <summary>Renders this camera now, outside the frame's own rendering.</summary>
-    public void Render() => DefaultRenderer.RenderCamera(this);
+    public void Render() => RenderSystem.RenderCameraNow(this);
 
     // ---- registry ----
 

@@ -42,6 +42,42 @@ public static class Graphics
         s_device.DrawMesh(mesh, subMeshIndex, material, passIndex, objectToWorld, properties);
     }
 
+    private static Material? s_blitMaterial;
+    private static Mesh? s_blitQuad;
+    private static readonly MaterialPropertyBlock s_blitBlock = new();
+    private static readonly int s_mainTexST = Shader.PropertyToID("_MainTex_ST");
+
+    /// <summary>Copies <paramref name="source"/> over the whole of <paramref name="dest"/> (null: the window), scaled to its size.</summary>
+    public static void Blit(Texture source, RenderTexture? dest) => Blit(source, dest, Vector2.One, Vector2.Zero);
+
+    /// <summary>
+    /// Copies <paramref name="source"/> over the whole of <paramref name="dest"/>, reading the source at coordinates
+    /// scaled by <paramref name="scale"/> and moved by <paramref name="offset"/>; the source's filter does the
+    /// scaling. <paramref name="dest"/> is the active target afterwards.
+    /// </summary>
+    public static void Blit(Texture source, RenderTexture? dest, Vector2 scale, Vector2 offset)
+    {
+        if (EngineObject.IsAbsent(source)) throw new ArgumentException("cannot blit a destroyed texture", nameof(source));
+        if (EngineObject.IsAlive(dest) && !dest.IsCreated()) dest.Create();
+        if (EngineObject.IsAbsent(s_blitMaterial))
+            s_blitMaterial = new Material(Shader.Find("Hidden/Engine/BlitCopy") ?? throw new InvalidOperationException("the built-in blit shader is missing")) { Name = "Blit" };
+        if (EngineObject.IsAbsent(s_blitQuad))
+        {
+            s_blitQuad = new Mesh("Blit quad")
+            {
+                Vertices = [new(-1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f), new(1f, -1f, 0f)],
+                UV = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+                Triangles = [0, 1, 2, 2, 3, 0],
+            };
+        }
+        SetRenderTarget(EngineObject.IsAlive(dest) ? dest : null);
+        SetViewport(EngineObject.IsAlive(dest) ? new RectInt(0, 0, dest.Width, dest.Height) : new RectInt(0, 0, Screen.Width, Screen.Height));
+        s_blitBlock.Clear();
+        s_blitBlock.SetTexture(Material.MainTexId, source);
+        s_blitBlock.SetVector(s_mainTexST, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        s_device.DrawMesh(s_blitQuad, 0, s_blitMaterial, 0, Matrix4x4.Identity, s_blitBlock);
+    }
+
     /// <summary>
     /// Runs a command buffer at once, outside the frame's rendering (the camera target is then the window, or the
     /// camera the last frame's context set up).

@@ -4,35 +4,71 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// PNG and JPG decoding and PNG encoding through raylib's image code (which needs no window). Image files
-/// store the top row first; the engine's pixel arrays store the bottom row first, so rows are flipped here.
+/// Image files: PNG and JPEG decoding (StbImageSharp: raylib's build may leave JPEG out), PNG encoding through
+/// raylib's image code and JPEG encoding through StbImageWriteSharp. Image files store the top row first; the
+/// engine's pixel arrays store the bottom row first, so rows are flipped here.
 /// </summary>
-internal static unsafe class ImageCodec
+public static unsafe class ImageCodec
 {
+    public enum Kind { None, Png, Jpeg, Gif }
+
+    /// <summary>What the first bytes say the file is.</summary>
+    public static Kind Sniff(ReadOnlySpan<byte> data) =>
+        data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47 ? Kind.Png
+        : data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? Kind.Jpeg
+        : data.Length >= 3 && data[0] == (byte)'G' && data[1] == (byte)'I' && data[2] == (byte)'F' ? Kind.Gif
+        : Kind.None;
+
+    /// <summary>The picture's size from its header alone, so a caller can refuse a huge one before decoding it.</summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        if (Sniff(data) == Kind.None) return false;
+        try
+        {
+            using var stream = new MemoryStream(data, false);
+            if (StbImageSharp.ImageInfo.FromStream(stream) is not { } info || info.Width <= 0 || info.Height <= 0) return false;
+            (width, height) = (info.Width, info.Height);
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgbaBottomUp)
     {
         width = height = 0;
         rgbaBottomUp = [];
-        string? type = data.Length >= 8 && data[0] == 0x89 && data[1] == 0x50 && data[2] == 0x4E && data[3] == 0x47 ? ".png"
-            : data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF ? ".jpg"
-            : null;
-        if (type == null) return false;
-        var image = Raylib.LoadImageFromMemory(type, data);
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
+        if (Sniff(data) is not (Kind.Png or Kind.Jpeg)) return false;
+        StbImageSharp.ImageResult image;
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width;
-            height = image.Height;
-            rgbaBottomUp = new byte[width * height * 4];
-            var src = new ReadOnlySpan<byte>(image.Data, rgbaBottomUp.Length);
-            FlipRows(src, rgbaBottomUp, width * 4, height);
-            return true;
+            image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        finally
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or IndexOutOfRangeException or ArgumentException)
         {
-            Raylib.UnloadImage(image);
+            return false;
         }
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4) return false;
+        width = image.Width;
+        height = image.Height;
+        rgbaBottomUp = new byte[width * height * 4];
+        FlipRows(image.Data, rgbaBottomUp, width * 4, height);
+        return true;
+    }
+
+    /// <summary>A JPEG file of the pixels (alpha dropped); <paramref name="quality"/> 1 to 100.</summary>
+    public static byte[] EncodeJpg(ReadOnlySpan<byte> rgbaBottomUp, int width, int height, int quality)
+    {
+        int stride = width * 4;
+        if (rgbaBottomUp.Length < stride * height) throw new ArgumentException("fewer pixels than the image size needs");
+        var topFirst = new byte[stride * height];
+        FlipRows(rgbaBottomUp, topFirst, stride, height);
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(topFirst, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream, Math.Clamp(quality, 1, 100));
+        return stream.ToArray();
     }
 
     public static byte[] EncodePng(ReadOnlySpan<byte> rgbaBottomUp, int width, int height)

@@ -19,6 +19,7 @@ public static class RenderSystem
     public static void RenderFrame()
     {
         var device = Graphics.Device;
+        s_inRender = true;
         try
         {
             // Canvases and graphics rebuild what changed before anything is culled.
@@ -46,9 +47,46 @@ public static class RenderSystem
         }
         finally
         {
+            s_inRender = false;
             RenderContextCore.EndFrame();
             device.EndFrame();
             RenderTexture.EndFrame();
+        }
+    }
+
+    private static bool s_inRender;
+    private static readonly List<Camera> s_oneCamera = new(1);
+
+    /// <summary>
+    /// Renders one camera at once, outside the frame (a capture into its target texture): through the installed
+    /// pipeline, as the frame would, or the default renderer when there is none or when a frame is being drawn.
+    /// The render target active before is active again afterwards.
+    /// </summary>
+    public static void RenderCameraNow(Camera camera)
+    {
+        if (EngineObject.IsAbsent(camera)) return;
+        var pipeline = RenderPipelineManager.CurrentPipeline;
+        var previous = Graphics.ActiveRenderTarget;
+        if (pipeline == null || pipeline.IsDisposed || s_inRender)
+        {
+            DefaultRenderer.RenderCamera(camera);
+            Graphics.SetRenderTarget(previous);
+            return;
+        }
+        s_inRender = true;
+        try
+        {
+            UI.CanvasUpdateRegistry.PerformUpdate();
+            s_oneCamera.Clear();
+            s_oneCamera.Add(camera);
+            pipeline.Render(RenderContextCore.BeginFrame(), s_oneCamera);
+        }
+        finally
+        {
+            s_oneCamera.Clear();
+            RenderContextCore.EndFrame();
+            s_inRender = false;
+            Graphics.SetRenderTarget(previous);
         }
     }
 

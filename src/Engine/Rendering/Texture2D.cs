@@ -192,6 +192,14 @@ public sealed class Texture2D : Texture
         return ImageCodec.EncodePng(rgba, Width, Height);
     }
 
+    /// <summary>The pixels as a JPEG file (alpha dropped), <paramref name="quality"/> 1 to 100.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        Readable();
+        var rgba = Format == TextureFormat.RGBA32 ? _data : MemoryMarshal.AsBytes(GetPixels32().AsSpan()).ToArray();
+        return ImageCodec.EncodeJpg(rgba, Width, Height, quality);
+    }
+
     /// <summary>
     /// Copies a block of the current render target (lower-left origin) into this texture's CPU copy at
     /// (<paramref name="destX"/>, <paramref name="destY"/>). Call <see cref="Apply"/> to upload it.

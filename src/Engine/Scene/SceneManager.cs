@@ -1,9 +1,19 @@
 namespace Engine;
 
+/// <summary>How a load treats the scenes already loaded.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>The new scene replaces every loaded scene and becomes the active one.</summary>
+    Single,
+    /// <summary>The new scene is added beside the loaded ones; the active scene stays.</summary>
+    Additive,
+}
+
 /// <summary>
 /// Scenes are named documents: a registered builder (code, or a scene document read by the asset
-/// layer) fills a fresh scene. Loading one replaces every loaded scene; objects marked with
-/// <see cref="KeepAcrossLoads"/> live in a separate scene that loads never touch.
+/// layer) fills a fresh scene. A single load replaces every loaded scene; an additive load adds one beside them,
+/// and an unload takes one away again. Objects marked with <see cref="KeepAcrossLoads"/> live in a separate scene
+/// that loads never touch.
 /// </summary>
 public static class SceneManager
 {
@@ -11,8 +21,8 @@ public static class SceneManager
     private static readonly List<Scene> s_loaded = new();
     private static Scene s_kept = new("KeptAcrossLoads");
     private static Scene s_active = NewEmpty();
-    private static string? s_pendingLoad;
-    private static readonly List<SceneLoadOperation> s_pendingOps = new();
+    private static (string Name, LoadSceneMode Mode)? s_pendingLoad;
+    private static readonly List<SceneOperation> s_pendingOps = new();
 
     /// <summary>The scene new objects go to.</summary>
     public static Scene ActiveScene => s_active;
@@ -25,6 +35,9 @@ public static class SceneManager
     /// <summary>Raised after a scene was loaded and its objects were created.</summary>
     public static event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised after a scene was unloaded and its objects destroyed.</summary>
+    public static event Action<Scene>? SceneUnloaded;
+
     /// <summary>Makes a scene loadable by name; a later registration of the same name replaces it.</summary>
     public static void Register(string name, Action<Scene> build)
     {
@@ -35,23 +48,45 @@ public static class SceneManager
     public static bool IsRegistered(string name) => s_sources.ContainsKey(name);
 
     /// <summary>
-    /// Loads a scene by name, replacing the loaded scenes. Inside a frame the load is carried out at the
-    /// end of that frame (after the deferred destroys, before drawing); outside a frame it happens now.
+    /// Loads a scene by name, replacing the loaded scenes or beside them. Inside a frame the load is carried out at
+    /// the end of that frame (after the deferred destroys, before drawing); outside a frame it happens now.
     /// </summary>
-    public static void LoadScene(string name)
+    public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!s_sources.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\" is registered", nameof(name));
-        if (FrameLoop.InFrame) s_pendingLoad = name;
-        else LoadNow(name);
+        if (FrameLoop.InFrame) s_pendingLoad = (name, mode);
+        else LoadNow(name, mode);
     }
 
     /// <summary>Loads a scene by name in a later frame; the operation is done once the new scene's objects exist.</summary>
-    public static AsyncOperation LoadSceneAsync(string name)
+    public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (!s_sources.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\" is registered", nameof(name));
-        var op = new SceneLoadOperation(name, Time.FrameCount);
+        var op = new SceneOperation(name, mode, unload: null, Time.FrameCount);
         s_pendingOps.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Unloads a loaded scene by name in a later frame, destroying its objects; null when no loaded scene has that
+    /// name, or when it is the only one loaded (a scene must stay). When it was the active scene, the first scene
+    /// left becomes active.
+    /// </summary>
+    public static AsyncOperation? UnloadSceneAsync(string name)
+    {
+        var scene = s_loaded.FirstOrDefault(s => s.Name == name && s.IsLoaded && !s_pendingOps.Any(op => op.Unload == s));
+        if (scene == null || s_loaded.Count(s => !s_pendingOps.Any(op => op.Unload == s)) < 2) return null;
+        var op = new SceneOperation(name, LoadSceneMode.Additive, scene, Time.FrameCount);
+        s_pendingOps.Add(op);
+        return op;
+    }
+
+    /// <summary>Makes a loaded scene the one new objects go to; false for a scene that is not loaded.</summary>
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || !s_loaded.Contains(scene)) return false;
+        s_active = scene;
+        return true;
     }
 
     /// <summary>Moves a root object (and its hierarchy) into the kept scene, so scene loads leave it alive.</summary>
@@ -81,43 +116,63 @@ public static class SceneManager
     /// <summary>Carries out a load requested during the frame, and async loads due this frame.</summary>
     internal static void ProcessPending()
     {
-        if (s_pendingLoad != null)
+        if (s_pendingLoad is { } pending)
         {
-            var name = s_pendingLoad;
             s_pendingLoad = null;
-            LoadNow(name);
+            LoadNow(pending.Name, pending.Mode);
         }
         if (s_pendingOps.Count == 0) return;
         var due = s_pendingOps.Where(op => op.RequestedFrame < Time.FrameCount).ToList();
         foreach (var op in due)
         {
             s_pendingOps.Remove(op);
-            LoadNow(op.SceneName);
+            if (op.Unload != null) UnloadNow(op.Unload);
+            else LoadNow(op.SceneName, op.Mode);
             op.Finish();
         }
     }
 
-    private static void LoadNow(string name)
+    private static void LoadNow(string name, LoadSceneMode mode)
     {
-        foreach (var scene in s_loaded.ToArray())
+        if (mode == LoadSceneMode.Single)
         {
-            foreach (var root in scene.RootObjects.ToArray())
-            {
-                try { root.DestroyNow(); }
-                catch (Exception ex) { Log.Exception(ex); }
-            }
-            scene.IsLoaded = false;
+            foreach (var scene in s_loaded.ToArray()) DestroyRoots(scene);
+            s_loaded.Clear();
         }
-        s_loaded.Clear();
         var fresh = new Scene(name);
         s_loaded.Add(fresh);
+        var before = s_active;
+        // Objects the builder makes go to the new scene; an additive load leaves the active scene where it was.
         s_active = fresh;
         using (SceneObject.CreationBatch())
         {
             try { s_sources[name](fresh); }
             catch (Exception ex) { Log.Exception(ex); }
+            finally
+            {
+                if (mode == LoadSceneMode.Additive && before.IsLoaded) s_active = before;
+            }
         }
         SceneLoaded?.Invoke(fresh);
+    }
+
+    private static void UnloadNow(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        DestroyRoots(scene);
+        s_loaded.Remove(scene);
+        if (s_active == scene) s_active = s_loaded.Count > 0 ? s_loaded[0] : NewEmpty();
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        foreach (var root in scene.RootObjects.ToArray())
+        {
+            try { root.DestroyNow(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        scene.IsLoaded = false;
     }
 
     private static Scene NewEmpty()
@@ -145,18 +200,16 @@ public static class SceneManager
         s_pendingOps.Clear();
         if (forgetSources) s_sources.Clear();
         SceneLoaded = null;
+        SceneUnloaded = null;
     }
 
-    private sealed class SceneLoadOperation : AsyncOperation
+    private sealed class SceneOperation(string name, LoadSceneMode mode, Scene? unload, int frame) : AsyncOperation
     {
-        public SceneLoadOperation(string name, int frame)
-        {
-            SceneName = name;
-            RequestedFrame = frame;
-        }
-
-        public string SceneName { get; }
-        public int RequestedFrame { get; }
+        public string SceneName { get; } = name;
+        public LoadSceneMode Mode { get; } = mode;
+        /// <summary>The scene this operation unloads; null for a load.</summary>
+        public Scene? Unload { get; } = unload;
+        public int RequestedFrame { get; } = frame;
         public void Finish() => SetDone();
     }
 }

@@ -40,6 +40,12 @@ public sealed class NetServer : IDisposable
     /// <summary>Range headers seen by the file endpoints ("" for none).</summary>
     public readonly ConcurrentQueue<string> SeenRanges = new();
 
+    /// <summary>What "/body/KEY" answers (in 1 KiB pieces, without a length).</summary>
+    public readonly ConcurrentDictionary<string, byte[]> Bodies = new();
+
+    /// <summary>The names and keys "/fixture/NAME" and "/body/KEY" were asked for, in arrival order.</summary>
+    public readonly ConcurrentQueue<string> Hits = new();
+
     /// <param name="certificate">When given, the server speaks only HTTPS (and wss) with this certificate.</param>
     public NetServer(X509Certificate2? certificate = null)
     {
@@ -89,6 +95,8 @@ public sealed class NetServer : IDisposable
         return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 
+    public static string RenderingFixture(string name) => Path.Combine(RepoPaths.Root, "tests", "Fixtures", "rendering", name);
+
     public static byte[] MakeBytes(int count, int seed)
     {
         var bytes = new byte[count];
@@ -99,6 +107,19 @@ public sealed class NetServer : IDisposable
     private void Map(WebApplication app)
     {
         app.MapGet("/text", () => "hello");
+
+        // A file of tests/Fixtures/rendering, and a body a test put in Bodies.
+        app.MapGet("/fixture/{name}", (string name) =>
+        {
+            Hits.Enqueue(name);
+            return Results.Bytes(File.ReadAllBytes(RenderingFixture(name)), "application/octet-stream");
+        });
+        app.MapGet("/body/{key}", async (HttpContext ctx, string key) =>
+        {
+            Hits.Enqueue(key);
+            var body = Bodies[key];
+            for (int i = 0; i < body.Length; i += 1024) await ctx.Response.Body.WriteAsync(body.AsMemory(i, Math.Min(1024, body.Length - i)));
+        });
 
         // Echoes what arrived, so a test can see method, content type, a custom header and the body.
         app.MapMethods("/echo", ["GET", "POST", "PUT"], async (HttpContext ctx) =>

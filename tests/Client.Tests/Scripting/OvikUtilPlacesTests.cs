@@ -188,8 +188,32 @@ public class OvikUtilPlacesTests : IDisposable
         Assert.Equal("gate", OvikUtil.FindObjectInScene("town", "gate")!.Name);
         Assert.Equal("ok", OvikUtil.SetSceneActive("town", false));
         Assert.False(OvikUtil.FindObjectInScene("town", "root")!.ActiveSelf);
-        Assert.Throws<ArgumentException>(() => OvikUtil.LoadScene("town", false));
         Assert.Throws<ArgumentException>(() => OvikUtil.UnloadSceneAsync("nowhere", null));
+        Assert.Throws<ArgumentException>(() => OvikUtil.UnloadSceneAsync("town", null));
+    }
+
+    [Fact]
+    public void AnAdditiveSceneLoadsBesideTheTownBecomesActiveWhenAskedAndUnloadsAlone()
+    {
+        SceneManager.Register("town", scene => new SceneObject("square", scene));
+        SceneManager.Register("indoor", scene => new SceneObject("hall", scene));
+        SceneManager.LoadScene("town");
+        OvikUtil.LoadScene("indoor", false);
+
+        Assert.Equal(new[] { "town", "indoor" }, SceneManager.LoadedScenes.Select(s => s.Name));
+        Assert.Equal("town", SceneManager.ActiveScene.Name);
+        Assert.Equal("hall", OvikUtil.FindObjectInScene("indoor", "hall")!.Name);
+
+        Assert.Equal("ok", OvikUtil.SetSceneActive("indoor", true));
+        Assert.Equal("indoor", SceneManager.ActiveScene.Name);
+
+        OvikUtil.UnloadSceneAsync("indoor", null);
+        Assert.NotNull(SceneObject.Find("hall"));
+        _env.Frames(2);
+        Assert.Null(SceneObject.Find("hall"));
+        Assert.NotNull(SceneObject.Find("square"));
+        Assert.Equal("town", SceneManager.ActiveScene.Name);
+        Assert.Equal("scene not loaded", OvikUtil.SetSceneActive("indoor", true));
     }
 
     [Fact]

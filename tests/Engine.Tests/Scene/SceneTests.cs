@@ -73,6 +73,34 @@ public class SceneTests : EngineTestBase
     }
 
     [Fact]
+    public void An_additive_load_keeps_the_loaded_scenes_and_an_unload_destroys_only_its_own_objects_in_a_later_frame()
+    {
+        SceneManager.LoadScene("first");
+        var first = SceneManager.ActiveScene;
+        var load = SceneManager.LoadSceneAsync("second", LoadSceneMode.Additive);
+        Frames(1);
+        Assert.True(load.IsDone);
+        Assert.Same(first, SceneManager.ActiveScene);
+        Assert.Equal(new[] { "first", "second" }, SceneManager.LoadedScenes.Select(s => s.Name));
+        var second = SceneManager.LoadedScenes[1];
+        Assert.Same(second, SceneObject.Find("c")!.Scene);
+
+        Assert.True(SceneManager.SetActiveScene(second));
+        var unload = SceneManager.UnloadSceneAsync("second")!;
+        Assert.Null(SceneManager.UnloadSceneAsync("second"));
+        Assert.False(unload.IsDone);
+        Frames(1);
+
+        Assert.True(unload.IsDone);
+        Assert.Equal(new[] { "c" }, Marker.Destroyed);
+        Assert.False(second.IsLoaded);
+        Assert.Same(first, SceneManager.ActiveScene);
+        Assert.False(SceneManager.SetActiveScene(second));
+        Assert.Null(SceneManager.UnloadSceneAsync("first"));
+        Assert.Null(SceneManager.UnloadSceneAsync("nowhere"));
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_names_it()
     {
         var ex = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("nowhere"));

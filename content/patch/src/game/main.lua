@@ -58,7 +58,7 @@ function M.start()
         end
     end)
     showCrate()
-    road.start({ firstscreen = firstscreen, town = town, world = world })
+    road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
     posteffects.start(town)
     GUpdate = function()
         frames = frames + 1
