@@ -40,7 +40,9 @@ public static class Builder
         var characters = Directory.Exists(Path.Combine(contentDir, "assets", Characters.CharacterGenerator.Folder))
             ? Characters.CharacterGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
             : [];
-        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, characters);
+        // The skeleton portrait's atlas is painted here too, for content that has the portrait.
+        var portrait = Skeletons.PortraitArt.Generate(contentDir, Path.Combine(outDir, "assets"), report, produced);
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. portrait]);
         CopyFont(outDir, report, produced);
 
         if (patchPublicKeyPem != null)

@@ -3,13 +3,14 @@ using Engine;
 using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scripting;
+using Engine.Skeleton2D;
 
 namespace Client.World;
 
 /// <summary>
 /// What scripts reach of the world: input and third-person control, the model manager and the model classes, the
 /// animation name mapper, and the engine types those scripts handle (vectors, quaternions, scene objects, transforms,
-/// cameras, input); the streamed scene, its occluder fade, the follow camera and its shake, and nav-mesh queries.
+/// cameras, input); the 2D skeleton helpers and the UI skeleton's types; the streamed scene, its occluder fade, the follow camera and its shake, and nav-mesh queries.
 /// Model classes and the scene's components are also registered as components, the only way documents and scripts
 /// name them.
 /// </summary>
@@ -68,6 +69,10 @@ public static class WorldScriptBindings
         state.RegisterClass("EffectObject", typeof(EffectObject));
         state.RegisterClass("OvikEffectManager", typeof(OvikEffectManager));
         state.RegisterClass("OvikProjectileMgr", typeof(OvikProjectileMgr));
+        state.RegisterClass("OvikSkeletonUtil", typeof(OvikSkeletonUtil));
+        state.RegisterClass("SkeletonGraphic", typeof(SkeletonGraphic));
+        state.RegisterClass("SkeletonDataAsset", typeof(SkeletonDataAsset));
+        state.RegisterClass("BoneFollowerGraphic", typeof(BoneFollowerGraphic));
     }
 
     /// <summary>The world's components in the registry (idempotent): models scripts spawn, the model objects' own components and the streamed scene's.</summary>
@@ -100,5 +105,7 @@ public static class WorldScriptBindings
         ComponentTypes.Register<OvikHeadFloatAnimation>("OvikHeadFloatAnimation");
         ComponentTypes.Register<OvikAnimationMaterialPropertyDriver>("OvikAnimationMaterialPropertyDriver");
         ComponentTypes.Register<OvikAnimationMaterialPropertyDriverGroup>("OvikAnimationMaterialPropertyDriverGroup");
+        ComponentTypes.Register<SkeletonGraphic>("SkeletonGraphic");
+        ComponentTypes.Register<BoneFollowerGraphic>("BoneFollowerGraphic");
     }
 }

@@ -185,6 +185,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         AssetKind.AnimatorController => typeof(AnimatorController),
         AssetKind.NavMeshData => typeof(Navigation.NavMeshData),
         AssetKind.Timeline => typeof(Timeline.TimelineAsset),
+        AssetKind.SkeletonData => typeof(Skeleton2D.SkeletonDataAsset),
         _ => typeof(void),
     };
 
@@ -233,6 +234,8 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
                 return Timeline.TimelineDocument.Read(span, e.Path, this);
             case AssetKind.NavMeshData:
                 return Navigation.NavMeshData.Read(e.Path, span);
+            case AssetKind.SkeletonData:
+                return Skeleton2D.SkeletonDataAsset.Read(e.Path, span, this);
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }

@@ -20,4 +20,5 @@ public enum AssetKind : byte
     AnimatorController = 15,
     NavMeshData = 16,
     Timeline = 20,
+    SkeletonData = 21,
 }

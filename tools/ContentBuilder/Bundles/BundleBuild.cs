@@ -189,6 +189,11 @@ public static class BundleBuild
                 kind = AssetKind.AnimationClip;
                 Check(() => AnimationClipDocument.Read(bytes, rel));
                 break;
+            case ".skeleton":
+                kind = AssetKind.SkeletonData;
+                Check(() => Engine.Skeleton2D.SkeletonJson.Read(bytes, rel));
+                CollectReferences(bytes, item.References);
+                break;
             case ".shadervariants":
                 kind = AssetKind.ShaderVariantCollection;
                 Check(() => ShaderVariantDocument.Read(bytes, rel));

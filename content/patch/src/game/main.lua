@@ -5,6 +5,7 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local portrait = require("game.portrait")
 
 local frames = 0
 local world = require("game.world")
@@ -22,6 +23,7 @@ local function showCrate()
         end
         firstscreen.open(loader)
         widgets.open(loader)
+        portrait.open(loader)
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
