@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Client.Pipeline;
 using Engine;
+using Engine.Rendering;
 using Xunit;
 
 namespace Client.Tests.Pipeline;
@@ -49,7 +50,10 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Empty(_errors);
         Assert.Empty(_log.Of(LogType.Warning));
         Assert.Equal("zyn_default", asset.Name);
-        SameStoredValues(new ZynRenderPipelineAsset(), asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
+        // Depth is copied in 32-bit floats, which the occlusion and the water reflection need a few units away.
+        SameStoredValues(new ZynRenderPipelineAsset(), asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings),
+            nameof(ZynRenderPipelineAsset.defaultDepthTargetFormat));
+        Assert.Equal(RenderTextureFormat.RFloat, asset.defaultDepthTargetFormat);
 
         var defaults = QualityAssetSetting.NewQualityDefault();
         Assert.Equal(defaults.Length, asset.qualityAssetSettings.Length);
@@ -63,7 +67,14 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
         var fresh = new ZynPipelineEffectProfile();
-        SameStoredValues(fresh, profile, nameof(ZynPipelineEffectProfile.colorCurves));
+        // The demo's town turns on ambient occlusion and the pond's reflection, and tints the sun shafts.
+        string[] demo = [nameof(ZynPipelineEffectProfile.ssaoEnable), nameof(ZynPipelineEffectProfile.hbaoBias),
+            nameof(ZynPipelineEffectProfile.planeSSREnable), nameof(ZynPipelineEffectProfile.planeHeightOfPSSR),
+            nameof(ZynPipelineEffectProfile.bgColorOfPSSR), nameof(ZynPipelineEffectProfile.fadeOutEdgeSSR),
+            nameof(ZynPipelineEffectProfile.sunShaftColor)];
+        SameStoredValues(fresh, profile, [nameof(ZynPipelineEffectProfile.colorCurves), .. demo]);
+        Assert.True(profile.ssaoEnable && profile.planeSSREnable);
+        Assert.Equal(0.04f, profile.planeHeightOfPSSR);
         SameCurves(fresh.colorCurves, profile.colorCurves);
 
         // Loading enables the asset at its saved level.

@@ -207,13 +207,15 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.Equal(["DrawMainLightPass", "AdditionalLightsShadowCasterPass", "DrawPerObjectShadowPass", "DrawCharacterShadowPass", "DrawGroundBlendRTPass",
             "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
         Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass",
-            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "BeforeTransParentPass", "DrawLowResTransparentPass",
-            "DrawTransparentPass", "DrawAfterTransParentPass", "DrawBeforeUIPass"], Renderer.MainPasses.Select(p => p.name));
-        Assert.Equal(["DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
+            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "PlaneSSRPass", "SSAOPass", "BeforeTransParentPass",
+            "DrawLowResTransparentPass", "DrawTransparentPass", "DrawAfterTransParentPass", "DrawDistortionMaskPass", "DrawBlurPass", "SunShaftPass",
+            "DrawDepthOfFieldPass", "DrawBeforeUIPass"], Renderer.MainPasses.Select(p => p.name));
+        Assert.Equal(["DrawUIBlurPass", "DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
         Assert.Equal(["DrawRTPass"], Renderer.RTPasses.Select(p => p.name));
-        // The outline pass is off, and so is the HUD pass by default.
-        Assert.Equal([true, false, false, true, false, true, true, false, true, true, true, false, true, true, false], Renderer.MainPasses.Select(p => p.excuted));
+        // The outline pass is off, and so are the HUD pass and the post effects by default.
+        Assert.Equal([true, false, false, true, false, true, true, false, true, true, false, false, true, false, true, true, false, false, false, false, false],
+            Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }
 
