@@ -25,6 +25,7 @@ public static class Benchmarks
         new PipelineBenchmark(),
         new WorldFrameBenchmark(),
         new ShadowBenchmark(),
+        new PostChainBenchmark(),
         new ClusteredLightBenchmark(),
         new LabelsBenchmark(),
         new SkinnedCharactersBenchmark(),

@@ -14,7 +14,7 @@ using RaylibColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// 100,000 live particles simulated and drawn each frame: our particle system (one mesh, one draw) against
+/// 100,000 live particles simulated and drawn each frame: our particle system (one instanced draw) against
 /// raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. The ratio is ours over raylib's (goal:
 /// at most 0.5). Needs a display (xvfb-run -a).
 /// </summary>

@@ -126,7 +126,7 @@ function T.start(loader)
     end)
 end
 
--- The town's follow camera (nil until the town has loaded).
+-- The follow camera (nil until the town has loaded).
 function T.camera() return cam end
 
 -- The hero's and the NPCs' transforms (nil until the town has loaded), for the characters that dress them.
@@ -153,7 +153,8 @@ function T.adoptHero(model)
 end
 
 function T.update(dt)
-    if heroT == nil then return end
+    -- A cut-scene freezes the town: its walkers stand, the hero is not kept by the town and nothing shakes.
+    if heroT == nil or T.frozen then return end
     local h = moveHero(dt)
     shakeCooldown = shakeCooldown - dt
     for _, npc in ipairs(npcs) do

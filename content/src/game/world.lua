@@ -3,6 +3,8 @@
 -- follows it; the town's walking NPCs get skinned models that follow them (running while they move); a few fighters
 -- near the hero's start idle, run, attack and die through their state machines.
 local W = {}
+-- Off while a cut-scene has the hero: the keys and the stick then leave it standing.
+W.control = true
 
 local CHARACTER = "character"
 local HERO_SPEED = 4.5
@@ -136,7 +138,7 @@ function W.update(dt)
     local hero = town.hero()
     if hero == nil then return end
     if not ready then dress(hero) end
-    moveHero(dt)
+    if W.control then moveHero(dt) end
     for _, f in ipairs(followers) do updateFollower(f, dt) end
     for _, npc in ipairs(fighters) do
         npc.left = npc.left - dt

@@ -1,11 +1,12 @@
 using Engine;
 using Engine.Assets;
 using Engine.Rendering;
+using Engine.Skeleton2D;
 using Engine.UI;
 
 namespace Client.CutScene;
 
-/// <summary>The portrait loader of the running game: the bundle loader for loads and releases.</summary>
+/// <summary>The portrait loader of the running game: the bundle loader for loads and releases, the UI skeleton for the portrait.</summary>
 internal sealed class ABLoaderPortraits : IPortraitLoader
 {
     private static ABLoaderPortraits? s_instance;
@@ -24,18 +25,17 @@ internal sealed class ABLoaderPortraits : IPortraitLoader
 
     public void ApplySkeleton(SceneObject portrait, object? skeletonData, object? material, bool initialFlipX, string animationName)
     {
-        // A picture stands in for skeleton data: it goes on the portrait's image, mirrored by its scale.
-        switch (skeletonData)
+        if (skeletonData is SkeletonDataAsset skeleton)
         {
-            case Sprite s when portrait.GetComponent<Image>() is { } image:
-                image.Sprite = s;
-                break;
-            case Texture2D t when portrait.GetComponent<RawImage>() is { } raw:
-                raw.Texture = t;
-                break;
-            default:
-                return;
+            OvikSkeletonUtil.ReplaceSkeletonGraphicData(portrait, skeleton, material as Material, initialFlipX, animationName, (string[]?)null);
+            return;
         }
+        // A picture stands in for skeleton data: it goes on the portrait's image, mirrored by its scale.
+        if (skeletonData is not Sprite sprite) return;
+        var image = portrait.GetComponent<Image>() ?? portrait.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
         var scale = portrait.Transform.LocalScale;
         portrait.Transform.LocalScale = new System.Numerics.Vector3(MathF.Abs(scale.X) * (initialFlipX ? -1 : 1), scale.Y, scale.Z);
     }

@@ -8,7 +8,7 @@ public class ClickQTE : Behaviour, IQTEHandler
 {
     /// <summary>The tap effect: an object with a frame animation, replayed on each tap.</summary>
     public SceneObject? effect { get; set; }
-    internal Component? m_effectAnim;
+    internal OvikSequenceAnimation? m_effectAnim;
     internal Button? m_button;
     internal QTEBehaviour? m_QTEBehaviour;
     internal Action? btnExtraFunc;
@@ -17,7 +17,7 @@ public class ClickQTE : Behaviour, IQTEHandler
     {
         m_button = GetComponent<Button>();
         m_button?.OnClick.AddListener(OnTap);
-        m_effectAnim = SequenceAnimations.Find(effect);
+        m_effectAnim = effect?.GetComponent<OvikSequenceAnimation>();
         SceneObject.SetActive(false);
     }
 
@@ -31,7 +31,8 @@ public class ClickQTE : Behaviour, IQTEHandler
     {
         m_QTEBehaviour?.CompleteQTE(true);
         btnExtraFunc?.Invoke();
-        SequenceAnimations.Play(m_effectAnim ??= SequenceAnimations.Find(effect));
+        m_effectAnim ??= effect != null && IsAlive(effect) ? effect.GetComponent<OvikSequenceAnimation>() : null;
+        if (m_effectAnim != null && IsAlive(m_effectAnim)) m_effectAnim.PlayAnimation();
     }
 
     protected override void OnDestroy() => m_button?.OnClick.RemoveListener(OnTap);

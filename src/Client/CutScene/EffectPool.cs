@@ -43,7 +43,7 @@ public class EffectPool : Behaviour
         }
         effect ??= effectPrefab?.Instantiate(null) ?? new SceneObject("effect");
         effect.SetActive(true);
-        SequenceAnimations.Play(Animation(effect));
+        Animation(effect)?.PlayAnimation();
         activeEffects.Add(effect);
         return effect;
     }
@@ -51,7 +51,7 @@ public class EffectPool : Behaviour
     internal void ReturnEffect(SceneObject? effect, bool setParent)
     {
         if (effect == null || IsAbsent(effect) || !activeEffects.Remove(effect)) return;
-        SequenceAnimations.Stop(Animation(effect));
+        Animation(effect)?.StopAnimation();
         effect.SetActive(false);
         if (setParent && SceneObject.ActiveInHierarchy) effect.Transform.SetParent(Transform);
         effect.Transform.Position = Vector3.Zero;
@@ -66,8 +66,8 @@ public class EffectPool : Behaviour
         if (IsAlive(effect) && effect.ActiveInHierarchy) ReturnEffect(effect, true);
     }
 
-    private static Component? Animation(SceneObject effect) =>
-        CutSceneObjects.Child(effect, "efx_1") is { } efx ? SequenceAnimations.Find(efx) : null;
+    private static OvikSequenceAnimation? Animation(SceneObject effect) =>
+        CutSceneObjects.Child(effect, "efx_1")?.GetComponent<OvikSequenceAnimation>();
 
     protected override void OnDisable()
     {

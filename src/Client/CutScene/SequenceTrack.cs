@@ -22,7 +22,7 @@ internal sealed class SequenceBehaviour : TimelineBehaviour
     internal string? typeName;
     internal SceneObject? m_bindObj;
     internal SceneObject? sequenceAnimationObj;
-    internal Component? sequenceAnimation;
+    internal OvikSequenceAnimation? sequenceAnimation;
     internal TimelineClip? mTC;
     internal bool isInClip;
 
@@ -39,8 +39,8 @@ internal sealed class SequenceBehaviour : TimelineBehaviour
         var anim = CutSceneObjects.Child(sequenceAnimationObj, typeName);
         if (anim == null) return;
         anim.SetActive(true);
-        sequenceAnimation = SequenceAnimations.Find(anim);
-        SequenceAnimations.Play(sequenceAnimation);
+        sequenceAnimation = anim.GetComponent<OvikSequenceAnimation>();
+        sequenceAnimation?.PlayAnimation();
     }
 
     public override void OnBehaviourPause(TimelineNode node, FrameInfo info)

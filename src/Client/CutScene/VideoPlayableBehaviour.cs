@@ -17,6 +17,8 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
     internal const double EndTimeTolerance = 0.05;
     /// <summary>Real seconds a video may take to prepare before the clip gives up on it, so a broken file cannot hold the cut-scene.</summary>
     internal static float PrepareTimeout = 10f;
+    /// <summary>Makes the file local (downloading it if needed) and answers with its location and path.</summary>
+    internal static Action<string, Action<ResFileManager.eFileLoc, string>> FetchFile = ResFileManager.AsyncCacheFile2LocalForce;
 
     internal TimelinePlayer? director;
     internal string videoPath = "";
@@ -88,12 +90,13 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
         if (raw != null) _openedVideoRawImageColor = raw.Color;
         PauseTimelineForVideo();
         int entry = _entry;
-        ResFileManager.AsyncCacheFile2LocalForce(videoPath, (loc, fullPath) =>
+        FetchFile(videoPath, (loc, fullPath) =>
         {
             if (entry != _entry || !_inClip) return;
-            if (string.IsNullOrEmpty(fullPath) || loc == ResFileManager.eFileLoc.cdn)
+            if (string.IsNullOrEmpty(fullPath) || loc is ResFileManager.eFileLoc.cdn or ResFileManager.eFileLoc.invalid)
             {
-                // A file that could not be fetched or failed its check is not streamed unchecked from the network.
+                // A file that could not be fetched or failed its check (its answer is then an error text, not a path)
+                // is not played, nor streamed unchecked from the network.
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "VideoPlayableBehaviour playvideo fail 1! no fullPath!fst={0}", loc));
                 ResumeTimelineForVideo();
                 return;
@@ -269,6 +272,7 @@ internal sealed class VideoPlayableBehaviour : TimelineBehaviour
 
     private void GiveUpOnVideo()
     {
+        _entry++;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "VideoPlayableBehaviour video did not prepare in {0} s: {1}", PrepareTimeout, videoPath));
         _player?.Stop();
         ResumeTimelineForVideo();

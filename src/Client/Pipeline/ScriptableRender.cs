@@ -49,7 +49,7 @@ public partial class ScriptableRender
 
     /// <summary>
     /// Builds the passes into their lists and initialises them list by list. Passes that come with later work
-    /// (post effects, the UI blur) are not built yet; the ones here keep their places and relative order.
+    /// are not built yet; the ones here keep their places and relative order.
     /// </summary>
     private void CreatePasses()
     {
@@ -76,10 +76,17 @@ public partial class ScriptableRender
         Add(MainPasses, new DrawLowResTransparentPass(), "DrawLowResTransparentPass");
         Add(MainPasses, new DrawTransparentPass(), "DrawTransparentPass");
         Add(MainPasses, new DrawAfterTransParentPass(), "DrawAfterTransParentPass");
+        // The post chain: the passes that make inputs of the combine, then the combine, which leaves the picture
+        // the UI draws on. Distortion mask, scene blur and sun shafts go before the bloom; depth of field between
+        // the anti-aliasing and the combine.
         Add(MainPasses, new DrawDistortionMaskPass(), "DrawDistortionMaskPass");
         Add(MainPasses, new DrawBlurPass(), "DrawBlurPass");
         Add(MainPasses, new SunShaftPass(), "SunShaftPass");
+        Add(MainPasses, new DrawBloomPass(), "DrawBloomPass");
+        Add(MainPasses, new DrawColorAdjustPass(), "DrawColorAdjustPass");
+        Add(MainPasses, new SMAAPass(), "SMAAPass");
         Add(MainPasses, new DrawDepthOfFieldPass(), "DrawDepthOfFieldPass");
+        Add(MainPasses, new UberPass(), "UberPass");
         Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
         Add(UIPasses, new DrawUIBlurPass(), "DrawUIBlurPass");
         Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");

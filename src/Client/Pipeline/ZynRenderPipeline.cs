@@ -268,6 +268,7 @@ public class ZynRenderPipeline : RenderPipeline
         s_sizeSaid = false;
         ScriptableRender.ResetNotices();
         BlurUtils.ResetNotices();
+        DrawBloomPass.ResetNotices();
     }
 
     /// <summary>What a quality change applies outside the settings: the environment check and the engine's global values.</summary>

@@ -6,17 +6,22 @@ namespace Engine.Particles;
 public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1 }
 
 /// <summary>
-/// Draws the <see cref="ParticleSystem"/> on its object as one mesh of quads in one draw: every corner carries the
-/// particle's centre, colour and its offset, and the particle shader turns the quad to the camera there (or, when
-/// stretched, lays it along the velocity). The mesh is rebuilt only when the particles changed; its bounds are
-/// the particles', so cameras cull the system like any renderer.
+/// Draws the <see cref="ParticleSystem"/> on its object in one draw: a unit quad drawn once per live particle, each
+/// instance carrying the particle's centre and half size, colour, and either its rotation or (stretched) its
+/// half-length axis; the particle shader turns the quad to the camera there or lays it along the axis. The
+/// streams are rewritten in place only when the particles changed; the mesh's bounds are the particles', so
+/// cameras cull the system like any renderer.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    private readonly QuadStrip _quads = new("particles");
+    /// <summary>Vectors per particle: (centre, half size), colour, (cos, sin, 0, 0) or (half-length axis, 1).</summary>
+    internal const int Stride = 3;
+
+    private readonly Mesh _quad = UnitQuad();
     private ParticleSystem? _system;
     private int _builtVersion = -1;
     private Matrix4x4 _builtFor;
+    private ParticleSystemRenderMode _builtMode;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
     public ParticleSystemRenderSpace Alignment { get; set; } = ParticleSystemRenderSpace.View;
@@ -38,52 +43,69 @@ public sealed class ParticleSystemRenderer : Renderer
 
     internal override Mesh? DrawMesh => Build();
 
+    private static Mesh UnitQuad()
+    {
+        var mesh = new Mesh("particle quad")
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        };
+        mesh.SetIndices([0, 1, 2, 0, 2, 3], MeshTopology.Triangles, 0);
+        return mesh;
+    }
+
     private Mesh? Build()
     {
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return null;
         var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? Transform.WorldToLocalMatrix : Matrix4x4.Identity;
-        if (_builtVersion == ps.Version && _builtFor == toLocal) return _quads.Mesh;
+        if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode) return _quad;
         _builtVersion = ps.Version;
         _builtFor = toLocal;
+        _builtMode = RenderMode;
 
         var live = ps.Live;
-        _quads.Begin(live.Length * 4);
+        var streams = _quad.SetInstanceStreams(live.Length, Stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
-        for (int i = 0; i < live.Length; i++)
+        bool moved = !toLocal.IsIdentity;
+        bool colours = ps.ColorOverLifetime.Enabled, sizes = ps.SizeOverLifetime.Enabled;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float reach = 0f;
+        for (int i = 0, o = 0; i < live.Length; i++, o += Stride)
         {
             ref readonly var p = ref live[i];
-            var centre = Vector3.Transform(p.Position, toLocal);
-            var color = ps.ColorOf(p);
-            float size = ps.SizeOf(p);
-            float h = size * 0.5f;
-            var velocity = Vector3.TransformNormal(p.Velocity, toLocal);
-            float speed = velocity.Length();
-            if (stretch && speed > 1e-5f)
+            var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
+            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * 0.5f;
+            var color = colours ? ps.ColorOf(p) : p.StartColor;
+            streams[o] = new Vector4(centre, h);
+            streams[o + 1] = new Vector4(color.r, color.g, color.b, color.a);
+            min = Vector3.Min(min, centre);
+            max = Vector3.Max(max, centre);
+            float extent = h;
+            if (stretch)
             {
-                var axis = velocity / speed;
-                float half = (size * LengthScale + speed * VelocityScale) * 0.5f;
-                _quads.Ribbon(centre - axis * half, axis, h, color, 0f);
-                _quads.Ribbon(centre + axis * half, axis, h, color, 1f);
-                _quads.CloseQuad();
-                continue;
+                var velocity = moved ? Vector3.TransformNormal(p.Velocity, toLocal) : p.Velocity;
+                float speed = velocity.Length();
+                if (speed > 1e-5f)
+                {
+                    float half = (h * 2f * LengthScale + speed * VelocityScale) * 0.5f;
+                    streams[o + 2] = new Vector4(velocity * (half / speed), 1f);
+                    reach = Math.Max(reach, Math.Max(half, h));
+                    continue;
+                }
             }
-            float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
-            _quads.Corner(centre, Rotate(-h, -h, c, s), new Vector2(0, 0), color);
-            _quads.Corner(centre, Rotate(h, -h, c, s), new Vector2(1, 0), color);
-            _quads.Corner(centre, Rotate(h, h, c, s), new Vector2(1, 1), color);
-            _quads.Corner(centre, Rotate(-h, h, c, s), new Vector2(0, 1), color);
-            _quads.CloseQuad();
+            streams[o + 2] = p.Rotation == 0f ? new Vector4(1f, 0f, 0f, 0f) : new Vector4(MathF.Cos(p.Rotation), MathF.Sin(p.Rotation), 0f, 0f);
+            // A turned quad reaches out to its corners.
+            reach = Math.Max(reach, extent * 1.4143f);
         }
-        _quads.End(Math.Max(ps.Main.StartSize.Max, 0f) * (stretch ? LengthScale + 1f : 1f));
-        return _quads.Mesh;
+        _quad.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
+        return _quad;
     }
-
-    private static Vector2 Rotate(float x, float y, float c, float s) => new(x * c - y * s, x * s + y * c);
 
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
-        _quads.Dispose();
+        DestroyImmediate(_quad);
     }
 }

@@ -4,9 +4,9 @@ using Engine.Rendering;
 namespace Engine.Particles;
 
 /// <summary>
-/// The mesh particles and trails draw: corners with a centre (position), a facing axis (normal: none for a
-/// camera-facing quad, the ribbon's direction otherwise), colour and (u, v, offset x, offset y) in texture
-/// channel 0. The arrays are kept between builds and regrown only when the count changes.
+/// The mesh a trail draws: corner pairs across a ribbon, each with its point (position), the ribbon's direction
+/// there (normal), colour and (u, v, offset across, 0) in texture channel 0. The arrays are kept between builds
+/// and regrown only when the count grows.
 /// </summary>
 internal sealed class QuadStrip : IDisposable
 {
@@ -43,15 +43,6 @@ internal sealed class QuadStrip : IDisposable
         _indexCount = 0;
     }
 
-    public void Corner(Vector3 centre, Vector2 offset, Vector2 uv, Color color)
-    {
-        _positions[_n] = centre;
-        _normals[_n] = Vector3.Zero;
-        _colors[_n] = color;
-        _uvs[_n] = new Vector4(uv.X, uv.Y, offset.X, offset.Y);
-        _n++;
-    }
-
     /// <summary>Two corners across a ribbon at <paramref name="point"/>: half-width to either side, turned about <paramref name="axis"/> to the camera.</summary>
     public void Ribbon(Vector3 point, Vector3 axis, float halfWidth, Color color, float u)
     {
@@ -62,14 +53,11 @@ internal sealed class QuadStrip : IDisposable
         _n++;
     }
 
-    /// <summary>Closes the corners since the last close as one quad (four corners) or a ribbon (pairs).</summary>
+    /// <summary>Closes the corner pairs since the last close as one ribbon.</summary>
     public void CloseQuad()
     {
-        int count = _n - _quadStart;
-        if (count == 4 && _normals[_quadStart] == Vector3.Zero) AddQuad(_quadStart, _quadStart + 1, _quadStart + 2, _quadStart + 3);
-        else
-            for (int a = _quadStart; a + 3 < _n; a += 2)
-                AddQuad(a, a + 2, a + 3, a + 1);
+        for (int a = _quadStart; a + 3 < _n; a += 2)
+            AddQuad(a, a + 2, a + 3, a + 1);
         _quadStart = _n;
     }
 

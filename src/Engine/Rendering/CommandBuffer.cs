@@ -164,6 +164,14 @@ public sealed partial class CommandBuffer : IDisposable
         RenderTextureFormat format = RenderTextureFormat.Default, int antiAliasing = 1) =>
         GetTemporaryRT(nameId, new RenderTextureDescriptor(width, height, format, depthBuffer, antiAliasing), filter);
 
+    /// <summary>
+    /// Takes a temporary under <paramref name="nameId"/> of the size and colour format of what
+    /// <paramref name="source"/> names when the command runs, single-sampled and without depth: a copy of a
+    /// target whose size is only known then (a temporary taken earlier in the same buffer, for example).
+    /// </summary>
+    public void GetTemporaryRTLike(int nameId, RenderTargetIdentifier source, FilterMode filter = FilterMode.Point) =>
+        Add(new RenderCommand { Kind = RenderCommandKind.GetTemporaryRTLike, NameId = nameId, Target = source, Filter = filter });
+
     public void ReleaseTemporaryRT(int nameId) => Add(new RenderCommand { Kind = RenderCommandKind.ReleaseTemporaryRT, NameId = nameId });
 
     // ---- draws ----

@@ -40,6 +40,7 @@ public sealed class Mesh : EngineObject
     private readonly List<(int[] Indices, MeshTopology Topology)> _subMeshes = [([], MeshTopology.Triangles)];
     private Bounds _bounds;
     private IndexFormat _indexFormat = IndexFormat.UInt16;
+    private Vector4[] _instanceData = [];
 
     public Mesh() { Name = "Mesh"; }
 
@@ -335,6 +336,52 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Tells the device the mesh will change often, so it keeps it in memory suited to updates.</summary>
+    /// <summary>Vectors of four floats each instance carries (0: the mesh draws once, as usual).</summary>
+    public int InstanceStride { get; private set; }
+
+    /// <summary>How many times each draw of the mesh draws it, when it has instance streams.</summary>
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Bumped whenever the instance streams are rewritten; the device uploads them again then.</summary>
+    internal int InstanceVersion { get; private set; }
+
+    internal ReadOnlySpan<Vector4> RawInstanceData => _instanceData.AsSpan(0, InstanceCount * InstanceStride);
+
+    /// <summary>
+    /// Makes every draw of this mesh draw it <paramref name="instanceCount"/> times, instance i reading its
+    /// <paramref name="vectorsPerInstance"/> vectors (1 to 4) as <c>in_Instance0</c>, <c>in_Instance1</c>, ... and
+    /// shaders seeing <c>engine_InstanceStreams</c> at that count. Returns the mesh's own storage of the streams,
+    /// to be written in place before the next draw (its old contents are not kept). Instance i's vectors start at
+    /// i × <paramref name="vectorsPerInstance"/>.
+    /// </summary>
+    public Span<Vector4> SetInstanceStreams(int instanceCount, int vectorsPerInstance)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(instanceCount);
+        if (vectorsPerInstance is < 1 or > 4)
+            throw new ArgumentOutOfRangeException(nameof(vectorsPerInstance), vectorsPerInstance, "SetInstanceStreams: an instance carries 1 to 4 vectors");
+        if (vectorsPerInstance != InstanceStride)
+        {
+            // The vertex layout changes with the stride.
+            InstanceStride = vectorsPerInstance;
+            Changed();
+        }
+        int need = instanceCount * vectorsPerInstance;
+        if (_instanceData.Length < need) _instanceData = new Vector4[Math.Max(need, _instanceData.Length * 2)];
+        InstanceCount = instanceCount;
+        InstanceVersion++;
+        return _instanceData.AsSpan(0, need);
+    }
+
+    /// <summary>Back to one draw per draw call, without instance streams.</summary>
+    public void ClearInstanceStreams()
+    {
+        if (InstanceStride == 0) return;
+        InstanceStride = 0;
+        InstanceCount = 0;
+        _instanceData = [];
+        Changed();
+    }
+
     public void MarkDynamic()
     {
         IsDynamic = true;

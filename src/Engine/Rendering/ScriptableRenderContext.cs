@@ -219,6 +219,9 @@ internal sealed partial class RenderContextCore
                 case RenderCommandKind.GetTemporaryRT:
                     TemporaryRenderTargets.Take(c.NameId, c.Descriptor, c.Filter);
                     break;
+                case RenderCommandKind.GetTemporaryRTLike:
+                    TakeTemporaryLike(c);
+                    break;
                 case RenderCommandKind.ReleaseTemporaryRT:
                     TemporaryRenderTargets.Release(c.NameId);
                     break;
@@ -297,6 +300,18 @@ internal sealed partial class RenderContextCore
     {
         int x = (int)MathF.Round(r.x), y = (int)MathF.Round(r.y);
         return new RectInt(x, y, (int)MathF.Round(r.xMax) - x, (int)MathF.Round(r.yMax) - y);
+    }
+
+    private void TakeTemporaryLike(in RenderCommand c)
+    {
+        var source = ResolveTarget(c.Target, new TargetUse("a temporary of its size", c.NameId), out bool window);
+        if (source == null)
+        {
+            if (window) SayOnce($"A temporary cannot copy the window's size ({ShaderPropertyIds.NameOf(c.NameId)}); none taken");
+            return;
+        }
+        var desc = new RenderTextureDescriptor(source.Width, source.Height, source.Format);
+        TemporaryRenderTargets.Take(c.NameId, desc, c.Filter);
     }
 
     /// <summary>What a target identifier names right now: a texture, the window (null, true) or nothing usable (null, false).</summary>

@@ -46,14 +46,19 @@ public sealed class ShaderPass
     /// table enables, else the set's first entry. An instanced variant also has INSTANCING_ON defined and takes
     /// its object matrices from per-instance attributes.
     /// </summary>
-    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global, bool instanced = false)
+    /// <summary>
+    /// The variant for these keywords; <paramref name="instanced"/> draws per-instance matrices (INSTANCING_ON),
+    /// <paramref name="instanceStreams"/> a mesh's own instance streams (ENGINE_INSTANCE_STREAMS).
+    /// </summary>
+    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global, bool instanced = false, bool instanceStreams = false)
     {
         // The last choice is cached: most draws in a row ask for the same variant again.
         int localVersion = local?.Version ?? -1, globalVersion = global?.Version ?? -1;
         if (_lastVariant != null && ReferenceEquals(local, _lastLocal) && localVersion == _lastLocalVersion
-            && ReferenceEquals(global, _lastGlobal) && globalVersion == _lastGlobalVersion && instanced == _lastVariant.Instanced)
+            && ReferenceEquals(global, _lastGlobal) && globalVersion == _lastGlobalVersion && instanced == _lastVariant.Instanced
+            && instanceStreams == _lastVariant.InstanceStreams)
             return _lastVariant;
-        var found = FindVariant(local, global, instanced);
+        var found = FindVariant(local, global, instanced, instanceStreams);
         _lastVariant = found;
         _lastLocal = local;
         _lastLocalVersion = localVersion;
@@ -66,7 +71,7 @@ public sealed class ShaderPass
     private KeywordSet? _lastLocal, _lastGlobal;
     private int _lastLocalVersion, _lastGlobalVersion;
 
-    private ShaderVariant FindVariant(KeywordSet? local, KeywordSet? global, bool instanced)
+    private ShaderVariant FindVariant(KeywordSet? local, KeywordSet? global, bool instanced, bool instanceStreams)
     {
         long key = 0;
         for (int s = 0; s < KeywordSets.Count; s++)
@@ -85,9 +90,9 @@ public sealed class ShaderPass
             }
             key = key * (set.Length + 1) + chosen;
         }
-        long fullKey = key * 2 + (instanced ? 1 : 0);
+        long fullKey = key * 4 + (instanced ? 1 : 0) + (instanceStreams ? 2 : 0);
         if (_variants.TryGetValue(fullKey, out var variant)) return variant;
-        variant = new ShaderVariant(this, ChosenKeywords(key), instanced);
+        variant = new ShaderVariant(this, ChosenKeywords(key), instanced, instanceStreams);
         _variants[fullKey] = variant;
         return variant;
     }
@@ -114,11 +119,12 @@ public sealed class ShaderPass
 /// <summary>One compiled form of a pass for one combination of keywords.</summary>
 public sealed class ShaderVariant
 {
-    internal ShaderVariant(ShaderPass pass, string[] keywords, bool instanced)
+    internal ShaderVariant(ShaderPass pass, string[] keywords, bool instanced, bool instanceStreams = false)
     {
         Pass = pass;
         Keywords = keywords;
         Instanced = instanced;
+        InstanceStreams = instanceStreams;
     }
 
     public ShaderPass Pass { get; }
@@ -129,11 +135,14 @@ public sealed class ShaderVariant
     /// <summary>Compiled for instanced draws (INSTANCING_ON).</summary>
     public bool Instanced { get; }
 
+    /// <summary>Drawn for a mesh with its own instance streams (in_Instance0 to in_Instance3).</summary>
+    public bool InstanceStreams { get; }
+
     /// <summary>Set once the device tried and failed; the device then draws with the error shader and says so once.</summary>
     public bool CompileFailed { get; internal set; }
 
     internal object? Native;
     internal IGraphicsDevice? NativeDevice;
 
-    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}{(Instanced ? " INSTANCING_ON" : "")}]";
+    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}{(Instanced ? " INSTANCING_ON" : "")}{(InstanceStreams ? " ENGINE_INSTANCE_STREAMS" : "")}]";
 }

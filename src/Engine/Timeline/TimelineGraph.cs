@@ -51,6 +51,10 @@ public sealed class TimelineGraph
     /// <summary>The exposed-reference table of the playback: the player's.</summary>
     public object? GetReferenceValue(string id) => Player.GetReferenceValue(id);
 
+    /// <summary>The clip nodes of <paramref name="track"/> in its clip order (empty for a track not in this playback).</summary>
+    public IReadOnlyList<TimelineNode> ClipNodesOf(TrackAsset track) =>
+        Tracks.FirstOrDefault(r => ReferenceEquals(r.Track, track))?.Clips ?? (IReadOnlyList<TimelineNode>)Array.Empty<TimelineNode>();
+
     internal IEnumerable<TimelineNode> AllNodes()
     {
         foreach (var run in Tracks)

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine.Timeline;
 
-/// <summary>Moves its bound transform (or the transform of a bound scene object or component) along its clips, cross-fading overlaps.</summary>
+/// <summary>
+/// Moves its bound transform (or the transform of a bound scene object or component) along its clips, in its parent's space
+/// (the world's for an object at the top level), cross-fading overlaps.
+/// </summary>
 public sealed class TransformTrack : TrackAsset
 {
     public override TimelineBehaviour? CreateMixer(TimelineGraph graph, int inputCount) => new TransformMixer();
@@ -63,7 +66,7 @@ internal sealed class TransformMixer : TimelineBehaviour
             rot = total == w ? r : Quaternion.Slerp(rot, r, w / total);
         }
         if (total <= 0f) return;
-        transform.Position = pos / total;
-        transform.Rotation = rot;
+        transform.LocalPosition = pos / total;
+        transform.LocalRotation = rot;
     }
 }

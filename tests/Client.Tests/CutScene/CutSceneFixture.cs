@@ -34,4 +34,18 @@ public class CutSceneFixture : EngineSandbox
     }
 
     public double Speed => Player.Graph!.GetRootNode(0).Speed;
+
+    /// <summary>Puts the playback at <paramref name="time"/> and evaluates it there.</summary>
+    public void At(double time)
+    {
+        Player.Time = time;
+        Player.Evaluate();
+    }
+
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
 }

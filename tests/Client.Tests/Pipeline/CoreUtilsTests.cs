@@ -105,9 +105,9 @@ public class CoreUtilsTests : IDisposable
     [Fact]
     public void A_shader_that_is_not_loaded_gives_a_material_on_the_error_shader_and_one_error()
     {
-        Assert.Equal(Shader.ErrorShaderName, CoreUtils.smaaMat.Shader.Name);
-        _ = CoreUtils.smaaMat;
-        Assert.Single(_log.Of(LogType.Error), e => e.Contains("\"Hidden/Custom/SMAA\" is not loaded"));
+        Assert.Equal(Shader.ErrorShaderName, CoreUtils.colorGradeMat.Shader.Name);
+        _ = CoreUtils.colorGradeMat;
+        Assert.Single(_log.Of(LogType.Error), e => e.Contains("\"Zyn/Standard/ColorGrade\" is not loaded"));
     }
 
     [Fact]

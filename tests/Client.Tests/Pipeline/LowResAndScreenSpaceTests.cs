@@ -36,7 +36,7 @@ public class LowResAndScreenSpaceTests : PipelineTestBase
         Assert.Equal("Hidden/CombineLowResTransparent", transparent[2].Material.Shader.Name);
         var camera = Camera.AllCameras[0];
         Assert.Equal((camera.PixelWidth >> 1, camera.PixelHeight >> 1), (transparent[0].Target!.Width, transparent[0].Target!.Height));
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
 
     [Fact]

@@ -43,19 +43,20 @@ public class PipelineAssetLoaderTests : IDisposable
     private ZynRenderPipelineAsset LoadFixture(string name) => PipelineAssetLoader.Load(RepoPaths.Fixtures, name, _errors);
 
     [Fact]
-    public void The_shipped_asset_holds_the_defaults_and_names_the_shipped_profile_above_Low()
+    public void The_shipped_asset_holds_the_defaults_but_SMAA_at_High_and_names_the_shipped_profile_above_Low()
     {
         var asset = PipelineAssetLoader.Load(RepoPaths.ContentAssets, ZynRenderPipelineAsset.DefaultAssetPath, _errors);
 
         Assert.Empty(_errors);
         Assert.Empty(_log.Of(LogType.Warning));
         Assert.Equal("zyn_default", asset.Name);
-        // Depth is copied in 32-bit floats, which the occlusion and the water reflection need a few units away.
-        SameStoredValues(new ZynRenderPipelineAsset(), asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings),
-            nameof(ZynRenderPipelineAsset.defaultDepthTargetFormat));
-        Assert.Equal(RenderTextureFormat.RFloat, asset.defaultDepthTargetFormat);
+        // The game's own choices: the high level anti-aliases with SMAA, at its high quality, and depth is copied in
+        // 32-bit floats, which the occlusion and the water reflection need a few units away.
+        SameStoredValues(new ZynRenderPipelineAsset { antialiasingQuality = AntialiasingQuality.High, defaultDepthTargetFormat = RenderTextureFormat.RFloat },
+            asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
 
         var defaults = QualityAssetSetting.NewQualityDefault();
+        defaults[2]!.aaSetting = AASetting.SMAA;
         Assert.Equal(defaults.Length, asset.qualityAssetSettings.Length);
         for (int i = 0; i < 4; i++)
             SameStoredValues(defaults[i]!, asset.qualityAssetSettings[i]!, nameof(QualityAssetSetting.effectSetting));

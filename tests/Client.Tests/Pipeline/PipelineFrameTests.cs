@@ -19,7 +19,9 @@ public class PipelineFrameTests : PipelineTestBase
         : base(device, a => { foreach (var p in a.qualityAssetSettings) if (p != null) p.effectSetting = new ZynPipelineEffectProfile(); })
         => _device = device;
 
-    private List<DrawRecord> FinalBlits => _device.Draws.Where(d => d.Shader.Name == "Zyn/Standard/FinalBlit").ToList();
+    /// <summary>The draws that put a camera's picture into its own target: the end-of-frame blit, or the final combine when it draws there itself.</summary>
+    private List<DrawRecord> FinalBlits => _device.Draws.Where(d => d.Shader.Name == "Zyn/Standard/FinalBlit"
+        || (d.Shader.Name == "Zyn/Standard/Uber" && (d.Target == null || !d.Target.Name.StartsWith("__", StringComparison.Ordinal)))).ToList();
 
     private List<string> CamerasRendered()
     {
@@ -65,7 +67,7 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.Equal(["screen", "texture"], CamerasRendered());
         Assert.Equal([null, texture], FinalBlits.Select(d => d.Target));
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
 
     [Fact]
@@ -96,7 +98,7 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.All(blits, b => Assert.Null(b.Target));
         Assert.Equal([left.PixelRectInt, right.PixelRectInt], blits.Select(b => b.Viewport));
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
         Assert.Empty(Errors);
     }
 
@@ -209,12 +211,16 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass",
             "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "PlaneSSRPass", "SSAOPass", "BeforeTransParentPass",
             "DrawLowResTransparentPass", "DrawTransparentPass", "DrawAfterTransParentPass", "DrawDistortionMaskPass", "DrawBlurPass", "SunShaftPass",
-            "DrawDepthOfFieldPass", "DrawBeforeUIPass"], Renderer.MainPasses.Select(p => p.name));
+            "DrawBloomPass", "DrawColorAdjustPass", "SMAAPass", "DrawDepthOfFieldPass", "UberPass", "DrawBeforeUIPass"],
+            Renderer.MainPasses.Select(p => p.name));
         Assert.Equal(["DrawUIBlurPass", "DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
         Assert.Equal(["DrawRTPass"], Renderer.RTPasses.Select(p => p.name));
-        // The outline pass is off, and so are the HUD pass and the post effects by default.
-        Assert.Equal([true, false, false, true, false, true, true, false, true, true, false, false, true, false, true, true, false, false, false, false, false],
+        // The outline pass is off, and so is the HUD pass by default; the default profile blooms and grades,
+        // the level anti-aliases with FXAA (in the combine), not SMAA; the scene effects are off (the sun shafts
+        // for want of a light).
+        Assert.Equal([true, false, false, true, false, true, true, false, true, true, false, false, true, false, true, true, false, false, false, true, true,
+                false, false, true, false],
             Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }
@@ -391,7 +397,8 @@ public class PipelineFrameTests : PipelineTestBase
     {
         var failing = Recorder("fails");
         failing.Throw = true;
-        Renderer.MainPasses.Add(failing);
+        // Before the combine, which would otherwise have put the picture out before the failure.
+        Renderer.MainPasses.Insert(0, failing);
         MakeCamera("cam");
         RenderSystem.RenderFrame();
         Assert.Contains(Logged, l => l.Type == LogType.Exception && l.Message.Contains("fails failed"));

@@ -281,7 +281,8 @@ public class PipelineGLTests : PipelineTestBase
         pre.Init(Renderer);
         main.Init(Renderer);
         Renderer.PrePasses.Add(pre);
-        Renderer.MainPasses.Add(main);
+        // Ahead of the final combine, which a camera that does not cover the screen runs.
+        Renderer.MainPasses.Insert(Renderer.MainPasses.FindIndex(p => p is UberPass), main);
 
         RenderSystem.RenderFrame();
 
@@ -322,7 +323,7 @@ public class PipelineGLTests : PipelineTestBase
         RenderSystem.RenderFrame();
 
         Assert.Equal(0, TemporaryRenderTargets.HeldCount);
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
         Assert.Equal(live, Graphics.Device.LiveObjectCount);
         Assert.Empty(Errors);
     }

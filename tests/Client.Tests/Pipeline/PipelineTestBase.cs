@@ -55,10 +55,11 @@ public abstract class PipelineTestBase : IDisposable
 
     protected ScriptableRender Renderer => Pipeline.renderer!;
 
-    /// <summary>The shadow maps the passes keep from frame to frame (the main light's and the characters'), as pooled temporaries.</summary>
-    protected int ShadowMapsHeld =>
+    /// <summary>The textures the passes keep from frame to frame (the main light's and the characters' shadow maps, the grading table), as pooled temporaries.</summary>
+    protected int TexturesKeptAcrossFrames =>
         Renderer.PrePasses.OfType<DrawMainLightPass>().Count(p => p.shadowmapHandle.isActive)
-        + Renderer.PrePasses.OfType<DrawCharacterShadowPass>().Count(p => p.HoldsShadowMap);
+        + Renderer.PrePasses.OfType<DrawCharacterShadowPass>().Count(p => p.HoldsShadowMap)
+        + Renderer.MainPasses.OfType<DrawColorAdjustPass>().Count(p => p.lut.isActive);
 
     /// <summary>Runs frames through the frame loop (which draws through the pipeline).</summary>
     protected void Frames(int count, double dt = 0.1)

@@ -29,8 +29,9 @@ public class PostProcessManagerTests : IDisposable
     public static TheoryData<Step[], int[]> Sequences => new()
     {
         { [Step.EnableFirst, Step.DisableFirst, Step.EnableFirst], [1, 0, 1] },
-        // The second is refused while the first holds the camera; disabling it still removes the camera's entry.
-        { [Step.EnableFirst, Step.EnableSecond, Step.DisableSecond], [1, 1, 0] },
+        // The second is refused while the first holds the camera; disabling it leaves the first registered.
+        { [Step.EnableFirst, Step.EnableSecond, Step.DisableSecond, Step.DisableFirst], [1, 1, 1, 0] },
+        { [Step.EnableFirst, Step.EnableSecond, Step.DisableFirst, Step.DisableSecond, Step.EnableSecond], [1, 1, 0, 0, 2] },
         { [Step.EnableSecond, Step.DisableSecond, Step.EnableFirst], [2, 0, 1] },
     };
 
@@ -44,12 +45,13 @@ public class PostProcessManagerTests : IDisposable
         var second = camera.SceneObject.AddComponent<PerCameraPostProcessSetting>();
         second.Enabled = false;
         var logged = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) logged.Add(m); };
+        var errors = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t is LogType.Warning) logged.Add(m); else if (t is LogType.Error or LogType.Exception) errors.Add(m); };
         bool refusalSeen = false;
 
         for (int i = 0; i < steps.Length; i++)
         {
-            int errors = logged.Count;
+            int warnings = logged.Count;
             switch (steps[i])
             {
                 case Step.EnableFirst: first.Enabled = true; break;
@@ -57,10 +59,11 @@ public class PostProcessManagerTests : IDisposable
                 case Step.EnableSecond: second.Enabled = true; break;
                 case Step.DisableSecond: second.Enabled = false; break;
             }
-            if (steps[i] == Step.EnableSecond && first.Enabled) refusalSeen = logged.Count > errors;
+            if (steps[i] == Step.EnableSecond && first.Enabled) refusalSeen = logged.Count > warnings;
             PostProcessManager.instance.GetCameraPostProcess(camera, out var got);
             Assert.Same(after[i] switch { 1 => first, 2 => (CameraPostProcess)second, _ => null }, got);
         }
+        Assert.Empty(errors);
         Assert.Same(camera, first.camera);
         Assert.Equal(steps.Contains(Step.EnableSecond) && steps[0] == Step.EnableFirst, refusalSeen);
     }

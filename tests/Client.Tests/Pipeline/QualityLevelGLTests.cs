@@ -18,8 +18,12 @@ public class QualityLevelGLTests : PipelineTestBase
     private const int Size = PipelineGLFixture.Size;
     private readonly Camera _camera;
 
+    // The levels' post effects (bloom, grading) change every pixel; the post chain's own tests cover them.
     public QualityLevelGLTests(PipelineGLFixture fixture) : base(fixture.Device, a =>
-        a.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings)
+    {
+        a.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;
+        foreach (var preset in a.qualityAssetSettings) if (preset != null) preset.effectSetting = null;
+    })
     {
         OvikQualitySettings.ResetForTests();
         Screen.SetSize(Size, Size);

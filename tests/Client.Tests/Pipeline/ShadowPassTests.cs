@@ -99,7 +99,7 @@ public class ShadowPassTests : PipelineTestBase
         RenderSystem.RenderFrame();
 
         // Two cameras a frame each take an atlas: the first camera's goes back before the second takes its own.
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
         Assert.False(keywordSeenByCharacters);
         Assert.False(Shader.IsKeywordEnabled(KeywordStrings.AdditionalLightShadows));
     }

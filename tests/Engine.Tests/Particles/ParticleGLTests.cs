@@ -111,4 +111,46 @@ public class ParticleGLTests : GLTestBase
         AssertNear(new Color32(0, 0, 0, 255), Pixel(16, 24));
         AssertNear(new Color32(0, 0, 0, 255), Pixel(16, 8));
     }
+
+    /// <summary>One particle at the origin, set directly, drawn by a renderer in <paramref name="mode"/>.</summary>
+    private static void OneParticle(ParticleSystemRenderMode mode, Vector3 velocity, float size, float rotation)
+    {
+        var obj = new SceneObject("one");
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.SetParticles([new Particle
+        {
+            Velocity = velocity, StartSize = size, Rotation = rotation, StartColor = Color.Red,
+            StartLifetime = 10f, RemainingLifetime = 10f,
+        }], 1);
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = ParticleMaterial();
+        renderer.RenderMode = mode;
+        renderer.LengthScale = 4f;
+    }
+
+    // Pixels 16 to the unit: (20, 16) lies just beyond a 0.5 square's side, (19, 19) just inside its corner.
+    [Theory]
+    [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 0f, false, true, false)]
+    [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 45f, true, false, true)]
+    [InlineData(ParticleSystemRenderMode.Stretch, 1f, 0f, 0f, true, false, false)]
+    [InlineData(ParticleSystemRenderMode.Stretch, 0f, 1f, 0f, false, false, true)]
+    public void QuadsTurnByTheirRotationOrLieAlongTheirVelocity(ParticleSystemRenderMode mode, float vx, float vy, float degrees,
+        bool sideX, bool corner, bool sideY)
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        // A stretched one is 0.25 wide and four sizes (1) long.
+        OneParticle(mode, new Vector3(vx, vy, 0f), mode == ParticleSystemRenderMode.Stretch ? 0.25f : 0.5f, degrees * MathF.PI / 180f);
+
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        AssertNear(red, Pixel(16, 16));
+        AssertNear(sideX ? red : black, Pixel(20, 16));
+        AssertNear(corner ? red : black, Pixel(19, 19));
+        AssertNear(sideY ? red : black, Pixel(16, 20));
+    }
 }

@@ -210,6 +210,82 @@ public class GLRenderingTests : GLTestBase
     }
 
     [Fact]
+    public void MeshWithInstanceStreamsDrawsOncePerInstanceFromItsStreams()
+    {
+        const string source = """
+            Shader "Test/Streams"
+            Pass "Main"
+            GLSL
+            #ifdef VERTEX
+            out vec4 v_Color;
+            void main()
+            {
+            #ifdef ENGINE_INSTANCE_STREAMS
+                gl_Position = engine_MatrixVP * vec4(in_Position + in_Instance0.xyz, 1.0);
+                v_Color = in_Instance1;
+            #else
+                gl_Position = engine_MatrixVP * vec4(in_Position, 1.0);
+                v_Color = vec4(1.0);
+            #endif
+            }
+            #endif
+            #ifdef FRAGMENT
+            in vec4 v_Color;
+            void main() { out_Color = v_Color; }
+            #endif
+            ENDGLSL
+            """;
+        var material = new Material(Shader.Parse(source, "streams.shader"));
+        var mesh = PrimitiveMeshes.Quad(0.5f);
+        var rt = new RenderTexture(16, 16, 0);
+        Shader.SetGlobalMatrix(BuiltinShaderValues.MatrixVP, Matrix4x4.Identity);
+        Graphics.SetRenderTarget(rt);
+        void Draw()
+        {
+            Graphics.Clear(false, true, Color.Black);
+            Graphics.DrawMeshNow(mesh, Matrix4x4.Identity, material);
+        }
+        var black = new Color32(0, 0, 0, 255);
+
+        var streams = mesh.SetInstanceStreams(2, 2);
+        streams[0] = new Vector4(-0.5f, -0.5f, 0f, 0f);
+        streams[1] = new Vector4(1f, 0f, 0f, 1f);
+        streams[2] = new Vector4(0.5f, 0.5f, 0f, 0f);
+        streams[3] = new Vector4(0f, 1f, 0f, 1f);
+        Draw();
+        AssertNear(new Color32(255, 0, 0, 255), Pixel(4, 4));
+        AssertNear(new Color32(0, 255, 0, 255), Pixel(12, 12));
+        AssertNear(black, Pixel(8, 8));
+
+        // Rewritten in place: the next draw sees the new streams.
+        streams = mesh.SetInstanceStreams(1, 2);
+        streams[0] = new Vector4(0.5f, -0.5f, 0f, 0f);
+        streams[1] = new Vector4(0f, 0f, 1f, 1f);
+        Draw();
+        AssertNear(new Color32(0, 0, 255, 255), Pixel(12, 4));
+        AssertNear(black, Pixel(4, 4));
+
+        mesh.SetInstanceStreams(0, 2);
+        Draw();
+        AssertNear(black, Pixel(12, 4));
+
+        mesh.ClearInstanceStreams();
+        Draw();
+        AssertNear(new Color32(255, 255, 255, 255), Pixel(8, 8));
+    }
+
+    [Theory]
+    [InlineData(-1, 2)]
+    [InlineData(3, 0)]
+    [InlineData(3, 5)]
+    public void InstanceStreamsRefuseANegativeCountOrAStrideOutsideOneToFour(int count, int stride)
+    {
+        var mesh = PrimitiveMeshes.Quad();
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetInstanceStreams(count, stride));
+        Assert.Equal(0, mesh.InstanceStride);
+    }
+
+    [Fact]
     public void ReleasedRenderTextureIsMadeAgainOnNextUse()
     {
         int before = Device.LiveObjectCount;

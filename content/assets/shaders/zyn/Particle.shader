@@ -1,6 +1,7 @@
-// The town's effects: particles and trails in the transparent pass, added over what is behind (glow). Each
-// corner sits at its particle's centre and is pushed out in the view plane, or across its axis towards the
-// camera for stretched particles and trail ribbons. Vertex colour times _Color (times the texture).
+// The town's effects: particles and trails in the transparent pass, added over what is behind (glow). A
+// particle is one instance of a unit quad placed from its instance streams (turned to the camera, or stretched
+// along its axis); a trail's corner is pushed across its ribbon towards the camera. Colour times _Color (times
+// the texture).
 Shader "Zyn/Effects/Particle"
 Queue Transparent
 LOD 100
@@ -22,24 +23,52 @@ uniform vec4 _MainTex_ST;
 #ifdef VERTEX
 out vec2 v_UV;
 out vec4 v_Color;
-void main()
+#ifdef ENGINE_INSTANCE_STREAMS
+// One particle per instance: the unit quad's corner at its centre. A billboard's corner goes along the view
+// plane's axes turned by its rotation and scaled by its half size; a stretched one's along its half-length axis
+// and, by its half size, across it towards the camera. Both are worked out and one is kept, with no branch.
+vec3 Particle(vec2 corner)
+{
+    vec3 centre = (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0)).xyz;
+    float h = in_Instance0.w;
+    vec3 right = engine_MatrixInvV[0].xyz;
+    vec3 up = engine_MatrixInvV[1].xyz;
+    vec2 cs = in_Instance2.xy;
+    vec3 along = (engine_ObjectToWorld * vec4(in_Instance2.xyz, 0.0)).xyz;
+    vec3 side = cross(along, engine_MatrixInvV[3].xyz - centre);
+    float s2 = dot(side, side);
+    side = s2 > 1e-12 ? side * inversesqrt(s2) : right;
+    vec3 a = mix((right * cs.x + up * cs.y) * h, along, in_Instance2.w);
+    vec3 b = mix((up * cs.x - right * cs.y) * h, side * h, in_Instance2.w);
+    return centre + a * corner.x + b * corner.y;
+}
+#else
+// A trail's corner: at its point, pushed across the ribbon's axis towards the camera (or in the view plane).
+vec3 Ribbon()
 {
     vec3 world = (engine_ObjectToWorld * vec4(in_Position, 1.0)).xyz;
     vec3 axis = (engine_ObjectToWorld * vec4(in_Normal, 0.0)).xyz;
     vec2 offset = in_TexCoord0.zw;
     if (dot(axis, axis) > 1e-12)
     {
-        vec3 toCamera = engine_MatrixInvV[3].xyz - world;
-        vec3 side = cross(normalize(axis), toCamera);
+        vec3 side = cross(normalize(axis), engine_MatrixInvV[3].xyz - world);
         if (dot(side, side) < 1e-12) side = engine_MatrixInvV[0].xyz;
-        world += normalize(side) * offset.x;
+        return world + normalize(side) * offset.x;
     }
-    else
-    {
-        world += engine_MatrixInvV[0].xyz * offset.x + engine_MatrixInvV[1].xyz * offset.y;
-    }
-    v_UV = in_TexCoord0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
+    return world + engine_MatrixInvV[0].xyz * offset.x + engine_MatrixInvV[1].xyz * offset.y;
+}
+#endif
+
+void main()
+{
+#ifdef ENGINE_INSTANCE_STREAMS
+    vec3 world = Particle(in_Position.xy);
+    v_Color = in_Instance1;
+#else
+    vec3 world = Ribbon();
     v_Color = in_Color;
+#endif
+    v_UV = in_TexCoord0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
     gl_Position = engine_MatrixVP * vec4(world, 1.0);
 }
 #endif

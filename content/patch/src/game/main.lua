@@ -5,6 +5,7 @@ local boards = require("game.boards")
 
 local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
+local post = require("game.post")
 local portrait = require("game.portrait")
 
 local frames = 0
@@ -12,6 +13,7 @@ local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
 local posteffects = require("game.posteffects")
+local cutscene = require("game.cutscene")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -36,6 +38,7 @@ local function showCrate()
         boards.start()
         world.start(loader, town)
         fx.start(loader, world)
+        cutscene.start(loader, town, world)
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")
@@ -50,6 +53,7 @@ local function showCrate()
 end
 
 function M.start()
+    post.start()
     local info = require("patch.patchinfo")
     print("game started (patch " .. info.version .. ")")
     ResFileManager.ReadAllTextAsync("data/patchnotes.txt", function(text, err)
@@ -70,6 +74,7 @@ function M.start()
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
         posteffects.update()
+        cutscene.update(Time.DeltaTime)
     end
 end
 

@@ -16,6 +16,9 @@ public abstract class SimpleBlitter
     private static Mesh? s_triangle;
     private static readonly int s_blitScaleBiasId = Shader.PropertyToID("_BlitScaleBias");
 
+    /// <summary>The copy a blit reads when its source is also its target.</summary>
+    internal static readonly int selfBlitCopyId = Shader.PropertyToID("_SimpleBlitterSelfCopy");
+
     /// <summary>The material <see cref="Blit"/> uses when given none.</summary>
     public static Material? defaultMaterial => s_defaultMaterial;
 
@@ -64,13 +67,28 @@ public abstract class SimpleBlitter
         cmd.DrawMesh(s_triangle ?? throw new InvalidOperationException("SimpleBlitter.Initialize has not run"), Matrix4x4.Identity, material, 0, pass, s_propertyBlock);
     }
 
-    /// <summary>Records: "_BlitTex" = <paramref name="src"/>, the target <paramref name="dst"/>, then the blit.</summary>
+    /// <summary>
+    /// Records: "_BlitTex" = <paramref name="src"/>, the target <paramref name="dst"/>, then the blit. A source that
+    /// is also the target is copied into a temporary of its size first and the blit reads the copy: sampling the
+    /// texture being drawn into is undefined on the device.
+    /// </summary>
     public static void Blit(CommandBuffer cmd, RenderTargetIdentifier src, RenderTargetIdentifier dst, Vector4 scaleBias, Material? material, int pass,
         RenderBufferLoadAction loadAction, RenderBufferStoreAction storeAction)
     {
-        material ??= s_defaultMaterial ?? throw new InvalidOperationException("SimpleBlitter.Initialize has not run");
+        var copyMaterial = s_defaultMaterial ?? throw new InvalidOperationException("SimpleBlitter.Initialize has not run");
+        material ??= copyMaterial;
+        bool self = src == dst;
+        if (self)
+        {
+            cmd.GetTemporaryRTLike(selfBlitCopyId, src);
+            cmd.SetGlobalTexture(KeywordIds.blitTexId, src);
+            cmd.SetRenderTarget(selfBlitCopyId, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
+            BlitTexture(cmd, new Vector4(1f, 1f, 0f, 0f), copyMaterial, 0);
+            src = selfBlitCopyId;
+        }
         cmd.SetGlobalTexture(KeywordIds.blitTexId, src);
         cmd.SetRenderTarget(dst, loadAction, storeAction);
         BlitTexture(cmd, scaleBias, material, pass);
+        if (self) cmd.ReleaseTemporaryRT(selfBlitCopyId);
     }
 }

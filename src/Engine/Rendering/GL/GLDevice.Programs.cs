@@ -57,6 +57,13 @@ public sealed unsafe partial class GLDevice
         "layout(location = 5) in vec4 in_TexCoord1;\n" +
         "layout(location = 12) in vec4 in_TexCoord2;\n" +
         "layout(location = 13) in vec4 in_TexCoord3;\n" +
+        // A mesh's own instance streams take the locations of the instance matrix, which such a mesh does not use.
+        "#ifdef ENGINE_INSTANCE_STREAMS\n" +
+        "layout(location = 6) in vec4 in_Instance0;\n" +
+        "layout(location = 7) in vec4 in_Instance1;\n" +
+        "layout(location = 8) in vec4 in_Instance2;\n" +
+        "layout(location = 9) in vec4 in_Instance3;\n" +
+        "#endif\n" +
         "#define in_UV0 (in_TexCoord0.xy)\n" +
         "#define in_UV1 (in_TexCoord1.xy)\n";
 
@@ -126,6 +133,7 @@ public sealed unsafe partial class GLDevice
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
+        if (variant.InstanceStreams) sb.Append("#define ENGINE_INSTANCE_STREAMS\n");
         if (stage == "VERTEX") sb.Append(VertexInputs).Append(BuiltinShaderValues.SkinningDeclarations);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);

@@ -15,6 +15,10 @@ public sealed unsafe partial class GLDevice
     {
         public readonly WeakReference<Mesh> Owner = new(owner);
         public uint Vao, Vbo, Ibo;
+        // Per-instance streams of a mesh that has them: their buffer, its size in vectors and the version it holds.
+        public uint InstanceVbo;
+        public int InstanceCapacity;
+        public int InstanceVersion = -1;
         public DrawElementsType IndexType;
         public int IndexSize;
         public (PrimitiveType Primitive, int Start, int Count)[] SubMeshes = [];
@@ -164,7 +168,8 @@ public sealed unsafe partial class GLDevice
             _gl.EnableVertexAttribArray(loc);
             _gl.VertexAttribPointer(loc, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
         }
-        AttachInstanceAttributes();
+        if (mesh.InstanceStride > 0) AttachInstanceStreams(rec, mesh.InstanceStride);
+        else AttachInstanceAttributes();
 
         // Quads are not a core-profile primitive: each becomes two triangles.
         var indices = new List<int>();
@@ -208,6 +213,48 @@ public sealed unsafe partial class GLDevice
         _boundVao = 0;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
         CheckErrors($"upload of mesh \"{mesh.Name}\"");
+    }
+
+    /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance.</summary>
+    private void AttachInstanceStreams(GLMesh rec, int stride)
+    {
+        if (rec.InstanceVbo == 0)
+        {
+            rec.InstanceVbo = _gl.GenBuffer();
+            _live++;
+        }
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.InstanceVbo);
+        if (rec.InstanceCapacity == 0)
+        {
+            rec.InstanceCapacity = stride;
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(rec.InstanceCapacity * 16), null, BufferUsageARB.StreamDraw);
+        }
+        rec.InstanceVersion = -1;
+        for (uint c = 0; c < 4; c++)
+        {
+            if (c >= stride)
+            {
+                _gl.DisableVertexAttribArray(6 + c);
+                continue;
+            }
+            _gl.EnableVertexAttribArray(6 + c);
+            _gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, (uint)(stride * 16), (void*)(c * 16));
+            _gl.VertexAttribDivisor(6 + c, 1);
+        }
+    }
+
+    /// <summary>Brings the mesh's instance buffer up to its streams: the whole buffer is replaced, so no draw still reading it waits.</summary>
+    private void UploadInstanceStreams(Mesh mesh, GLMesh rec)
+    {
+        if (rec.InstanceVersion == mesh.InstanceVersion) return;
+        rec.InstanceVersion = mesh.InstanceVersion;
+        var data = mesh.RawInstanceData;
+        if (data.Length == 0) return;
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.InstanceVbo);
+        if (rec.InstanceCapacity < data.Length) rec.InstanceCapacity = Math.Max(data.Length, rec.InstanceCapacity * 2);
+        _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(rec.InstanceCapacity * 16), null, BufferUsageARB.StreamDraw);
+        fixed (Vector4* p = data) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(data.Length * 16), p);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
     private static int Copy(ReadOnlySpan<byte> src, byte[] dst, ref int offset)
@@ -641,6 +688,11 @@ public sealed unsafe partial class GLDevice
                 _gl.DeleteBuffer(m.Vbo);
                 _gl.DeleteBuffer(m.Ibo);
                 _live -= 3;
+                if (m.InstanceVbo != 0)
+                {
+                    _gl.DeleteBuffer(m.InstanceVbo);
+                    _live--;
+                }
                 break;
             case GLTexture t:
                 _gl.DeleteTexture(t.Id);

@@ -209,15 +209,29 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     public void DrawMesh(Mesh mesh, int subMeshIndex, Material material, int passIndex, in Matrix4x4 objectToWorld, MaterialPropertyBlock? properties,
         in ObjectLightIndices lights = default)
     {
+        if (mesh.InstanceStride > 0 && mesh.InstanceCount == 0) return;
         if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, false, out var glMesh, out var program, out var state)) return;
         ApplyObjectUniforms(program, objectToWorld, lights);
         var sub = glMesh.SubMeshes[subMeshIndex];
+        if (mesh.InstanceStride > 0)
+        {
+            // A mesh with its own instance streams draws once per instance, each instance reading its own vectors.
+            UploadInstanceStreams(mesh, glMesh);
+            _gl.DrawElementsInstanced(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize), (uint)mesh.InstanceCount);
+            return;
+        }
         _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
     }
 
     public void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, int passIndex, ReadOnlySpan<Matrix4x4> objectToWorld, MaterialPropertyBlock? properties)
     {
         if (objectToWorld.Length == 0) return;
+        if (mesh.InstanceStride > 0)
+        {
+            // Its vertex array reads its own streams where the matrices would be: draw it once per matrix instead.
+            foreach (var m in objectToWorld) DrawMesh(mesh, subMeshIndex, material, passIndex, m, properties);
+            return;
+        }
         if (!PrepareDraw(mesh, subMeshIndex, material, passIndex, properties, true, out var glMesh, out var program, out _)) return;
         UploadInstances(objectToWorld);
         ApplyObjectUniforms(program, Matrix4x4.Identity, default);
@@ -244,7 +258,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         if (glMesh.SubMeshes[subMeshIndex].Count == 0) return false;
 
         var pass = shader.Passes[passIndex];
-        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced));
+        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced, mesh.InstanceStride > 0));
         if (found == null)
         {
             var error = Shader.ErrorShader.Passes[0];

@@ -14,20 +14,24 @@ internal sealed class PostProcessManager
 
     internal int Count => m_CameraMap.Count;
 
-    /// <summary>Adds the component under its camera; a camera that already has one refuses it with the map's duplicate-key error.</summary>
+    /// <summary>
+    /// Adds the component under its camera. A camera that already has one keeps it: the second is refused with a
+    /// warning rather than an exception, which would leave the second component's enabling half done.
+    /// </summary>
     public void Register(CameraPostProcess postProcess)
     {
         var camera = postProcess.camera;
         if (EngineObject.IsAbsent(camera)) return;
-        m_CameraMap.Add(camera.InstanceId, postProcess);
+        if (!m_CameraMap.TryAdd(camera.InstanceId, postProcess))
+            Log.Warning($"Camera \"{camera.Name}\" already has a post-process component; the one on \"{postProcess.Name}\" is not registered");
     }
 
-    /// <summary>Removes whatever component is registered under the component's camera.</summary>
+    /// <summary>Removes the component's entry; an entry that holds another component (one this component was refused beside) stays.</summary>
     public void Unregister(CameraPostProcess postProcess)
     {
         var camera = postProcess.camera;
         if (camera == null) return;
-        m_CameraMap.Remove(camera.InstanceId);
+        if (m_CameraMap.TryGetValue(camera.InstanceId, out var held) && ReferenceEquals(held, postProcess)) m_CameraMap.Remove(camera.InstanceId);
     }
 
     public bool GetCameraPostProcess(Camera camera, out CameraPostProcess? postProcess) => m_CameraMap.TryGetValue(camera.InstanceId, out postProcess);

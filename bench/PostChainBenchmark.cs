@@ -1,0 +1,120 @@
+using System.Numerics;
+using Client.Pipeline;
+using Engine;
+using Engine.Rendering;
+using Shader = Engine.Rendering.Shader;
+
+namespace Bench;
+
+/// <summary>
+/// The post chain at 1280x720 on the 1,000 lit cubes: the frame with the game's high level (bloom, the
+/// grading table, SMAA, the combine) against the same frame with post effects off, and each effect's cost in
+/// full-screen blits of the same size (a blit measured as the cost of extra copies of the colour target in the
+/// same frame). Alternating short rounds, each frame waiting for the GPU. Goal: the whole chain at most 12
+/// blits. Needs a display (run under xvfb-run -a). Each effect of the chain adds its row to <see cref="Effects"/>.
+/// </summary>
+public sealed class PostChainBenchmark : IBenchmark
+{
+    private const int Width = 1280, Height = 720, Warmup = 12, Rounds = 16, FramesPerRound = 3, ExtraBlits = 8;
+
+    public string Name => "post_chain";
+
+    /// <summary>One effect on alone (the others off), as the level and profile switches set it.</summary>
+    private sealed record Effect(string Name, bool Bloom, bool Grading, AASetting Aa);
+
+    private static readonly Effect[] Effects =
+    [
+        new("combine", false, false, AASetting.Disabled),
+        new("bloom", true, false, AASetting.Disabled),
+        new("color_grading", false, true, AASetting.Disabled),
+        new("smaa", false, false, AASetting.SMAA),
+        new("fxaa", false, false, AASetting.FXAA),
+    ];
+
+    /// <summary>Copies the colour target into a temporary of its size <see cref="count"/> times: the unit of cost.</summary>
+    private sealed class BlitProbePass : ScriptablePass
+    {
+        private static readonly int s_copyId = Shader.PropertyToID("_BenchBlitCopy");
+        public int count;
+
+        public override void CheckPassActive(ref ContextStatus status) => passActive = count > 0;
+
+        public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
+        {
+            cmd!.GetTemporaryRT(s_copyId, status.targetDescriptor, FilterMode.Bilinear);
+            for (int i = 0; i < count; i++)
+                SimpleBlitter.Blit(cmd, renderer!.colorTarget.Identifier(), s_copyId, new Vector4(1f, 1f, 0f, 0f), null, 0,
+                    RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
+            cmd.ReleaseTemporaryRT(s_copyId);
+            renderer!.needResetFrameBuffer = true;
+        }
+    }
+
+    public IEnumerable<Figure> Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("post_chain: needs a display; run the benchmark under xvfb-run -a");
+            yield break;
+        }
+        Window.Open(Width, Height, "post chain benchmark", hidden: true);
+        var setups = new List<(string name, Action apply)>();
+        var times = new Dictionary<string, List<double>>();
+        try
+        {
+            if (ZynPipelineStartup.Install(BenchScenes.Assets) == null) throw new InvalidOperationException("the pipeline did not install");
+            var asset = ZynRenderPipeline.asset!;
+            asset.SetQualityLevel(QualityLevel.High, true);
+            asset.mainLightShadowEnable = false;
+            BenchScenes.LitCubes(Shader.Find("Zyn/Standard/Lit")!);
+            var renderer = asset.currentActivePipeline!.renderer!;
+            var probe = new BlitProbePass { name = "BlitProbePass" };
+            probe.Init(renderer);
+            renderer.MainPasses.Insert(renderer.MainPasses.FindIndex(p => p is DrawBloomPass), probe);
+            var profile = asset.effectSetting;
+
+            void Level(bool post, bool bloom, bool grading, AASetting aa, int blits)
+            {
+                asset.noPostEffect = !post;
+                profile.bloomEnable.Set(bloom);
+                profile.colorGradingEnable.Set(grading);
+                profile.sunShaftEnable.Set(false);
+                asset.aaSetting = aa;
+                probe.count = blits;
+            }
+            setups.Add(("off", () => Level(false, false, false, AASetting.Disabled, 0)));
+            setups.Add(("off_blits", () => Level(false, false, false, AASetting.Disabled, ExtraBlits)));
+            setups.Add(("chain", () => Level(true, true, true, AASetting.SMAA, 0)));
+            foreach (var e in Effects) setups.Add((e.Name, () => Level(true, e.Bloom, e.Grading, e.Aa, 0)));
+            foreach (var (name, _) in setups) times[name] = new List<double>();
+
+            for (int i = 0; i < Warmup; i++)
+            {
+                setups[i % setups.Count].apply();
+                RenderSystem.RenderFrame();
+            }
+            for (int round = 0; round < Rounds; round++)
+                foreach (var (name, apply) in setups)
+                {
+                    apply();
+                    RenderSystem.RenderFrame();
+                    for (int i = 0; i < FramesPerRound; i++) times[name].Add(ShadowBenchmark.Timed(RenderSystem.RenderFrame));
+                }
+        }
+        finally
+        {
+            RenderPipelineManager.CurrentPipeline = null;
+            Window.Close();
+        }
+        double off = Benchmarks.Median(times["off"]);
+        double blit = Math.Max((Benchmarks.Median(times["off_blits"]) - off) / ExtraBlits, 1e-6);
+        double chain = Benchmarks.Median(times["chain"]);
+        yield return new Figure("post_chain_frame", chain, "ms");
+        yield return new Figure("post_off_frame", off, "ms");
+        yield return new Figure("post_chain_ratio", chain / off, "x");
+        yield return new Figure("fullscreen_blit", blit, "ms");
+        foreach (var e in Effects)
+            yield return new Figure($"post_{e.Name}_blits", (Benchmarks.Median(times[e.Name]) - off) / blit, "blits");
+        yield return new Figure("post_chain_blits", (chain - off) / blit, "blits (goal <= 12)");
+    }
+}

@@ -1,0 +1,168 @@
+// Subpixel morphological anti-aliasing in three passes over pixel coordinates ("_Metrics" = (1 / w, 1 / h, w, h)).
+// Pass 0, edges: red marks an edge between a pixel and its left neighbour, green one with the neighbour below,
+// where their perceived lumas differ by "_Params1".x or more and by at least 1 / "_Params2".y of the largest
+// difference around (local contrast adaptation). Pass 1, weights: each edge is followed both ways, up to
+// "_Params1".z fetches of two pixels each (the search table turns a fetch a quarter texel off the near pixel into
+// how many of the two go on), the crossing edges at both ends are read, and the area table gives the blend of the
+// pixel with the one across the edge (red / blue: this pixel, green / alpha: the one across; red and green for the
+// edge below, blue and alpha for the edge on the left). With USE_CORNER_DETECTION a bend at a corner is rounded
+// off by "_Params2".x percent. Pass 2 blends each pixel with its four neighbours by those weights ("_BlendTex").
+Shader "Hidden/Custom/SMAA"
+Queue Overlay
+Keywords _ USE_DIAG_SEARCH
+Keywords _ USE_CORNER_DETECTION
+
+GLSLINCLUDE
+uniform sampler2D _BlitTex;
+uniform vec4 _BlitScaleBias;
+uniform vec4 _Metrics;
+uniform vec4 _Params1;
+uniform vec4 _Params2;
+#ifdef VERTEX
+out vec2 v_UV;
+void main()
+{
+    v_UV = in_UV0 * _BlitScaleBias.xy + _BlitScaleBias.zw;
+    gl_Position = vec4(in_Position, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+in vec2 v_UV;
+ivec2 Clamped(ivec2 p) { return clamp(p, ivec2(0), ivec2(_Metrics.zw) - 1); }
+vec4 Fetch(sampler2D tex, ivec2 p) { return texelFetch(tex, Clamped(p), 0); }
+#endif
+ENDGLSL
+
+Pass "EdgeDetection"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+#ifdef FRAGMENT
+float Luma(ivec2 p)
+{
+    vec3 c = clamp(Fetch(_BlitTex, p).rgb, 0.0, 1.0);
+    return dot(sqrt(c), vec3(0.2126, 0.7152, 0.0722));
+}
+void main()
+{
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    float l = Luma(p);
+    float left = Luma(p + ivec2(-1, 0));
+    float below = Luma(p + ivec2(0, -1));
+    vec2 delta = abs(l - vec2(left, below));
+    vec2 edges = step(vec2(_Params1.x), delta);
+    if (p.x == 0) edges.x = 0.0;
+    if (p.y == 0) edges.y = 0.0;
+    if (dot(edges, vec2(1.0)) == 0.0) { out_Color = vec4(0.0); return; }
+    float right = Luma(p + ivec2(1, 0));
+    float above = Luma(p + ivec2(0, 1));
+    float left2 = Luma(p + ivec2(-2, 0));
+    float below2 = Luma(p + ivec2(0, -2));
+    float around = max(max(abs(l - right), abs(l - above)), max(abs(left - left2), abs(below - below2)));
+    around = max(around, max(delta.x, delta.y));
+    edges *= step(vec2(around), delta * _Params2.y);
+    out_Color = vec4(edges, 0.0, 1.0);
+}
+#endif
+ENDGLSL
+
+Pass "BlendingWeights"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+uniform sampler2D _AreaTex;
+uniform sampler2D _SearchTex;
+#ifdef FRAGMENT
+const int MaxFetches = 16;
+const float MaxDistance = 32.0;
+// How many of the two pixels under a fetch continue the edge.
+float Continuing(float fetched) { return texelFetch(_SearchTex, ivec2(int(fetched * 63.0 + 0.5), 0), 0).r * 2.0; }
+// Pixels the edge runs on from p (exclusive) along step; channel 0 follows red edges, 1 green ones.
+float Search(ivec2 p, ivec2 stepDir, int channel)
+{
+    float run = 0.0;
+    vec2 dir = vec2(stepDir);
+    for (int k = 0; k < MaxFetches; k++)
+    {
+        if (k >= int(_Params1.z)) break;
+        vec2 nearPixel = vec2(p) + dir * (1.0 + 2.0 * float(k));
+        // A quarter of a texel from the near pixel's centre towards the far one: 0.75 near + 0.25 far.
+        vec2 at = (nearPixel + 0.5 + dir * 0.25) * _Metrics.xy;
+        float fetched = texture(_BlitTex, at)[channel];
+        float n = Continuing(fetched);
+        run += n;
+        if (n < 2.0) break;
+    }
+    return min(run, MaxDistance - 1.0);
+}
+vec2 Area(float e1, float e2, float d1, float d2)
+{
+    ivec2 t = ivec2(int(e1) * 32 + int(d1), int(e2) * 32 + int(d2));
+    vec2 a = texelFetch(_AreaTex, t, 0).rg;
+#ifdef USE_CORNER_DETECTION
+    // A run of a single pixel bent at both ends is a corner rather than a slope: keep some of its sharpness.
+    if (d1 + d2 == 0.0 && e1 > 0.0 && e2 > 0.0) a *= 1.0 - _Params2.x / 100.0;
+#endif
+    return a;
+}
+float Crossing(ivec2 own, ivec2 other, int channel)
+{
+    return step(0.5, Fetch(_BlitTex, own)[channel]) + 2.0 * step(0.5, Fetch(_BlitTex, other)[channel]);
+}
+void main()
+{
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    vec4 e = Fetch(_BlitTex, p);
+    vec4 weights = vec4(0.0);
+    if (e.g > 0.5)
+    {
+        // The edge below p runs along x; its ends are crossed by left edges (red) in p's row or the row below.
+        float d1 = Search(p, ivec2(-1, 0), 1);
+        float d2 = Search(p, ivec2(1, 0), 1);
+        int l = p.x - int(d1), r = p.x + int(d2) + 1;
+        float e1 = Crossing(ivec2(l, p.y), ivec2(l, p.y - 1), 0);
+        float e2 = Crossing(ivec2(r, p.y), ivec2(r, p.y - 1), 0);
+        weights.rg = Area(e1, e2, d1, d2);
+    }
+    if (e.r > 0.5)
+    {
+        // The edge left of p runs along y; its ends are crossed by edges below (green) in p's column or the left one.
+        float d1 = Search(p, ivec2(0, -1), 0);
+        float d2 = Search(p, ivec2(0, 1), 0);
+        int b = p.y - int(d1), t = p.y + int(d2) + 1;
+        float e1 = Crossing(ivec2(p.x, b), ivec2(p.x - 1, b), 1);
+        float e2 = Crossing(ivec2(p.x, t), ivec2(p.x - 1, t), 1);
+        weights.ba = Area(e1, e2, d1, d2);
+    }
+    out_Color = weights;
+}
+#endif
+ENDGLSL
+
+Pass "NeighborhoodBlending"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+uniform sampler2D _BlendTex;
+#ifdef FRAGMENT
+void main()
+{
+    ivec2 p = ivec2(gl_FragCoord.xy);
+    vec4 own = Fetch(_BlendTex, p);
+    float wBelow = own.r;
+    float wLeft = own.b;
+    float wAbove = Fetch(_BlendTex, p + ivec2(0, 1)).g;
+    float wRight = Fetch(_BlendTex, p + ivec2(1, 0)).a;
+    vec4 c = Fetch(_BlitTex, p);
+    float total = wBelow + wLeft + wAbove + wRight;
+    if (total <= 1e-5) { out_Color = c; return; }
+    float scale = total > 1.0 ? 1.0 / total : 1.0;
+    vec4 mixed = Fetch(_BlitTex, p + ivec2(0, -1)) * wBelow + Fetch(_BlitTex, p + ivec2(-1, 0)) * wLeft
+        + Fetch(_BlitTex, p + ivec2(0, 1)) * wAbove + Fetch(_BlitTex, p + ivec2(1, 0)) * wRight;
+    out_Color = c * (1.0 - total * scale) + mixed * scale;
+}
+#endif
+ENDGLSL

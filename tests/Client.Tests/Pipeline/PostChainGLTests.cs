@@ -1,0 +1,254 @@
+using System.Numerics;
+using Client.Pipeline;
+using Client.World;
+using Engine;
+using Engine.Rendering;
+using Xunit;
+
+namespace Client.Tests.Pipeline;
+
+/// <summary>
+/// The post chain on the GL device: each effect changes the frame where it should and nowhere else, the grading
+/// table matches the same grading worked out on the CPU, and switching a level or a profile switches the effects.
+/// The camera is orthographic with one unit a pixel, drawn on the window (a camera drawn into a texture of its own
+/// would take that texture's 8-bit format for its colour target, and nothing would be bright enough to bloom).
+/// </summary>
+[Collection("PipelineGL")]
+public class PostChainGLTests : PipelineTestBase
+{
+    private const int Size = PipelineGLFixture.Size;
+    private readonly Camera _camera;
+
+    public PostChainGLTests(PipelineGLFixture fixture) : base(fixture.Device)
+    {
+        Asset.RenderToRTNoPostEffect = false;
+        Asset.mainLightShadowEnable = false;
+        Asset.aaSetting = AASetting.Disabled;
+        RenderSettings.AmbientLight = Color.Black;
+        Screen.SetSize(Size, Size);
+        _camera = MakeCamera("Main Camera");
+        _camera.BackgroundColor = Color.Black;
+        _camera.Orthographic = true;
+        _camera.OrthographicSize = Size / 2f;
+    }
+
+    public override void Dispose()
+    {
+        OvikQualitySettings.ResetForTests();
+        base.Dispose();
+        Screen.SetSize(1280, 720);
+    }
+
+    /// <summary>A profile with every effect off but the ones asked for.</summary>
+    private static ZynPipelineEffectProfile Profile(bool bloom = false, bool grading = false)
+    {
+        var p = new ZynPipelineEffectProfile { Name = "test profile" };
+        p.bloomEnable = bloom;
+        p.colorGradingEnable = grading;
+        p.sunShaftEnable = false;
+        p.depthOfFieldEnable = false;
+        p.distortionEnable = false;
+        p.ssaoEnable = false;
+        p.planeSSREnable = false;
+        p.blurEnable = false;
+        p.radialBlurEnable = false;
+        p.rippleEnable = false;
+        p.vignetteEnable = false;
+        return p;
+    }
+
+    /// <summary>An unlit square of <paramref name="side"/> pixels at the centre, turned by <paramref name="degrees"/>.</summary>
+    private static MeshRenderer Square(Color color, float side, float degrees = 0f)
+    {
+        var r = MakeRenderer("square", PrimitiveMeshes.Quad(), ShaderMaterial("Zyn/Standard/Unlit_Opaque", color), Vector3.Zero);
+        r.Transform.LocalScale = new Vector3(side, side, 1f);
+        r.Transform.EulerAngles = new Vector3(0f, 0f, degrees);
+        return r;
+    }
+
+    private float[] Frame(ZynPipelineEffectProfile? profile)
+    {
+        Asset.SetSceneEffectProfile(profile, false);
+        RenderSystem.RenderFrame();
+        return Window.ReadScreenPixels().Select(b => b / 255f).ToArray();
+    }
+
+    private static Vector3 At(float[] pixels, int x, int y)
+    {
+        int i = (y * Size + x) * 4;
+        return new Vector3(pixels[i], pixels[i + 1], pixels[i + 2]);
+    }
+
+    [Fact]
+    public void Bloom_brightens_around_a_bright_patch_and_leaves_far_pixels_alone()
+    {
+        Square(new Color(20f, 20f, 20f, 1f), 6f);
+        var off = Frame(Profile());
+        var on = Frame(Profile(bloom: true));
+
+        int c = Size / 2;
+        Assert.Equal(0f, At(off, c + 6, c).X, 3);
+        Assert.True(At(on, c + 6, c).X > 0.05f, $"beside the patch: {At(on, c + 6, c)}");
+        Assert.True(At(on, c, c + 7).Y > 0.05f, $"above the patch: {At(on, c, c + 7)}");
+        foreach (var (x, y) in new[] { (1, 1), (Size - 2, 1), (1, Size - 2), (Size - 2, Size - 2) })
+            Assert.Equal(At(off, x, y), At(on, x, y));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Grading_changes_colours_and_takes_the_picture_without_it_as_it_was()
+    {
+        Square(new Color(0.8f, 0.2f, 0.1f, 1f), 40f);
+        var plain = Frame(Profile());
+        var grey = Profile(grading: true);
+        grey.saturation = -100f;
+        var graded = Frame(grey);
+
+        int c = Size / 2;
+        Assert.Equal(0.8f, At(plain, c, c).X, 1);
+        Assert.Equal(0.1f, At(plain, c, c).Z, 1);
+        var g = At(graded, c, c);
+        Assert.True(MathF.Abs(g.X - g.Y) < 0.02f && MathF.Abs(g.Y - g.Z) < 0.02f, $"saturation -100 greys the square: {g}");
+        Assert.True(g.X > 0.1f, $"and keeps its brightness: {g}");
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(TonemapMode.None)]
+    [InlineData(TonemapMode.ACES)]
+    [InlineData(TonemapMode.Neutral)]
+    public void The_grading_table_matches_the_grading_worked_out_on_the_CPU(TonemapMode tonemap)
+    {
+        Asset.tonemapMode = tonemap;
+        Asset.renderTargetFormat = RenderTextureFormat.ARGBHalf;
+        var profile = Profile(grading: true);
+        profile.temperature = 25f;
+        profile.tint = -15f;
+        profile.colorFilter = new Color(1f, 0.9f, 0.8f, 1f);
+        profile.hueShift = 40f;
+        profile.saturation = 30f;
+        profile.contrast = 20f;
+        profile.useLift = profile.useGamma = profile.useGain = true;
+        profile.lift = new Vector4(0.6f, 0.5f, 0.4f, 0.02f);
+        profile.gamma = new Vector4(0.5f, 0.5f, 0.6f, 0.1f);
+        profile.gain = new Vector4(0.5f, 0.6f, 0.5f, 0.2f);
+        profile.colorCurves!.activeFlag = 1 | 2 | 32;
+        profile.colorCurves.master = new TextureCurve([new Keyframe(0f, 0f, 1.4f, 1.4f), new Keyframe(1f, 1f, 0.6f, 0.6f)], 0f, false, new Vector2(0f, 1f));
+        profile.colorCurves.red = new TextureCurve([new Keyframe(0f, 0.05f, 1f, 1f), new Keyframe(1f, 0.95f, 1f, 1f)], 0f, false, new Vector2(0f, 1f));
+        profile.colorCurves.hueVsSat = new TextureCurve([new Keyframe(0.3f, 0.3f, 0f, 0f), new Keyframe(0.7f, 0.6f, 0f, 0f)], 0.5f, true, new Vector2(0f, 1f));
+        Frame(profile);
+
+        var pass = Renderer.MainPasses.OfType<DrawColorAdjustPass>().Single();
+        var lut = pass.lut.rt!;
+        Graphics.SetRenderTarget(lut);
+        var texels = new float[lut.Width * lut.Height * 4];
+        Graphics.Device.ReadPixels(new RectInt(0, 0, lut.Width, lut.Height), texels);
+        Graphics.SetRenderTarget(null);
+
+        var mat = CoreUtils.lutBuilderMat;
+        var curves = profile.colorCurves;
+        var reference = new GradingReference
+        {
+            balance = mat.GetVector("_ColorBalance"), filter = mat.GetVector("_ColorFilter"),
+            mixerR = mat.GetVector("_ChannelMixerRed"), mixerG = mat.GetVector("_ChannelMixerGreen"), mixerB = mat.GetVector("_ChannelMixerBlue"),
+            hueSatCon = mat.GetVector("_HueSatCon"), lift = mat.GetVector("_Lift"), gamma = mat.GetVector("_Gamma"), gain = mat.GetVector("_Gain"),
+            shadows = mat.GetVector("_Shadows"), midtones = mat.GetVector("_Midtones"), highlights = mat.GetVector("_Highlights"),
+            limits = mat.GetVector("_ShaHiLimits"), splitShadows = mat.GetVector("_SplitShadows"), splitHighlights = mat.GetVector("_SplitHighlights"),
+            master = curves.Master, red = curves.Red, green = curves.Green, blue = curves.Blue,
+            hueVsHue = curves.HueVsHue, hueVsSat = curves.HueVsSat, lumVsSat = curves.LumVsSat, satVsSat = curves.SatVsSat,
+            tonemap = tonemap,
+        };
+        // The values the table was built from are the profile's.
+        Assert.Equal(new Vector4(40f / 360f, 1.3f, 1.2f, 0f), reference.hueSatCon);
+
+        int n = LookupTableConstants.lutsize, compared = 0;
+        for (int b = 0; b < n; b += 3)
+            for (int g = 0; g < n; g += 3)
+                for (int r = 0; r < n; r += 3)
+                {
+                    var expected = reference.Grade(new Vector3(r, g, b) / (n - 1f));
+                    int i = (g * lut.Width + b * n + r) * 4;
+                    var actual = new Vector3(texels[i], texels[i + 1], texels[i + 2]);
+                    for (int ch = 0; ch < 3; ch++)
+                    {
+                        float e = ch == 0 ? expected.X : ch == 1 ? expected.Y : expected.Z;
+                        float a = ch == 0 ? actual.X : ch == 1 ? actual.Y : actual.Z;
+                        Assert.True(MathF.Abs(e - a) <= 0.01f + 0.01f * MathF.Abs(e),
+                            $"input ({r}, {g}, {b}) / 31 channel {ch}: expected {expected}, table {actual}");
+                    }
+                    compared++;
+                }
+        Assert.Equal(11 * 11 * 11, compared);
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>Whether pixel (x, y) of a picture has a neighbour of another colour.</summary>
+    private static bool OnEdge(float[] pixels, int x, int y)
+    {
+        var c = At(pixels, x, y);
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = Math.Clamp(x + dx, 0, Size - 1), ny = Math.Clamp(y + dy, 0, Size - 1);
+                if (Vector3.DistanceSquared(At(pixels, nx, ny), c) > 1e-4f) return true;
+            }
+        return false;
+    }
+
+    [Fact]
+    public void SMAA_softens_a_diagonal_edge_and_nothing_away_from_it()
+    {
+        Square(Color.White, 36f, 25f);
+        var profile = Profile();
+        Asset.aaSetting = AASetting.Disabled;
+        var aliased = Frame(profile);
+        Asset.aaSetting = AASetting.SMAA;
+        Asset.antialiasingQuality = AntialiasingQuality.High;
+        var smoothed = Frame(profile);
+
+        int changed = 0, between = 0;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                var a = At(aliased, x, y);
+                var s = At(smoothed, x, y);
+                if (Vector3.DistanceSquared(a, s) < 1e-4f) continue;
+                Assert.True(OnEdge(aliased, x, y), $"pixel ({x}, {y}) away from the edge changed from {a} to {s}");
+                changed++;
+                if (s.X > 0.05f && s.X < 0.95f) between++;
+            }
+        Assert.True(changed >= 20, $"only {changed} pixels along the edge changed");
+        Assert.True(between >= 20, $"only {between} edge pixels took a colour between the two sides");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Switching_the_quality_level_or_the_profile_at_run_time_switches_the_effects()
+    {
+        Asset.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;
+        Asset.ClearAllOverrides();
+        Asset.mainLightShadowEnable = false;
+        Asset.RenderToRTNoPostEffect = false;
+        Square(new Color(20f, 20f, 20f, 1f), 6f);
+        int c = Size / 2;
+        float Glow(float[] p) => At(p, c + 6, c).X;
+
+        OvikQualitySettings.SetQualityLevel(0);
+        float low = Glow(Frame(null));
+        OvikQualitySettings.SetQualityLevel(2);
+        float high = Glow(Frame(null));
+        Assert.Contains(Renderer.MainPasses, p => p is SMAAPass && p.excuted);
+        float withoutBloom = Glow(Frame(Profile(grading: true)));
+        float profileBack = Glow(Frame(null));
+        OvikQualitySettings.SetQualityLevel(0);
+        float lowAgain = Glow(Frame(null));
+
+        Assert.True(low < 0.01f, $"no bloom at the low level: {low}");
+        Assert.True(high > 0.05f, $"bloom at the high level: {high}");
+        Assert.True(withoutBloom < 0.01f, $"a scene profile without bloom: {withoutBloom}");
+        Assert.True(profileBack > 0.05f, $"the level's profile again: {profileBack}");
+        Assert.True(lowAgain < 0.01f, $"the low level again: {lowAgain}");
+        Assert.DoesNotContain(Renderer.MainPasses, p => p is DrawBloomPass or DrawColorAdjustPass or SMAAPass or UberPass && p.excuted);
+        Assert.Empty(Errors);
+    }
+}
