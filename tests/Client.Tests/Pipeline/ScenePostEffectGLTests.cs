@@ -144,11 +144,81 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Assert.True(Difference(At(sharp, ex, py), At(blurred, ex, py)) <= 2, "the UI panel's own edge stays sharp");
     }
 
-    /// <summary>A white floor meeting a white wall, the camera looking down at the crease between them.</summary>
+    [Fact]
+    public void Depth_of_field_blurs_the_far_edge_and_leaves_the_one_in_focus_as_it_was()
+    {
+        // Near (6 units, in focus) over the lower left quarter, far (44 units) over the upper left: one edge each.
+        Box("near", Unlit(Color.White), new Vector3(-5f, -5f, 1.5f), new Vector3(10f, 10f, 1f));
+        Box("far", Unlit(Color.White), new Vector3(-15f, 15f, 40f), new Vector3(30f, 30f, 1f));
+        var sharp = Draw();
+        Assert.True(ZynPostEffects.SetDepthOfField(6f, 2f, 4f));
+        Effects.dofBokehRes.Set(0.5f);
+        Effects.dofCOCRes.Set(1f);
+        var focused = Draw();
+        Assert.True(ZynPostEffects.IsDepthOfFieldOn());
+
+        int far = MaxDifference(sharp, focused, (x, y) => y > Size / 2 + 8 && Math.Abs(x - Size / 2) <= 3);
+        int near = MaxDifference(sharp, focused, (x, y) => y < Size / 2 - 8 && x < Size / 2);
+        Assert.True(far > 30, $"the far edge is blurred: {far}");
+        Assert.True(near <= 2, $"the edge in focus stays sharp: {near}");
+
+        ZynPostEffects.ClearDepthOfField();
+        Assert.Equal(sharp, Draw());
+    }
+
+    [Theory]
+    [InlineData(170f)]
+    [InlineData(190f)]
+    public void Sun_shafts_stream_from_the_sun_s_screen_position_over_what_covers_the_sky(float yaw)
+    {
+        _camera.BackgroundColor = new Color(0.9f, 0.8f, 0.6f, 1f);
+        // The sun 13 degrees up, a little left or right of the centre; a dark wall hides the lower half of the sky.
+        var sun = MakeSun(new Vector3(13f, yaw, 0f));
+        Box("wall", Unlit(new Color(0.05f, 0.05f, 0.05f, 1f)), new Vector3(0f, -5f, 5f), new Vector3(40f, 10f, 1f));
+        var plain = Draw();
+        Effects.sunShaftEnable.Set(true);
+        Effects.sunShaftIntensity.Set(1f);
+        Effects.sunShaftSampleStep.Set(20f);
+        Effects.sunShaftRes.Set(0.5f);
+        Effects.sunShaftColor.Set(Color.White);
+        var shafts = Draw();
+
+        var (sx, sy) = ScreenOf(_camera.Transform.Position - 1500f * sun.Transform.Forward);
+        Assert.InRange(sy, Size / 2 + 8, Size - 8);
+        int Gain(int x, int y) => At(shafts, x, y).r - At(plain, x, y).r;
+        int under = Gain(sx, Size / 2 - 4), mirrored = Gain(Size - 1 - sx, Size / 2 - 4), corner = Gain(sx < Size / 2 ? Size - 3 : 2, 2);
+        Assert.True(under > 25, $"the wall under the sun is lit by its shafts: {under}");
+        Assert.True(under > mirrored + 10, $"more under the sun than across from it: {under} against {mirrored}");
+        Assert.True(corner * 3 < under, $"little far from the sun: {corner} against {under}");
+    }
+
+    [Fact]
+    public void Distortion_moves_the_picture_behind_the_haze_and_nowhere_else()
+    {
+        HalfWhite();
+        MakeRenderer("haze", PrimitiveMeshes.Quad(), ShaderMaterial("Zyn/Effects/Distortion", Color.White), new Vector3(0f, 1.5f, 0f))
+            .Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var plain = Draw();
+        Effects.distortionEnable.Set(true);
+        Effects.distortStrength.Set(0.05f);
+        var moved = Draw();
+
+        var (_, hy) = ScreenOf(new Vector3(0f, 1.5f, 0f));
+        int inside = MaxDifference(plain, moved, (x, y) => Math.Abs(y - hy) <= 4 && Math.Abs(x - Size / 2) <= 3);
+        int outside = MaxDifference(plain, moved, (_, y) => y < Size / 2 - 12);
+        Assert.True(inside > 40, $"the edge behind the haze moves: {inside}");
+        Assert.True(outside <= 2, $"below the haze nothing moves: {outside}");
+    }
+
+    /// <summary>
+    /// A light grey floor meeting a wall of the same grey (below the bloom's threshold), the camera looking down at
+    /// the crease between them.
+    /// </summary>
     private void Corner()
     {
-        Box("floor", Unlit(Color.White), new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f));
-        Box("wall", Unlit(Color.White), new Vector3(0f, 5f, 4f), new Vector3(30f, 10f, 1f));
+        var grey = new Color(0.7f, 0.7f, 0.7f, 1f);
+        Box("floor", Unlit(grey), new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f));
+        Box("wall", Unlit(grey), new Vector3(0f, 5f, 4f), new Vector3(30f, 10f, 1f));
         _camera.Transform.Position = new Vector3(0f, 2f, -2f);
         _camera.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
     }
@@ -177,7 +247,7 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Effects.ssaoBlurRadius.Set(1f);
         var occluded = CornerPixels(Draw());
 
-        Assert.True(plain.Crease.r - occluded.Crease.r > 30, $"the corner darkens: {plain.Crease} -> {occluded.Crease}");
+        Assert.True(plain.Crease.r - occluded.Crease.r > 20, $"the corner darkens: {plain.Crease} -> {occluded.Crease}");
         Assert.True(Difference(plain.Floor, occluded.Floor) <= 6, $"the open floor stays: {plain.Floor} -> {occluded.Floor}");
         Assert.True(Difference(plain.Wall, occluded.Wall) <= 6, $"the open wall stays: {plain.Wall} -> {occluded.Wall}");
     }
@@ -198,7 +268,7 @@ public class ScenePostEffectGLTests : PipelineTestBase
         int lowAgain = Shade(CornerPixels(Draw()));
 
         Assert.True(Math.Abs(low) <= 6, $"no occlusion at the low level: {low}");
-        Assert.True(high > 25, $"the corner is shaded at the high level: {high}");
+        Assert.True(high > 20, $"the corner is shaded at the high level: {high}");
         Assert.Equal(low, lowAgain);
     }
 

@@ -104,7 +104,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         var steps = new[] { 1, 2, 3 }.Select(p => DrawsOf(material, p).Single().Target!).ToList();
         Assert.Equal(["dofRt0", "dofRt1", "dofRt0"], steps.Select(t => t.Name));
         Assert.All(steps, t => Assert.Equal((bokehW, bokehH, CoreUtils.rgbaColorFormat), (t.Width, t.Height, t.Format)));
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         var composite = DrawsOf(material, 2).Single();
         Assert.Equal("__ColorTarget0", composite.Target?.Name);
         Assert.Equal("__DepthTarget0", composite.DepthTarget?.Name);
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
 
     [Theory]
@@ -229,7 +229,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.Equal(["sunShaftRt2", "sunShaftRt", "sunShaftRt2"], radial.Select(d => d.Target?.Name));
         Assert.Equal([3f, 6f, 12f], radial.Select(d => d.GetVector(distance).X));
         Assert.All(radial.Select(d => d.Target!).Append(mask), t => Assert.Equal((960, 540), (t.Width, t.Height)));
-        Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
 
     [Theory]
@@ -269,7 +269,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         {
             if (frame == 2) Effects.hasUIBlur.Set(true);
             RenderSystem.RenderFrame();
-            Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+            Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
         }
         Assert.All(new ScriptablePass[] { Pass<DrawDepthOfFieldPass>(), Pass<DrawDistortionMaskPass>(), Pass<SunShaftPass>(), Pass<SSAOPass>(),
             Pass<PlaneSSRPass>(), Pass<DrawUIBlurPass>() }, p => Assert.True(p.excuted, p.name));
@@ -328,7 +328,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
             RenderSystem.RenderFrame();
 
             Assert.Equal(expected, DispatchedKernels(out _));
-            Assert.Equal(ShadowMapsHeld, RenderTexture.TemporariesInUse);
+            Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
         }
         finally
         {
