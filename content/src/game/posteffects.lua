@@ -1,8 +1,8 @@
 -- The demo's scene post effects. Once the town stands the sun gets its lens flare; the blur sits behind the
 -- settings screen while it is open; scripts (the cut-scene) turn the depth of field on and off with
 -- posteffects.depthOfField(focusDistance, focusRange, bokehRadius) and posteffects.clearDepthOfField(); and the
--- "horizon" view (V, or OVIK_VIEW=horizon at start) lowers the follow camera and the sun so the sky, the sun's
--- shafts and its flare are in the picture. Ambient occlusion, sun shafts and the pond's reflection come with the
+-- "horizon" view (V, or OVIK_VIEW=horizon at start, which also keeps the opening cut-scene from playing by itself)
+-- lowers the follow camera and the sun so the sky, the sun's shafts and its flare are in the picture. Ambient occlusion, sun shafts and the pond's reflection come with the
 -- quality level (on from medium up, off at low).
 local M = {}
 
@@ -61,12 +61,14 @@ local function blurBehindSettings()
     end
 end
 
+local wantHorizon = os.getenv("OVIK_VIEW") == "horizon"
+
 function M.start(theTown)
     town = theTown
     blurBehindSettings()
+    -- Asked for at start, the view stays on the town: the opening cut-scene would take the camera away.
+    if wantHorizon then require("game.cutscene").autoPlay = false end
 end
-
-local wantHorizon = os.getenv("OVIK_VIEW") == "horizon"
 
 function M.update()
     if town == nil or town.camera() == nil then return end

@@ -68,8 +68,8 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
         var fresh = new ZynPipelineEffectProfile();
-        // The demo's town turns on ambient occlusion and the pond's reflection, and tints the sun shafts.
-        string[] demo = [nameof(ZynPipelineEffectProfile.ssaoEnable), nameof(ZynPipelineEffectProfile.hbaoBias),
+        // The demo's town turns on ambient occlusion (at half size) and the pond's reflection, and tints the sun shafts.
+        string[] demo = [nameof(ZynPipelineEffectProfile.ssaoEnable), nameof(ZynPipelineEffectProfile.hbaoBias), nameof(ZynPipelineEffectProfile.hbaoDownSampleOnlyBlur),
             nameof(ZynPipelineEffectProfile.planeSSREnable), nameof(ZynPipelineEffectProfile.planeHeightOfPSSR),
             nameof(ZynPipelineEffectProfile.bgColorOfPSSR), nameof(ZynPipelineEffectProfile.fadeOutEdgeSSR),
             nameof(ZynPipelineEffectProfile.sunShaftColor)];
