@@ -9,7 +9,8 @@ namespace Bench;
 /// <summary>
 /// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
 /// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
-/// workers over main thread (goal: at most 0.5), in alternating rounds.
+/// workers over main thread (goal: at most 0.5), in alternating rounds; also with 7, 3 and 1 workers, whose batches are
+/// larger.
 /// </summary>
 public sealed class NameBoardBenchmark : IBenchmark
 {
@@ -47,20 +48,27 @@ public sealed class NameBoardBenchmark : IBenchmark
         }
         const int frames = 200;
         int saved = JobsUtility.JobWorkerCount;
-        var workers = new List<double>();
+        // Fewer workers make fewer, larger batches per job: the same work handed out in bigger pieces.
+        int[] counts = [.. new[] { saved, 7, 3, 1 }.Where(c => c <= saved).Distinct()];
+        var workers = counts.ToDictionary(c => c, _ => new List<double>());
         var main = new List<double>();
         for (int round = 0; round < 5; round++)
         {
-            JobsUtility.JobWorkerCount = saved;
-            workers.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+            foreach (int c in counts)
+            {
+                JobsUtility.JobWorkerCount = c;
+                workers[c].Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+            }
             JobsUtility.JobWorkerCount = 0;
             main.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
         }
         JobsUtility.JobWorkerCount = saved;
         foreach (var board in boards) board.Reset();
-        double w = Benchmarks.Median(workers), m = Benchmarks.Median(main);
+        double m = Benchmarks.Median(main), w = Benchmarks.Median(workers[saved]);
         yield return new Figure("nameboards_2000_workers_frame", w / 1000, "us");
         yield return new Figure("nameboards_2000_main_thread_frame", m / 1000, "us");
         yield return new Figure("nameboards_2000_workers_over_main", w / m, "ratio");
+        foreach (int c in counts.Skip(1))
+            yield return new Figure($"nameboards_2000_{c}_workers_over_main", Benchmarks.Median(workers[c]) / m, "ratio");
     }
 }

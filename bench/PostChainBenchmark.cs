@@ -9,9 +9,9 @@ namespace Bench;
 /// <summary>
 /// The post chain at 1280x720 on the 1,000 lit cubes: the frame with the game's high level (bloom, the
 /// grading table, SMAA, ambient occlusion, the water reflection, sun shafts, the combine) against the same frame
-/// with post effects off, and each effect's cost in
-/// full-screen blits of the same size (a blit measured as the cost of extra copies of the colour target in the
-/// same frame). Alternating short rounds, each frame waiting for the GPU. Goal: the whole chain at most 12
+/// with post effects off, and each effect's cost in full-screen blits of the same size (a blit measured as the cost
+/// of extra copies in the same frame, each reading the one before). Alternating short rounds, each frame waiting for
+/// the GPU. Goal: the whole chain at most 12
 /// blits. Needs a display (run under xvfb-run -a). Each effect of the chain adds its row to <see cref="Effects"/>.
 /// </summary>
 public sealed class PostChainBenchmark : IBenchmark
@@ -41,22 +41,29 @@ public sealed class PostChainBenchmark : IBenchmark
         new("blur", false, false, AASetting.Disabled, PostEffectFlags.Blur),
     ];
 
-    /// <summary>Copies the colour target into a temporary of its size <see cref="count"/> times: the unit of cost.</summary>
+    /// <summary>
+    /// The unit of cost: <see cref="count"/> full-screen copies at the colour target's size, each reading the one
+    /// before (colour target, then two temporaries in turn), as the passes of a chain read each other's results.
+    /// </summary>
     private sealed class BlitProbePass : ScriptablePass
     {
-        private static readonly int s_copyId = Shader.PropertyToID("_BenchBlitCopy");
+        private static readonly int[] s_copyIds = [Shader.PropertyToID("_BenchBlitCopyA"), Shader.PropertyToID("_BenchBlitCopyB")];
         public int count;
 
         public override void CheckPassActive(ref ContextStatus status) => passActive = count > 0;
 
         public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
         {
-            cmd!.GetTemporaryRT(s_copyId, status.targetDescriptor, FilterMode.Bilinear);
+            foreach (var id in s_copyIds) cmd!.GetTemporaryRT(id, status.targetDescriptor, FilterMode.Bilinear);
+            var source = renderer!.colorTarget.Identifier();
             for (int i = 0; i < count; i++)
-                SimpleBlitter.Blit(cmd, renderer!.colorTarget.Identifier(), s_copyId, new Vector4(1f, 1f, 0f, 0f), null, 0,
-                    RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
-            cmd.ReleaseTemporaryRT(s_copyId);
-            renderer!.needResetFrameBuffer = true;
+            {
+                var target = new RenderTargetIdentifier(s_copyIds[i % 2]);
+                SimpleBlitter.Blit(cmd!, source, target, new Vector4(1f, 1f, 0f, 0f), null, 0, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
+                source = target;
+            }
+            foreach (var id in s_copyIds) cmd!.ReleaseTemporaryRT(id);
+            renderer.needResetFrameBuffer = true;
         }
     }
 

@@ -201,6 +201,8 @@ public static class GameApp
         new SceneObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
 
         var host = new SceneObject("GameMain");
+        // The background music's source, as the host object is authored: music loops.
+        host.AddComponent<Engine.Audio.AudioSource>().Loop = true;
         host.AddComponent<OvikAudioMgr>();
         host.AddComponent<OvikGameMain>();
         host.AddComponent<GameMainUpdate1>();

@@ -34,15 +34,21 @@ public static class Builder
         CopyTree(Path.Combine(contentDir, "src"), Path.Combine(outDir, "src"), report, produced);
         // Assets (the pipeline asset, its profiles and shaders) by resource path under "assets/".
         CopyTree(Path.Combine(contentDir, "assets"), Path.Combine(outDir, "assets"), report, produced);
+        // Built-in templates the client loads by name from its package (the cache-clear box), as they are.
+        CopyTree(Path.Combine(contentDir, "builtin"), Path.Combine(outDir, "builtin"), report, produced);
 
         // The game's characters are made here, beside the copied assets, and packed like them, for content that has
         // their folder (it holds their controller).
         var characters = Directory.Exists(Path.Combine(contentDir, "assets", Characters.CharacterGenerator.Folder))
             ? Characters.CharacterGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
             : [];
+        // The world music and the hit sound are made here too, for content that has a sounds folder.
+        var sounds = Directory.Exists(Path.Combine(contentDir, "assets", "sounds"))
+            ? Audio.SoundGenerator.Generate(Path.Combine(outDir, "assets"), report, produced)
+            : [];
         // The skeleton portrait's atlas is painted here too, for content that has the portrait.
         var portrait = Skeletons.PortraitArt.Generate(contentDir, Path.Combine(outDir, "assets"), report, produced);
-        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. portrait]);
+        Bundles.BundleBuild.Build(contentDir, outDir, report, produced, [.. characters, .. sounds, .. portrait]);
         CopyFont(outDir, report, produced);
 
         if (patchPublicKeyPem != null)

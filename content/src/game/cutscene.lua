@@ -108,10 +108,23 @@ local function hideScreens(on)
     end
 end
 
+-- Depth of field while it plays, sharp at the cast (when the pipeline has the effect), as it was afterwards.
+local function depthOfField(on)
+    local post = ZynPostEffects
+    if post == nil or post.SetDepthOfField == nil then return end
+    if on then
+        parts.dofWasOn = post.IsDepthOfFieldOn()
+        post.SetDepthOfField(5, 3, 2.5)
+    elseif not parts.dofWasOn then
+        post.ClearDepthOfField()
+    end
+end
+
 local function takeControl(on)
     world.control = not on
     town.frozen = on
     hideScreens(on)
+    depthOfField(on)
     local cam = town.camera()
     if cam == nil then return end
     camT = cam.SceneObject.Transform

@@ -1,6 +1,7 @@
 -- The world's effects, all read from the effects bundle through the effect manager: a golden aura and a weapon
 -- trail mounted on the hero, projectiles between the hero and the fighters (a muzzle flash where they leave, an
--- impact where they land), hit sparks on whoever is hit, and a damage number floating up over the head.
+-- impact where they land), hit sparks on whoever is hit, and a damage number floating up over the head. The hero
+-- fires on its own every 1.4 s, and at once at the nearest fighter when space (its attack) is pressed.
 local F = {}
 
 local AURA = "effects/aura.prefab"
@@ -161,6 +162,18 @@ function F.update(dt)
     local alive = standing(world.fighters)
     if #alive == 0 then return end
     heroCooldown = heroCooldown - dt
+    -- Space (the hero's attack) fires at once, at the nearest standing fighter.
+    if Input.GetKeyDown(KeyCode.Space) then
+        local hx, _, hz = position(hero)
+        local best, bestD
+        for _, npc in ipairs(alive) do
+            local x, _, z = position(npc.model)
+            local d = (x - hx) ^ 2 + (z - hz) ^ 2
+            if bestD == nil or d < bestD then best, bestD = npc, d end
+        end
+        fire(hero, best.model, Color(1, 0.75, 0.2, 1))
+        heroCooldown = 1.4
+    end
     if heroCooldown <= 0 then
         heroCooldown = 1.4
         nextTarget = nextTarget % #alive + 1

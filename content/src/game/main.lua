@@ -7,6 +7,7 @@ local firstscreen = require("game.firstscreen")
 local widgets = require("game.widgets")
 local post = require("game.post")
 local portrait = require("game.portrait")
+local video = require("game.video")
 
 local frames = 0
 local world = require("game.world")
@@ -14,6 +15,7 @@ local fx = require("game.fx")
 local road = require("game.road")
 local posteffects = require("game.posteffects")
 local cutscene = require("game.cutscene")
+local sound = require("game.sound")
 
 -- Reads the bundle list, then loads the crate model from its bundle (with the bundles it needs) and shows it.
 local function showCrate()
@@ -26,6 +28,7 @@ local function showCrate()
         firstscreen.open(loader)
         widgets.open(loader)
         portrait.open(loader)
+        video.open()
         loader:LoadAsync("models/crate.gltf", function(template)
             if template == nil then
                 OvikUtil.LogError("game: the crate did not load")
@@ -39,6 +42,7 @@ local function showCrate()
         world.start(loader, town)
         fx.start(loader, world)
         cutscene.start(loader, town, world)
+        sound.start()
         loader:LoadAsyncAudio("sounds/click.wav", function(clip)
             if clip ~= nil then OvikUtil.Log("game: loaded sound of " .. clip.Samples .. " samples") end
             loader:UnLoadAsset("sounds/click.wav")

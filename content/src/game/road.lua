@@ -72,25 +72,34 @@ local function play(game)
     if firstscreen.button ~= nil then tap(firstscreen.button.SceneObject.Transform) end
     waitFor("the first screen to close", function() return not firstscreen.isOpen() end, 3)
 
-    if settings ~= nil and settings.open ~= nil then
+    -- The settings screen, through the widget board's button as a player opens it.
+    local board = optional("game.widgetboard")
+    local boardButton = board ~= nil and board.panel ~= nil and board.panel:Find("settings_button") or nil
+    if settings ~= nil and boardButton ~= nil then
         step("settings")
-        settings.open()
+        tap(boardButton)
+        waitFor("the settings screen", function() return settings.isOpen() end, 3)
         sleep(0.8)
         shot("02-settings")
-        if settings.setQuality ~= nil then
-            settings.setQuality("low")
-            sleep(1)
-            shot("03-quality-low")
-            settings.setQuality("high")
-            sleep(1)
-        end
-        if settings.openCacheClear ~= nil then
-            settings.openCacheClear()
-            sleep(0.8)
-            shot("04-cache-clear")
-            if settings.closeCacheClear ~= nil then settings.closeCacheClear() end
-        end
-        settings.close()
+        tap(settings.panel:Find("quality_low"))
+        sleep(1)
+        shot("03-quality-low")
+        tap(settings.panel:Find("quality_high"))
+        sleep(1)
+        shot("03b-quality-high")
+        tap(settings.panel:Find("clear_cache"))
+        local box
+        waitFor("the cache-clear box", function()
+            box = SceneObject.Find("msgbox_clearcache") or SceneObject.Find("msgbox_clearcache(Clone)")
+            return box ~= nil
+        end, 3)
+        sleep(0.5)
+        shot("04-cache-clear")
+        -- No: the road keeps the local data it plays on.
+        if box ~= nil then tap(box.Transform:Find("panel/btn_panel/btn_cancel")) end
+        sleep(0.3)
+        tap(settings.panel:Find("close"))
+        waitFor("the settings screen to close", function() return not settings.isOpen() end, 3)
         sleep(0.5)
     end
 

@@ -6,6 +6,8 @@ local W = {}
 -- Off while a cut-scene has the hero: the keys and the stick then leave it standing.
 W.control = true
 
+local sound = require("game.sound")
+
 local CHARACTER = "character"
 local HERO_SPEED = 4.5
 local HERO_MODEL = "models/characters/soldier.glb"
@@ -67,6 +69,7 @@ local function nextPhase(npc, hero)
         local h = hero.Position
         m:SetAimAtPosition(h.X, h.Y, h.Z)
         m:BeginAnimEvent(0, 1.0, true, false, true, false, 1)
+        sound.hit()
         phase(npc, "attack", 1.2)
     elseif npc.phase == "attack" then
         npc.rounds = npc.rounds + 1
@@ -88,7 +91,10 @@ local function moveHero(dt)
     if Input.GetKey(KeyCode.S) or Input.GetKey(KeyCode.DownArrow) then dz = dz - 1 end
     if Input.GetKey(KeyCode.D) or Input.GetKey(KeyCode.RightArrow) then dx = dx + 1 end
     if Input.GetKey(KeyCode.A) or Input.GetKey(KeyCode.LeftArrow) then dx = dx - 1 end
-    if Input.GetKeyDown(KeyCode.Space) then W.hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1) end
+    if Input.GetKeyDown(KeyCode.Space) then
+        W.hero:BeginAnimEvent(0, 1.2, true, false, true, false, 1)
+        sound.hit()
+    end
     local len = math.sqrt(dx * dx + dz * dz)
     if len < 0.01 then
         W.hero:SetMoving(false)

@@ -337,6 +337,7 @@ public partial class OvikGameMain : Behaviour
         m_modelManager.Update();
         TransformSync.Update();
         m_luaState?.ReleaseDroppedReferences();
+        m_luaState?.StepGarbage();
     }
 
     protected override void LateUpdate()

@@ -62,6 +62,9 @@ public static class WorldScriptBindings
         state.RegisterClass("KeyCode", typeof(KeyCode));
         state.RegisterClass("Time", typeof(Time));
         state.RegisterClass("Animator", typeof(Animator));
+        // The legacy animation and particle systems the helper library's wrappers take.
+        state.RegisterClass("Animation", typeof(Animation));
+        state.RegisterClass("ParticleSystem", typeof(Engine.Particles.ParticleSystem));
         state.RegisterClass("OvikEffectSpeedController", typeof(OvikEffectSpeedController));
         state.RegisterClass("OvikScrollBG", typeof(OvikScrollBG));
         state.RegisterClass("OvikScrollRect", typeof(OvikScrollRect));

@@ -67,8 +67,16 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
             error = e;
             return null;
         }
-        return LoadFromMemory(bytes, Path.GetFileName(path), out failure, out error);
+        var bundle = LoadFromMemory(bytes, Path.GetFileName(path), out failure, out error);
+        if (bundle != null) bundle.SourcePath = Path.GetFullPath(path);
+        return bundle;
     }
+
+    /// <summary>The file the bundle was read from (null for one made from memory): long sounds stream from it.</summary>
+    public string? SourcePath { get; internal set; }
+
+    /// <summary>A sound whose samples would take more memory than this as floats streams from the bundle file instead.</summary>
+    public const int StreamedAudioBytes = 1 << 20;
 
     public static AssetBundle? LoadFromMemory(byte[] bytes, string name, out BundleLoadFailure failure, out string? error)
     {
@@ -219,7 +227,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
             case AssetKind.Scene:
                 return new SceneDocument(e.Path, ObjectDocument.ParseScene(span, e.Path), this);
             case AssetKind.AudioClip:
-                return AudioClip.FromWav(e.Path, span);
+                return DecodeAudio(e);
             case AssetKind.VideoClip:
                 return new VideoClip(e.Path, e.Path, span.ToArray());
             case AssetKind.AnimationClip:
@@ -239,6 +247,20 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
             default:
                 throw new FormatException($"entry kind {e.Kind} cannot be loaded");
         }
+    }
+
+    // Music is long: held as floats it would take twice the file's bytes again, so a long sound from a bundle file is
+    // read from that file while it plays.
+    private AudioClip DecodeAudio(BundleEntry e)
+    {
+        var span = e.Data.Span;
+        if (SourcePath != null && System.Runtime.InteropServices.MemoryMarshal.TryGetArray(e.Data, out var segment))
+        {
+            var layout = WavLayout.Parse(e.Path, span, span.Length);
+            if (layout.DataLength / Math.Max(1, layout.BytesPerSample) * sizeof(float) > StreamedAudioBytes)
+                return AudioClip.Stream(e.Path, SourcePath, segment.Offset, span, span.Length);
+        }
+        return AudioClip.FromWav(e.Path, span);
     }
 
     private static Texture2D DecodeTexture(string path, ReadOnlySpan<byte> bytes)

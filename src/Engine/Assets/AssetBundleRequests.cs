@@ -39,7 +39,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             var (entries, failure, error) = _work.Result;
             Failure = failure;
             Error = error;
-            if (entries != null) assetBundle = AssetBundle.FromCheckedEntries(System.IO.Path.GetFileName(_path), entries);
+            if (entries != null)
+            {
+                assetBundle = AssetBundle.FromCheckedEntries(System.IO.Path.GetFileName(_path), entries);
+                assetBundle.SourcePath = System.IO.Path.GetFullPath(_path);
+            }
         }
         SetDone();
     }

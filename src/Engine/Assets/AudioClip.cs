@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Engine.Assets;
 
 /// <summary>Sound as interleaved samples in [-1, 1], with its channel count and sample rate.</summary>
@@ -33,7 +31,7 @@ public sealed class AudioClip : EngineObject
     public int Frequency { get; }
 
     /// <summary>Samples per channel.</summary>
-    public int Samples => Data.Length / Channels;
+    public int Samples => IsStreamed ? (IsLoaded ? _streamFrames : 0) : Data.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
@@ -41,63 +39,58 @@ public sealed class AudioClip : EngineObject
     /// <summary>Reads a RIFF/WAVE file of 8-, 16- or 24-bit integer or 32-bit float PCM. Throws <see cref="FormatException"/> naming <paramref name="name"/>.</summary>
     public static AudioClip FromWav(string name, ReadOnlySpan<byte> wav)
     {
-        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
-            throw new FormatException($"{name}: not a RIFF/WAVE file");
-        int pos = 12;
-        int format = 0, channels = 0, rate = 0, bits = 0;
-        ReadOnlySpan<byte> data = default;
-        bool haveData = false;
-        while (pos + 8 <= wav.Length)
-        {
-            var id = wav.Slice(pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(wav[(pos + 4)..]);
-            int start = pos + 8;
-            if (size < 0 || start + size > wav.Length) throw new FormatException($"{name}: chunk runs past the end of the file");
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16) throw new FormatException($"{name}: fmt chunk too short");
-                format = BinaryPrimitives.ReadUInt16LittleEndian(wav[start..]);
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(wav[(start + 2)..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(wav[(start + 4)..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(wav[(start + 14)..]);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                data = wav.Slice(start, size);
-                haveData = true;
-            }
-            pos = start + size + (size & 1);
-        }
-        if (channels == 0 || rate <= 0) throw new FormatException($"{name}: no usable fmt chunk");
-        if (!haveData) throw new FormatException($"{name}: no data chunk");
-
-        const int Pcm = 1, Float = 3;
-        float[] samples;
-        if (format == Pcm && bits == 16)
-        {
-            samples = new float[data.Length / 2];
-            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32768f;
-        }
-        else if (format == Pcm && bits == 8)
-        {
-            samples = new float[data.Length];
-            for (int i = 0; i < samples.Length; i++) samples[i] = (data[i] - 128) / 128f;
-        }
-        else if (format == Pcm && bits == 24)
-        {
-            samples = new float[data.Length / 3];
-            for (int i = 0; i < samples.Length; i++)
-            {
-                int v = data[i * 3] | (data[i * 3 + 1] << 8) | ((sbyte)data[i * 3 + 2] << 16);
-                samples[i] = v / 8388608f;
-            }
-        }
-        else if (format == Float && bits == 32)
-        {
-            samples = new float[data.Length / 4];
-            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]);
-        }
-        else throw new FormatException($"{name}: sample format {format} with {bits} bits is not supported");
-        return new AudioClip(name, samples, channels, rate);
+        var layout = WavLayout.Parse(name, wav, wav.Length);
+        var data = wav.Slice((int)layout.DataOffset, (int)layout.DataLength);
+        var samples = new float[data.Length / layout.BytesPerSample];
+        layout.Decode(data, samples);
+        return new AudioClip(name, samples, layout.Channels, layout.Rate);
     }
+
+    // ---- streamed clips ----
+
+    private readonly string? _streamPath;
+    private readonly long _streamOffset;
+    private readonly WavLayout _streamLayout;
+    private readonly int _streamFrames;
+
+    private AudioClip(string name, string path, long offset, WavLayout layout)
+    {
+        Name = name;
+        Data = [];
+        Channels = layout.Channels;
+        Frequency = layout.Rate;
+        _streamPath = path;
+        _streamOffset = offset;
+        _streamLayout = layout;
+        _streamFrames = (int)Math.Min(int.MaxValue, layout.Frames);
+    }
+
+    /// <summary>True for a clip read from its file while it plays rather than held in memory.</summary>
+    public bool IsStreamed => _streamPath != null;
+
+    /// <summary>
+    /// A clip streamed from the RIFF/WAVE file at <paramref name="path"/>: only its header is read now; each play reads
+    /// the samples a block at a time. Throws <see cref="IOException"/> or <see cref="FormatException"/>.
+    /// </summary>
+    public static AudioClip Stream(string name, string path) => Stream(name, path, 0, new FileInfo(path).Length);
+
+    /// <summary>The same for a RIFF/WAVE file stored at <paramref name="offset"/> inside a larger file (a bundle), <paramref name="length"/> bytes long.</summary>
+    public static AudioClip Stream(string name, string path, long offset, long length)
+    {
+        var head = new byte[(int)Math.Min(length, 4096)];
+        using (var file = File.OpenRead(path))
+        {
+            file.Position = offset;
+            file.ReadExactly(head);
+        }
+        return Stream(name, path, offset, head, length);
+    }
+
+    /// <summary>The same when the file's first bytes are at hand already.</summary>
+    internal static AudioClip Stream(string name, string path, long offset, ReadOnlySpan<byte> head, long length) =>
+        new(name, path, offset, WavLayout.Parse(name, head, length));
+
+    /// <summary>A reader of this streamed clip's samples for one voice; the caller disposes it.</summary>
+    internal WavStreamReader OpenReader() =>
+        new(_streamPath ?? throw new InvalidOperationException($"audio clip \"{Name}\" is not streamed"), _streamOffset, _streamLayout);
 }

@@ -23,6 +23,8 @@ public sealed class AudioMixer
         public double PlayedExact;
         public bool Paused;
         public PlayRecord Record = null!;
+        /// <summary>The voice's own reader of a streamed clip (null for a clip in memory).</summary>
+        public WavStreamReader? Reader;
     }
 
     /// <summary>What one play of a clip did: kept for a while so tests and diagnostics can read it.</summary>
@@ -57,6 +59,15 @@ public sealed class AudioMixer
         while (_history.Count > HistoryCapacity) _history.Dequeue();
         var voice = new Voice { Clip = clip, Source = source, OneShot = oneShot, VolumeScale = volumeScale, Record = record };
         _voices.Add(voice);
+        if (clip.IsStreamed)
+        {
+            try { voice.Reader = clip.OpenReader(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"audio: cannot stream \"{clip.Name}\": {ex.Message}");
+                Finish(voice);
+            }
+        }
         return voice;
     }
 
@@ -82,6 +93,8 @@ public sealed class AudioMixer
     {
         voice.Record.Finished = true;
         _voices.Remove(voice);
+        voice.Reader?.Dispose();
+        voice.Reader = null;
         voice.Source?.OnVoiceEnded(voice);
     }
 
@@ -96,7 +109,7 @@ public sealed class AudioMixer
             var voice = _voices[v];
             if (voice.Paused) continue;
             var clip = voice.Clip;
-            if (EngineObject.IsAbsent(clip) || !clip.IsLoaded || clip.Samples == 0) { Finish(voice); continue; }
+            if (EngineObject.IsAbsent(clip) || !clip.IsLoaded || clip.Samples == 0 || (clip.IsStreamed && voice.Reader == null)) { Finish(voice); continue; }
             var source = voice.Source;
             if (source != null && EngineObject.IsAbsent(source)) { Finish(voice); continue; }
 
@@ -113,7 +126,9 @@ public sealed class AudioMixer
     private static bool MixVoice(Voice voice, Span<float> stereo, int frames, double step, float left, float right, bool loop)
     {
         var clip = voice.Clip;
-        float[] data = clip.Data;
+        var reader = voice.Reader;
+        float[] data = reader?.Window ?? clip.Data;
+        long windowStart = 0;
         int channels = clip.Channels;
         int length = clip.Samples;
         double pos = voice.Position;
@@ -127,7 +142,13 @@ public sealed class AudioMixer
                 pos -= length;
             }
             int at = (int)pos;
-            int baseIndex = at * channels;
+            if (reader != null)
+            {
+                // A streamed clip reads its next block from the file when the play runs off the current one.
+                if (!reader.Holds(at) && !reader.Fill(at)) { ended = true; break; }
+                windowStart = reader.WindowStart;
+            }
+            int baseIndex = (int)(at - windowStart) * channels;
             float l = data[baseIndex];
             float r = channels > 1 ? data[baseIndex + 1] : l;
             stereo[i * 2] += l * left;

@@ -31,15 +31,7 @@ public static class IJobParallelForTransformExtensions
             var t = items[i];
             if (t != null && !t.IsDestroyed && t.Parent is { } p) _ = p.LocalToWorldMatrix;
         }
-        JobsUtility.For(n, 64, (from, to) =>
-        {
-            for (int i = from; i < to; i++)
-            {
-                var t = items[i];
-                if (t == null || t.IsDestroyed) continue;
-                job.Execute(i, new TransformAccess(t));
-            }
-        });
+        TransformRunner<T>.Run(job, items);
         return JobsUtility.Next();
     }
 
@@ -50,10 +42,68 @@ public static class IJobParallelForTransformExtensions
         where T : struct, IJobParallelFor
     {
         dependsOn.Complete();
-        JobsUtility.For(arrayLength, innerloopBatchCount, (from, to) =>
-        {
-            for (int i = from; i < to; i++) job.Execute(i);
-        });
+        IndexRunner<T>.Run(job, arrayLength, innerloopBatchCount);
         return JobsUtility.Next();
+    }
+
+    // The job and its array sit in static fields of a runner per job type, with one body delegate made once, so a
+    // schedule makes no closure. A job scheduled from inside another job runs inline on its own copy.
+    private static class TransformRunner<T> where T : struct, IJobParallelForTransform
+    {
+        private static T s_job;
+        private static List<Transform?>? s_items;
+        private static readonly Action<int, int> s_body = Batch;
+
+        public static void Run(T job, List<Transform?> items)
+        {
+            if (JobsUtility.InJob)
+            {
+                for (int i = 0; i < items.Count; i++)
+                    if (items[i] is { IsDestroyed: false } t) job.Execute(i, new TransformAccess(t));
+                return;
+            }
+            s_job = job;
+            s_items = items;
+            try { JobsUtility.For(items.Count, 64, s_body); }
+            finally
+            {
+                s_job = default;
+                s_items = null;
+            }
+        }
+
+        private static void Batch(int from, int to)
+        {
+            var items = s_items!;
+            for (int i = from; i < to; i++)
+            {
+                var t = items[i];
+                if (t == null || t.IsDestroyed) continue;
+                s_job.Execute(i, new TransformAccess(t));
+            }
+        }
+    }
+
+    private static class IndexRunner<T> where T : struct, IJobParallelFor
+    {
+        private static T s_job;
+        private static readonly Action<int, int> s_body = Batch;
+
+        public static void Run(T job, int length, int minBatch)
+        {
+            if (JobsUtility.InJob)
+            {
+                for (int i = 0; i < length; i++) job.Execute(i);
+                return;
+            }
+            s_job = job;
+            try { JobsUtility.For(length, minBatch, s_body); }
+            finally { s_job = default; }
+        }
+
+        private static void Batch(int from, int to)
+        {
+            for (int i = from; i < to; i++) s_job.Execute(i);
+        }
     }
 }

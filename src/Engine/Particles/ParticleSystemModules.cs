@@ -9,7 +9,7 @@ public enum ParticleSystemShapeType { Sphere = 0, Hemisphere = 1, Cone = 4, Box 
 /// <summary>What a system does while no camera sees it: <c>Pause</c> stops simulating, the others keep going.</summary>
 public enum ParticleSystemCullingMode { Automatic = 0, PauseAndCatchup = 1, Pause = 2, AlwaysSimulate = 3 }
 
-/// <summary>Which way particle quads face: only <c>View</c> is drawn differently here; the others are kept for content.</summary>
+/// <summary>Which way particle quads face: the view plane, the world's or the object's x-y plane, across their velocity; <c>Facing</c> is drawn as <c>View</c>.</summary>
 public enum ParticleSystemRenderSpace { View = 0, World = 1, Local = 2, Facing = 3, Velocity = 4 }
 
 public enum ParticleSystemStopBehavior { StopEmittingAndClear = 0, StopEmitting = 1 }

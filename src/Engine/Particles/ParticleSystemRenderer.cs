@@ -3,32 +3,51 @@ using Engine.Rendering;
 
 namespace Engine.Particles;
 
-public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1 }
+public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1, Mesh = 4 }
 
 /// <summary>
-/// Draws the <see cref="ParticleSystem"/> on its object in one draw: a unit quad drawn once per live particle, each
-/// instance carrying the particle's centre and half size, colour, and either its rotation or (stretched) its
-/// half-length axis; the particle shader turns the quad to the camera there or lays it along the axis. The
-/// streams are rewritten in place only when the particles changed; the mesh's bounds are the particles', so
-/// cameras cull the system like any renderer.
+/// Draws the <see cref="ParticleSystem"/> on its object in one draw: a unit quad (or, in <c>Mesh</c> mode, the
+/// renderer's <see cref="Mesh"/>) drawn once per live particle, each instance carrying the particle's centre and
+/// half size (a mesh's whole size), colour, and either its rotation (turned to the view), its half-length axis
+/// (stretched, turned about it to the camera) or its two edge axes (aligned to the world, the object, or across
+/// its velocity); a mesh's third axis follows from the other two. The streams are rewritten in place only when
+/// the particles changed; the mesh's bounds are the particles', so cameras cull the system like any renderer.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
-    /// <summary>Vectors per particle: (centre, half size), colour, (cos, sin, 0, 0) or (half-length axis, 1).</summary>
-    internal const int Stride = 3;
+    /// <summary>
+    /// Vectors per particle: (centre, half size); colour; then (cos, sin, 0, 0) and 0 for a view-facing quad,
+    /// (half-length axis, 1) and 0 stretched, or (half right edge, 1) and (half up edge, 1) for fixed axes.
+    /// </summary>
+    internal const int Stride = 4;
 
     private readonly Mesh _quad = UnitQuad();
     private ParticleSystem? _system;
     private int _builtVersion = -1;
     private Matrix4x4 _builtFor;
     private ParticleSystemRenderMode _builtMode;
+    private ParticleSystemRenderSpace _builtAlignment;
+    private Matrix4x4 _builtWorld;
+    // Mesh mode draws a copy of the mesh: the streams belong to the mesh drawn, and the mesh itself may be shared
+    // by other renderers that draw it once.
+    private Mesh? _meshCopy;
+    private Mesh? _copiedFrom;
+    private int _copiedVersion;
+    private float _meshRadius;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+    /// <summary>Which way billboards face: the view plane (<c>View</c>, and <c>Facing</c> drawn the same), the world's or the object's x-y plane, or across their velocity.</summary>
     public ParticleSystemRenderSpace Alignment { get; set; } = ParticleSystemRenderSpace.View;
     /// <summary>Length of a stretched particle in sizes.</summary>
     public float LengthScale { get; set; } = 2f;
     /// <summary>Extra length of a stretched particle per unit of speed.</summary>
     public float VelocityScale { get; set; }
+    /// <summary>
+    /// What each particle is drawn as in <c>Mesh</c> mode, scaled by its size (a unit cube of size 0.5 is half a
+    /// unit across) and turned about its z axis by its rotation. Its sub-meshes are drawn together with the one
+    /// material. Without a mesh nothing is drawn in that mode.
+    /// </summary>
+    public Mesh? Mesh { get; set; }
 
     private ParticleSystem? System
     {
@@ -54,19 +73,75 @@ public sealed class ParticleSystemRenderer : Renderer
         return mesh;
     }
 
+    /// <summary>The mesh mode's own copy of <see cref="Mesh"/>, made again when the mesh or its contents change; null without a drawable mesh.</summary>
+    private Mesh? MeshCopy()
+    {
+        var source = Mesh;
+        if (IsAbsent(source) || source.VertexCount == 0)
+        {
+            _copiedFrom = null;
+            return null;
+        }
+        if (ReferenceEquals(source, _copiedFrom) && source.Version == _copiedVersion) return _meshCopy;
+        if (!source.IsReadable)
+        {
+            if (!ReferenceEquals(source, _copiedFrom)) Log.Warning($"ParticleSystemRenderer: mesh \"{source.Name}\" is not readable and cannot be drawn per particle");
+            _copiedFrom = source;
+            _copiedVersion = source.Version;
+            _meshCopy?.Clear();
+            return null;
+        }
+        _meshCopy ??= new Mesh("particle mesh");
+        _meshCopy.Clear();
+        _meshCopy.Name = source.Name + " (particles)";
+        _meshCopy.SetVertices(source.RawVertices.ToArray());
+        _meshCopy.Normals = source.RawNormals.ToArray();
+        _meshCopy.UV = source.RawUV.ToArray();
+        var triangles = new List<int>();
+        for (int sub = 0; sub < source.SubMeshCount; sub++)
+            if (source.GetTopology(sub) == MeshTopology.Triangles) triangles.AddRange(source.RawIndices(sub));
+        _meshCopy.SetIndices(triangles.ToArray(), MeshTopology.Triangles, 0);
+        float radius = 0f;
+        foreach (var v in source.RawVertices) radius = Math.Max(radius, v.Length());
+        _meshRadius = radius;
+        _copiedFrom = source;
+        _copiedVersion = source.Version;
+        // Streams of an older build were for the quad or the old copy.
+        _builtVersion = -1;
+        return _meshCopy;
+    }
+
     private Mesh? Build()
     {
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return null;
-        var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? Transform.WorldToLocalMatrix : Matrix4x4.Identity;
-        if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode) return _quad;
+        bool meshes = RenderMode == ParticleSystemRenderMode.Mesh;
+        var target = meshes ? MeshCopy() : _quad;
+        if (target == null || target.VertexCount == 0) return null;
+        var worldToLocal = Transform.WorldToLocalMatrix;
+        var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? worldToLocal : Matrix4x4.Identity;
+        var alignment = Alignment;
+        if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode && _builtAlignment == alignment
+            && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal))
+            return target;
         _builtVersion = ps.Version;
         _builtFor = toLocal;
         _builtMode = RenderMode;
+        _builtAlignment = alignment;
+        _builtWorld = worldToLocal;
+        // Fixed edge axes in the object's space: the world's x and y seen from the object, or the object's own.
+        bool fixedAxes = alignment is ParticleSystemRenderSpace.World or ParticleSystemRenderSpace.Local;
+        var axisX = alignment == ParticleSystemRenderSpace.World ? Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, worldToLocal)) : Vector3.UnitX;
+        var axisY = alignment == ParticleSystemRenderSpace.World ? Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, worldToLocal)) : Vector3.UnitY;
+        bool acrossVelocity = alignment == ParticleSystemRenderSpace.Velocity;
 
         var live = ps.Live;
-        var streams = _quad.SetInstanceStreams(live.Length, Stride);
+        var streams = target.SetInstanceStreams(live.Length, Stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
+        // The quad spans -1..1, so it takes half the size and reaches out to its corners at the square root of
+        // two; a mesh takes the whole size and reaches as far as its farthest vertex.
+        float sizeScale = meshes ? 1f : 0.5f;
+        float radius = meshes ? _meshRadius : 1.4143f;
         bool moved = !toLocal.IsIdentity;
         bool colours = ps.ColorOverLifetime.Enabled, sizes = ps.SizeOverLifetime.Enabled;
         var min = new Vector3(float.MaxValue);
@@ -76,36 +151,57 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref live[i];
             var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
-            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * 0.5f;
+            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * sizeScale;
             var color = colours ? ps.ColorOf(p) : p.StartColor;
             streams[o] = new Vector4(centre, h);
             streams[o + 1] = new Vector4(color.r, color.g, color.b, color.a);
             min = Vector3.Min(min, centre);
             max = Vector3.Max(max, centre);
-            float extent = h;
-            if (stretch)
+            reach = Math.Max(reach, h * radius);
+            streams[o + 3] = Vector4.Zero;
+            if (stretch || acrossVelocity)
             {
                 var velocity = moved ? Vector3.TransformNormal(p.Velocity, toLocal) : p.Velocity;
                 float speed = velocity.Length();
-                if (speed > 1e-5f)
+                if (speed > 1e-5f && stretch)
                 {
                     float half = (h * 2f * LengthScale + speed * VelocityScale) * 0.5f;
                     streams[o + 2] = new Vector4(velocity * (half / speed), 1f);
-                    reach = Math.Max(reach, Math.Max(half, h));
+                    reach = Math.Max(reach, half);
+                    continue;
+                }
+                if (speed > 1e-5f)
+                {
+                    var facing = velocity / speed;
+                    var x = Vector3.Cross(MathF.Abs(facing.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, facing);
+                    x = Vector3.Normalize(x);
+                    Edges(streams, o, x, Vector3.Cross(facing, x), p.Rotation, h);
                     continue;
                 }
             }
+            if (fixedAxes)
+            {
+                Edges(streams, o, axisX, axisY, p.Rotation, h);
+                continue;
+            }
             streams[o + 2] = p.Rotation == 0f ? new Vector4(1f, 0f, 0f, 0f) : new Vector4(MathF.Cos(p.Rotation), MathF.Sin(p.Rotation), 0f, 0f);
-            // A turned quad reaches out to its corners.
-            reach = Math.Max(reach, extent * 1.4143f);
         }
-        _quad.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
-        return _quad;
+        target.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
+        return target;
+    }
+
+    /// <summary>Half edges of a quad on the plane of <paramref name="x"/> and <paramref name="y"/>, turned by <paramref name="rotation"/>.</summary>
+    private static void Edges(Span<Vector4> streams, int o, Vector3 x, Vector3 y, float rotation, float h)
+    {
+        float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+        streams[o + 2] = new Vector4((x * c + y * s) * h, 1f);
+        streams[o + 3] = new Vector4((y * c - x * s) * h, 1f);
     }
 
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
         DestroyImmediate(_quad);
+        if (_meshCopy != null) DestroyImmediate(_meshCopy);
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.Particles;
 /// <summary>
 /// The mesh a trail draws: corner pairs across a ribbon, each with its point (position), the ribbon's direction
 /// there (normal), colour and (u, v, offset across, 0) in texture channel 0. The arrays are kept between builds
-/// and regrown only when the count grows.
+/// and regrown only when the count outgrows them.
 /// </summary>
 internal sealed class QuadStrip : IDisposable
 {
@@ -78,15 +78,23 @@ internal sealed class QuadStrip : IDisposable
         Array.Resize(ref _uvs, cap);
     }
 
-    /// <summary>Hands the corners to the mesh; the bounds grow by <paramref name="pad"/> for the offsets the shader adds.</summary>
+    /// <summary>
+    /// Hands the corners to the mesh; the bounds grow by <paramref name="pad"/> for the offsets the shader adds. The mesh
+    /// gets the arrays' whole capacity, the unused corners on the first one and the unused indices as empty
+    /// triangles, so a changing count rebuilds it without new arrays.
+    /// </summary>
     public void End(float pad)
     {
-        Mesh.Clear();
-        Mesh.SetVertices(_positions[.._n]);
-        Mesh.Normals = _normals[.._n];
-        Mesh.Colors = _colors[.._n];
-        Mesh.SetUVs(0, _uvs.AsSpan(0, _n));
-        Mesh.SetIndices(_indices[.._indexCount], MeshTopology.Triangles, 0, calculateBounds: true);
+        var first = _n > 0 ? _positions[0] : Vector3.Zero;
+        for (int i = _n; i < _positions.Length; i++)
+        {
+            _positions[i] = first;
+            _normals[i] = Vector3.Zero;
+            _colors[i] = default;
+            _uvs[i] = default;
+        }
+        Array.Clear(_indices, _indexCount, _indices.Length - _indexCount);
+        Mesh.SetDynamicTriangles(_positions, _normals, _colors, _uvs, _indices);
         var b = Mesh.Bounds;
         Mesh.Bounds = new Bounds(b.Center, b.Size + new Vector3(pad * 2f));
     }

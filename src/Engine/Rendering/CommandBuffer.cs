@@ -274,20 +274,18 @@ public sealed partial class CommandBuffer : IDisposable
     /// <summary>An array of at least <paramref name="length"/> elements from the buffer's storage, reused after a clear.</summary>
     private T[] TakeArray<T>(int length)
     {
-        // Arrays are reused in recording order; one of the wrong type or too small is replaced.
-        if (_arraysUsed < _arrays.Count)
+        // Any free array of the type that is long enough will do: a pass that records vectors, then matrices, between
+        // one commit and the next, and matrices first the next time, must not replace its storage every frame.
+        for (int i = _arraysUsed; i < _arrays.Count; i++)
         {
-            if (_arrays[_arraysUsed] is T[] reuse && reuse.Length >= length)
-            {
-                _arraysUsed++;
-                return reuse;
-            }
-            var fresh = new T[length];
-            _arrays[_arraysUsed++] = fresh;
-            return fresh;
+            if (_arrays[i] is not T[] reuse || reuse.Length < length) continue;
+            (_arrays[i], _arrays[_arraysUsed]) = (_arrays[_arraysUsed], _arrays[i]);
+            _arraysUsed++;
+            return reuse;
         }
         var added = new T[length];
         _arrays.Add(added);
+        (_arrays[^1], _arrays[_arraysUsed]) = (_arrays[_arraysUsed], _arrays[^1]);
         _arraysUsed++;
         return added;
     }

@@ -19,8 +19,10 @@ public static class DefaultRenderer
     public static void Render(ScriptableRenderContext context, IReadOnlyList<Camera> cameras)
     {
         RenderPipelineManager.RaiseBeginContextRendering(context, cameras);
-        foreach (var camera in cameras)
+        // By index: the list's interface enumerator would be garbage every frame.
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (EngineObject.IsAbsent(camera)) continue;
             RenderCamera(context, camera);
         }
@@ -83,8 +85,10 @@ public static class DefaultRenderer
         var view = camera.WorldToCameraMatrix;
         GeometryUtility.CalculateFrustumPlanes(view * camera.ProjectionMatrix, s_planes);
         int order = 0;
-        foreach (var r in Renderer.All)
+        var all = Renderer.All;
+        for (int k = 0; k < all.Count; k++)
         {
+            var r = all[k];
             if (!r.IsActiveAndEnabled) continue;
             if ((camera.DrawnLayers & (1 << r.SceneObject.Layer)) == 0) continue;
             if (r.ShadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;

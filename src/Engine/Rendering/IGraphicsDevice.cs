@@ -104,6 +104,12 @@ public interface IGraphicsDevice : IDisposable
 
     void UploadMesh(Mesh mesh);
     void UploadTexture(Texture2D texture, bool updateMipmaps);
+
+    /// <summary>
+    /// Replaces the colour of a single-sampled RGBA render texture with <paramref name="rgba32"/> (bottom row first,
+    /// the texture's size), making the texture first if needed: how decoded pictures reach a target without a draw.
+    /// </summary>
+    void WritePixels(RenderTexture texture, ReadOnlySpan<byte> rgba32);
     bool CreateRenderTexture(RenderTexture texture);
     void ReleaseTexture(Texture texture);
     void ReleaseMesh(Mesh mesh);

@@ -198,21 +198,58 @@ public sealed class Mesh : EngineObject
             _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
             _uv2[i] = new Vector2(uv1[i].X, uv1[i].Y);
         }
+        SetOneTriangleList(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), n);
+    }
+
+    /// <summary>
+    /// Replaces the whole mesh with one triangle list of positions, normals, colours and four-component texture channel
+    /// 0, reusing its arrays while the counts stay: particles and trails rebuild their meshes every frame.
+    /// </summary>
+    internal void SetDynamicTriangles(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<Vector4> uv0, ReadOnlySpan<int> indices)
+    {
+        Writable();
+        int n = positions.Length;
+        if (normals.Length != n || colors.Length != n || uv0.Length != n)
+            throw new ArgumentException($"SetDynamicTriangles: {n} positions need as many normals, colours and texture coordinates");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)n)
+                throw new ArgumentException($"SetDynamicTriangles: index {indices[i]} is outside the {n} vertices", nameof(indices));
+        Fit(ref _vertices, n);
+        positions.CopyTo(_vertices);
+        Fit(ref _normals, n);
+        normals.CopyTo(_normals);
+        Fit(ref _colors, n);
+        colors.CopyTo(_colors);
+        Fit(ref _uvs4[0], n);
+        uv0.CopyTo(_uvs4[0]);
+        Fit(ref _uv, n);
+        for (int i = 0; i < n; i++) _uv[i] = new Vector2(uv0[i].X, uv0[i].Y);
+        if (_tangents.Length != 0) _tangents = [];
+        if (_uv2.Length != 0) _uv2 = [];
+        for (int c = 1; c < 4; c++)
+            if (_uvs4[c].Length != 0) _uvs4[c] = [];
+        SetOneTriangleList(indices, n);
+    }
+
+    // The end of both whole-mesh rebuilds: no bones, one triangle list in the kept index array, bounds anew.
+    private void SetOneTriangleList(ReadOnlySpan<int> indices, int vertexCount)
+    {
         if (_boneIndices.Length != 0) _boneIndices = [];
         if (_boneWeights.Length != 0) _boneWeights = [];
         while (_subMeshes.Count > 1) _subMeshes.RemoveAt(_subMeshes.Count - 1);
         var tris = _subMeshes[0].Indices;
-        Fit(ref tris, indices.Count);
+        Fit(ref tris, indices.Length);
         indices.CopyTo(tris);
         _subMeshes[0] = (tris, MeshTopology.Triangles);
-        _indexFormat = n > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        _indexFormat = vertexCount > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         RecalculateBounds();
         Changed();
+    }
 
-        static void Fit<T>(ref T[] array, int count)
-        {
-            if (array.Length != count) array = new T[count];
-        }
+    private static void Fit<T>(ref T[] array, int count)
+    {
+        if (array.Length != count) array = new T[count];
     }
 
     /// <summary>Copies texture channel <paramref name="channel"/> into <paramref name="into"/> (cleared first), four components each.</summary>

@@ -232,6 +232,16 @@ public sealed class NullDevice : IGraphicsDevice
         return true;
     }
 
+    /// <summary>How many times render textures were given pixels.</summary>
+    public int PixelWrites { get; private set; }
+
+    public void WritePixels(RenderTexture texture, ReadOnlySpan<byte> rgba32)
+    {
+        if (rgba32.Length != texture.Width * texture.Height * 4) throw new ArgumentException($"rgba32: {rgba32.Length} bytes for a {texture.Width}x{texture.Height} texture", nameof(rgba32));
+        if (!texture.IsCreated()) CreateRenderTexture(texture);
+        PixelWrites++;
+    }
+
     public void ReleaseTexture(Texture texture)
     {
         if (texture.NativeDevice != this) return;

@@ -74,7 +74,7 @@ public sealed class SceneObject : EngineObject
         return _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchyCache);
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
 

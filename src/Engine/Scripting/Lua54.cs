@@ -44,6 +44,7 @@ internal static unsafe class Lua54
 
     public const int GCCOUNT = 3;
     public const int GCCOUNTB = 4;
+    public const int GCSTEP = 5;
 
     // Declared with one fixed extra argument: the count queries read no further arguments.
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

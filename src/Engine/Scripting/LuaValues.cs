@@ -155,7 +155,7 @@ internal static unsafe class LuaValues
     {
         int t = lua_type(L, idx);
         if (t <= TNIL) return null;
-        if (s.TryGetUserData(L, idx, out object? obj))
+        if (s.TryGetKeptUserData(L, idx, out object? obj))
         {
             if (obj is null) return null;
             if (obj is T value) return value;
@@ -218,4 +218,6 @@ internal static unsafe class LuaValues
     public static void PushBytes(IntPtr L, byte[]? v) => ScriptState.PushBytes(L, v);
 
     public static void PushObject(ScriptState s, IntPtr L, object? v) => s.Push(L, v);
+
+    public static void PushStruct<T>(ScriptState s, IntPtr L, T v) where T : struct => s.PushStruct(L, v);
 }

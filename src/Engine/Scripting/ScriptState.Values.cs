@@ -15,6 +15,9 @@ public sealed unsafe partial class ScriptState
     private static readonly long s_cookie = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)) | 1;
 
     private object?[] _slots = new object?[256];
+    // Slots whose box came from the pool: only those go back to it when Lua collects their userdata.
+    private bool[] _pooledSlots = new bool[256];
+    private readonly Dictionary<Type, Stack<object>> _boxPool = new();
     private readonly Stack<int> _freeSlots = new();
     private int _slotCount;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
@@ -165,7 +168,7 @@ public sealed unsafe partial class ScriptState
             case TTABLE: return NewTableWrapper(L, idx);
             case TFUNCTION: return NewFunctionWrapper(L, idx);
             case TUSERDATA:
-                if (TryGetUserData(L, idx, out object? obj)) return obj;
+                if (TryGetKeptUserData(L, idx, out object? obj)) return obj;
                 break;
         }
         throw ArgSite.Fail(site, $"a Lua {TypeName(L, idx)} value cannot be passed to the host");
@@ -194,7 +197,26 @@ public sealed unsafe partial class ScriptState
 
     // ---- .NET objects as userdata ----
 
-    private void PushUserData(IntPtr L, object obj)
+    /// <summary>
+    /// Pushes a struct as userdata in a box taken from the pool when one is free: positions and colours cross to Lua
+    /// every frame, and a new box for each was most of a scene script's garbage. A box goes back to the pool when
+    /// Lua collects its userdata; .NET code that asks for the value as an object gets a copy, so nothing outside
+    /// Lua ever holds a pooled box.
+    /// </summary>
+    internal void PushStruct<T>(IntPtr L, T value) where T : struct
+    {
+        object box;
+        if (_boxPool.TryGetValue(typeof(T), out var free) && free.Count > 0)
+        {
+            box = free.Pop();
+            Unsafe.Unbox<T>(box) = value;
+        }
+        else box = value;
+        int slot = PushUserData(L, box);
+        _pooledSlots[slot] = true;
+    }
+
+    private int PushUserData(IntPtr L, object obj)
     {
         bool identity = !obj.GetType().IsValueType;
         if (identity && _slotOf.TryGetValue(obj, out int existing))
@@ -204,7 +226,7 @@ public sealed unsafe partial class ScriptState
             {
                 lua_rotate(L, -2, 1);
                 lua_settop(L, -2);
-                return;
+                return existing;
             }
             lua_settop(L, -3);
         }
@@ -224,6 +246,7 @@ public sealed unsafe partial class ScriptState
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
         lua_settop(L, -2);
+        return slot;
     }
 
     private int AllocSlot(object obj)
@@ -233,10 +256,26 @@ public sealed unsafe partial class ScriptState
         else
         {
             slot = ++_slotCount;
-            if (slot >= _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            if (slot >= _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _pooledSlots, _slots.Length);
+            }
         }
         _slots[slot] = obj;
+        _pooledSlots[slot] = false;
         return slot;
+    }
+
+    /// <summary>
+    /// As <see cref="TryGetUserData"/>, for a value .NET code may keep: a struct in a pooled box comes as a copy of it,
+    /// since the box goes back to the pool when Lua lets its userdata go.
+    /// </summary>
+    internal bool TryGetKeptUserData(IntPtr L, int idx, out object? obj)
+    {
+        if (!TryGetUserData(L, idx, out obj)) return false;
+        if (obj is not null && _pooledSlots[(int)((long*)lua_touserdata(L, idx))[1]]) obj = RuntimeHelpers.GetObjectValue(obj);
+        return true;
     }
 
     /// <summary>True when the value at <paramref name="idx"/> is a userdata of this binding; <paramref name="obj"/> is its object (null once released).</summary>
@@ -263,6 +302,13 @@ public sealed unsafe partial class ScriptState
         object? obj = _slots[slot];
         _slots[slot] = null;
         _freeSlots.Push(slot);
+        if (_pooledSlots[slot] && obj is not null)
+        {
+            _pooledSlots[slot] = false;
+            if (!_boxPool.TryGetValue(obj.GetType(), out var free)) _boxPool[obj.GetType()] = free = new Stack<object>();
+            free.Push(obj);
+            return;
+        }
         if (obj is not null && _slotOf.TryGetValue(obj, out int current) && current == slot) _slotOf.Remove(obj);
     }
 

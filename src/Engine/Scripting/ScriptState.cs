@@ -203,6 +203,17 @@ public sealed unsafe partial class ScriptState : IDisposable
         }
     }
 
+    /// <summary>
+    /// One step of the Lua collector (in generational mode, a young collection). The host steps once per frame: left
+    /// to its own pacing, the collector let a scene's per-frame garbage (userdata of positions, small tables) pile up
+    /// to several times the live heap before a major collection.
+    /// </summary>
+    public void StepGarbage()
+    {
+        IntPtr L = Enter();
+        lua_gc(L, GCSTEP, 0);
+    }
+
     /// <summary>Runs a full Lua garbage collection.</summary>
     public void CollectGarbage()
     {

@@ -54,6 +54,7 @@ internal static class ThunkCompiler
     private static readonly MethodInfo s_pushString = Reader(nameof(LuaValues.PushString));
     private static readonly MethodInfo s_pushBytes = Reader(nameof(LuaValues.PushBytes));
     private static readonly MethodInfo s_pushObject = Reader(nameof(LuaValues.PushObject));
+    private static readonly MethodInfo s_pushStruct = Reader(nameof(LuaValues.PushStruct));
     private static readonly MethodInfo s_invokeForDelegate =
         typeof(ScriptState).GetMethod(nameof(ScriptState.InvokeForDelegate), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -89,6 +90,8 @@ internal static class ThunkCompiler
         if (t == typeof(double) || t == typeof(float)) return Call(s_pushDouble, L, Convert(v, typeof(double)));
         if (t == typeof(string)) return Call(s_pushString, L, v);
         if (t == typeof(byte[])) return Call(s_pushBytes, L, v);
+        // Other structs (vectors, colours) go in pooled boxes; a nullable one keeps the general path (nil when empty).
+        if (t.IsValueType && Nullable.GetUnderlyingType(t) == null) return Call(s_pushStruct.MakeGenericMethod(t), s, L, v);
         return Call(s_pushObject, s, L, Convert(v, typeof(object)));
     }
 

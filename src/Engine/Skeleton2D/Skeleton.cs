@@ -8,6 +8,9 @@ public sealed class Skeleton
 {
     private readonly Dictionary<string, Bone> _bonesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Slot> _slotsByName = new(StringComparer.Ordinal);
+    // Arrays, walked by index: the pose is redone every frame and must not allocate.
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
 
     public Skeleton(SkeletonData data)
     {
@@ -18,24 +21,24 @@ public sealed class Skeleton
             bones[b.Index] = new Bone(b, b.Parent == null ? null : bones[b.Parent.Index]);
             _bonesByName[b.Name] = bones[b.Index];
         }
-        Bones = bones;
+        _bones = bones;
         var slots = new Slot[data.Slots.Count];
         foreach (var s in data.Slots)
         {
             slots[s.Index] = new Slot(s, bones[s.Bone.Index], this);
             _slotsByName[s.Name] = slots[s.Index];
         }
-        Slots = slots;
+        _slots = slots;
         DrawOrder = new List<Slot>(slots);
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
-    public IReadOnlyList<Bone> Bones { get; }
-    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Bone> Bones => _bones;
+    public IReadOnlyList<Slot> Slots => _slots;
     /// <summary>The slots back to front; the setup order is the slots' order.</summary>
     public List<Slot> DrawOrder { get; }
-    public Bone? RootBone => Bones.Count > 0 ? Bones[0] : null;
+    public Bone? RootBone => _bones.Length > 0 ? _bones[0] : null;
 
     public Color Color { get; set; } = Color.White;
     public float X { get; set; }
@@ -56,7 +59,7 @@ public sealed class Skeleton
 
     internal bool SetAttachment(int slotIndex, string? attachmentName)
     {
-        var slot = Slots[slotIndex];
+        var slot = _slots[slotIndex];
         if (attachmentName == null)
         {
             slot.Attachment = null;
@@ -76,20 +79,20 @@ public sealed class Skeleton
 
     public void SetBonesToSetupPose()
     {
-        foreach (var b in Bones) b.SetToSetupPose();
+        for (int i = 0; i < _bones.Length; i++) _bones[i].SetToSetupPose();
     }
 
     public void SetSlotsToSetupPose()
     {
         DrawOrder.Clear();
-        DrawOrder.AddRange(Slots);
-        foreach (var s in Slots) s.SetToSetupPose();
+        DrawOrder.AddRange(_slots);
+        for (int i = 0; i < _slots.Length; i++) _slots[i].SetToSetupPose();
     }
 
     /// <summary>Works out every bone's transform in the skeleton's space from the local ones, parents first.</summary>
     public void UpdateWorldTransform()
     {
         float sx = FlipX ? -Scale : Scale, sy = FlipY ? -Scale : Scale;
-        foreach (var b in Bones) b.UpdateWorldTransform(X, Y, sx, sy);
+        for (int i = 0; i < _bones.Length; i++) _bones[i].UpdateWorldTransform(X, Y, sx, sy);
     }
 }

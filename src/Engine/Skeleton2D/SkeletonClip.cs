@@ -8,18 +8,20 @@ public sealed class SkeletonClip
         if (!(duration >= 0f) || !float.IsFinite(duration)) throw new ArgumentException($"animation \"{name}\": the duration must be a finite number of seconds, not negative", nameof(duration));
         Name = name;
         Duration = duration;
-        Timelines = timelines;
+        _timelines = timelines.ToArray();
     }
 
     public string Name { get; }
     public float Duration { get; }
-    public IReadOnlyList<SkeletonTimeline> Timelines { get; }
+    private readonly SkeletonTimeline[] _timelines;
+
+    public IReadOnlyList<SkeletonTimeline> Timelines => _timelines;
 
     /// <summary>Poses <paramref name="skeleton"/> at <paramref name="time"/> seconds: wrapped into the duration when looping, else held at its end.</summary>
     public void Apply(Skeleton skeleton, float time, bool loop)
     {
         float t = ClipTime(time, loop);
-        foreach (var timeline in Timelines) timeline.Apply(skeleton, t);
+        for (int i = 0; i < _timelines.Length; i++) _timelines[i].Apply(skeleton, t);
     }
 
     /// <summary>The time within the animation that a time since it started shows.</summary>

@@ -244,8 +244,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         for (var t = Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.Components)
+            // By index: the list's interface enumerator would be garbage for every level of every graphic hit.
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is Canvas canvas && canvas.IsActiveAndEnabled && canvas.OverrideSorting) stop = true;
                 if (c is not ICanvasRaycastFilter filter || c is Behaviour { IsActiveAndEnabled: false }) continue;
                 if (c is CanvasGroup group)

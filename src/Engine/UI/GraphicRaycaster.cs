@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -57,16 +58,28 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     private void Collect(Canvas canvas, Vector2 position, Camera? cam)
     {
-        foreach (var g in canvas.RaycastGraphics.ToArray())
+        // A copy, since a graphic's raycast may add or remove graphics; rented, since this runs every frame.
+        var list = canvas.RaycastGraphics;
+        int n = list.Count;
+        var graphics = ArrayPool<Graphic>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget || g.Depth < 0 || g.CanvasRenderer.Cull) continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, position, cam)) continue;
-            if (!g.Raycast(position, cam)) continue;
-            RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, position, cam, out var world);
-            s_hits.Add((g, world));
+            for (int i = 0; i < n; i++) graphics[i] = list[i];
+            for (int i = 0; i < n; i++)
+            {
+                var g = graphics[i];
+                if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget || g.Depth < 0 || g.CanvasRenderer.Cull) continue;
+                if (!RectTransformUtility.RectangleContainsScreenPoint(g.RectTransform, position, cam)) continue;
+                if (!g.Raycast(position, cam)) continue;
+                RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, position, cam, out var world);
+                s_hits.Add((g, world));
+            }
         }
-        foreach (var nested in Canvas.AllCanvases)
+        finally { ArrayPool<Graphic>.Shared.Return(graphics, clearArray: true); }
+        var canvases = Canvas.AllCanvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var nested = canvases[i];
             if (nested == canvas || !nested.IsActiveAndEnabled || nested.ParentCanvas != canvas) continue;
             if (nested.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) continue;
             Collect(nested, position, cam);

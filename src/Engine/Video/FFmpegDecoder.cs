@@ -20,6 +20,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private readonly VideoSourceLocation _location;
     private readonly object _gate = new();
     private Process? _video;
+    private Process? _running;
     private StringBuilder _videoErrors = new();
     private VideoStreamInfo? _info;
     private bool _disposed;
@@ -96,6 +97,9 @@ public sealed class FFmpegDecoder : IVideoDecoder
             _disposed = true;
             Kill(_video);
             _video = null;
+            // A probe or a sound read under way (a slow server) ends too.
+            Kill(_running);
+            _running = null;
         }
     }
 
@@ -105,11 +109,24 @@ public sealed class FFmpegDecoder : IVideoDecoder
         args.AddRange(["-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
         _videoErrors = new StringBuilder();
         var process = Start(Tool("ffmpeg"), args);
+        WidenPipe(process.StandardOutput.BaseStream);
         var errors = _videoErrors;
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
         process.BeginErrorReadLine();
         return process;
     }
+
+    // A 720p picture is 1.4 MB; the system's 64 KB pipe would pass it in many small hand-overs between the processes.
+    private static void WidenPipe(Stream stream)
+    {
+        const int SetPipeSize = 1031;
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return;
+        int fd = (int)pipe.SafePipeHandle.DangerousGetHandle();
+        fcntl(fd, SetPipeSize, 1 << 20);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int command, int argument);
 
     private string Errors()
     {
@@ -189,7 +206,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            process = Start(tool, args);
+            process = _running = Start(tool, args);
         }
         var errors = new StringBuilder();
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
@@ -199,8 +216,14 @@ public sealed class FFmpegDecoder : IVideoDecoder
         process.WaitForExit();
         string err;
         lock (errors) err = errors.ToString();
-        int code = process.ExitCode;
-        process.Dispose();
+        int code;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _running = null;
+            code = process.ExitCode;
+            process.Dispose();
+        }
         return (code, new Output { Bytes = buffer.ToArray() }, err);
     }
 

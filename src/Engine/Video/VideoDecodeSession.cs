@@ -4,7 +4,7 @@ namespace Engine.Video;
 
 /// <summary>
 /// One prepare of one source: a thread that probes, reads the sound and then decodes pictures a few ahead of what
-/// is shown. The main thread takes its news (<see cref="TryTakeNews"/>) and pictures (<see cref="Ready"/>) and hands
+/// is shown, each turned into RGBA (bottom row first) there. The main thread takes its news (<see cref="TryTakeNews"/>) and pictures (<see cref="Ready"/>) and hands
 /// each picture's bytes back (<see cref="Recycle"/>), which lets the thread decode the next one.
 /// </summary>
 internal sealed class VideoDecodeSession : IDisposable
@@ -33,6 +33,8 @@ internal sealed class VideoDecodeSession : IDisposable
     }
 
     public const int AudioChannels = 2;
+
+    private const int ConversionsInFlight = 3;
 
     /// <summary>Pictures in the order they are to be shown, with an end marker after each pass.</summary>
     public ConcurrentQueue<VideoPicture> Ready { get; } = new();
@@ -72,19 +74,37 @@ internal sealed class VideoDecodeSession : IDisposable
                 }
             }
             _news.Enqueue(new PreparedNews(info, audio));
+            var coefficients = YuvConverter.Coefficients.For(info.Bt709, info.FullRange);
+            // Pictures are turned into RGBA on pool threads, a few at once, while the next ones are read; each is
+            // queued only after the one before it, so they stay in order.
+            var planes = new byte[ConversionsInFlight][];
+            var conversions = new Task?[ConversionsInFlight];
+            Task? last = null;
+            int slot = 0;
             long index = 0;
             while (!token.IsCancellationRequested)
             {
                 _slots.Wait(token);
-                if (!_pool.TryTake(out var data)) data = new byte[info.FrameBytes];
-                if (_decoder.ReadFrame(data))
+                conversions[slot]?.GetAwaiter().GetResult();
+                var yuv = planes[slot] ??= new byte[info.FrameBytes];
+                if (_decoder.ReadFrame(yuv))
                 {
-                    Ready.Enqueue(new VideoPicture(data, index++));
+                    if (!_pool.TryTake(out var rgba)) rgba = new byte[info.Width * info.Height * 4];
+                    var before = last;
+                    long at = index++;
+                    last = conversions[slot] = Task.Run(() =>
+                    {
+                        YuvConverter.ToRgba(yuv, rgba, info.Width, info.Height, coefficients);
+                        before?.GetAwaiter().GetResult();
+                        Ready.Enqueue(new VideoPicture(rgba, at));
+                    });
+                    slot = (slot + 1) % ConversionsInFlight;
                     continue;
                 }
-                _pool.Add(data);
+                last?.GetAwaiter().GetResult();
                 if (token.IsCancellationRequested) break;
                 if (index == 0) throw new VideoDecodeException("no picture could be decoded");
+                // The end takes the place the next picture would have.
                 Ready.Enqueue(new VideoPicture(null, index));
                 if (!_looping) break;
                 _decoder.Rewind();

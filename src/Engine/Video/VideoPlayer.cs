@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Rendering;
@@ -7,7 +6,7 @@ namespace Engine.Video;
 
 /// <summary>
 /// Plays a video from a path or http(s) URL. <see cref="Prepare"/> opens it on a decoding thread; pictures are
-/// decoded there, a few ahead, and turned into RGB on the main thread, in <see cref="Update"/>, on the GPU, into
+/// decoded and turned into RGBA there, a few ahead, and written on the main thread, in <see cref="Update"/>, into
 /// <see cref="TargetTexture"/> (or the player's own <see cref="Texture"/>). The clock is real time from
 /// <see cref="Play"/>; a picture is shown once its time has come, late ones are skipped. The sound, read whole when
 /// preparing, plays through the audio source set for track 0. Events come on the main thread: prepared, the end of
@@ -20,12 +19,6 @@ public sealed class VideoPlayer : Behaviour
 
     private const int PicturesAhead = 4;
 
-    /// <summary>Sound beyond this many seconds is not played (it is read whole into memory).</summary>
-    public static double MaxAudioSeconds { get; set; } = 600;
-
-    /// <summary>Makes the decoder of a source (tests give a fake one).</summary>
-    public static Func<VideoSourceLocation, IVideoDecoder> DecoderFactory { get; set; } = location => new FFmpegDecoder(location);
-
     private string _url = "";
     private bool _looping;
     private VideoDecodeSession? _session;
@@ -36,9 +29,6 @@ public sealed class VideoPlayer : Behaviour
     private AudioSource? _audioSource;
     private AudioClip? _audio;
     private RenderTexture? _picture;
-    private Texture2D? _planeY, _planeU, _planeV;
-    private Material? _convert;
-    private static Mesh? s_quad;
 
     public event Action<VideoPlayer>? PrepareCompleted;
     public event Action<VideoPlayer>? LoopPointReached;
@@ -127,7 +117,7 @@ public sealed class VideoPlayer : Behaviour
         try
         {
             var location = VideoSourceLocation.Resolve(_url);
-            _session = new VideoDecodeSession(DecoderFactory(location), _looping, PicturesAhead, AudioSampleRate, MaxAudioSeconds);
+            _session = new VideoDecodeSession(VideoDecoders.Factory(location), _looping, PicturesAhead, AudioSampleRate, VideoDecoders.MaxAudioSeconds);
         }
         catch (VideoDecodeException ex)
         {
@@ -286,58 +276,33 @@ public sealed class VideoPlayer : Behaviour
 
     private void EnsureTextures(VideoStreamInfo info)
     {
-        if (_planeY == null || _planeY.Width != info.Width || _planeY.Height != info.Height)
+        if (IsAlive(_picture) && _picture.Width == info.Width && _picture.Height == info.Height) return;
+        DestroyTextures();
+        _picture = new RenderTexture(new RenderTextureDescriptor(info.Width, info.Height, RenderTextureFormat.ARGB32))
         {
-            DestroyTextures();
-            _planeY = Plane(info.Width, info.Height, "VideoY");
-            _planeU = Plane(info.ChromaWidth, info.ChromaHeight, "VideoU");
-            _planeV = Plane(info.ChromaWidth, info.ChromaHeight, "VideoV");
-            _picture = new RenderTexture(new RenderTextureDescriptor(info.Width, info.Height, RenderTextureFormat.ARGB32)) { Name = "VideoTexture", FilterMode = FilterMode.Bilinear };
-        }
-        _convert ??= new Material(Shader.Find("Engine/VideoYuv") ?? throw new InvalidOperationException("the video conversion shader is missing"));
-        // Studio range maps 16..235 (luma) and 16..240 (chroma) to the full scale.
-        _convert.SetVector("_YuvRange", info.FullRange ? new Vector4(0, 1, 1, 0) : new Vector4(16f / 255f, 255f / 219f, 255f / 224f, 0));
-        _convert.SetVector("_YuvCoeffs", info.Bt709 ? new Vector4(1.5748f, 0.187324f, 0.468124f, 1.8556f) : new Vector4(1.402f, 0.344136f, 0.714136f, 1.772f));
-        _convert.SetTexture("_TexY", _planeY);
-        _convert.SetTexture("_TexU", _planeU);
-        _convert.SetTexture("_TexV", _planeV);
+            Name = "VideoTexture",
+            FilterMode = FilterMode.Bilinear,
+        };
     }
 
-    private static Texture2D Plane(int width, int height, string name) =>
-        new(width, height, TextureFormat.R8, mipChain: false, linear: true) { Name = name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-
-    private void Present(byte[] picture)
+    // A target of the video's size takes the picture as it is; another size gets it drawn scaled from the player's own.
+    private void Present(byte[] rgba)
     {
-        var info = _info!;
-        int luma = info.Width * info.Height, chroma = info.ChromaWidth * info.ChromaHeight;
-        _planeY!.LoadRawTextureData(picture.AsSpan(0, luma));
-        _planeU!.LoadRawTextureData(picture.AsSpan(luma, chroma));
-        _planeV!.LoadRawTextureData(picture.AsSpan(luma + chroma, chroma));
-        _planeY.Apply(false);
-        _planeU.Apply(false);
-        _planeV.Apply(false);
         var target = RenderMode == VideoRenderMode.RenderTexture && IsAlive(TargetTexture) ? TargetTexture : _picture!;
+        if (target.Width == Width && target.Height == Height && target.AntiAliasing <= 1)
+        {
+            Graphics.Device.WritePixels(target, rgba);
+            return;
+        }
+        Graphics.Device.WritePixels(_picture!, rgba);
         var previous = Graphics.ActiveRenderTarget;
-        Graphics.SetRenderTarget(target);
-        Graphics.DrawMeshNow(Quad(), Matrix4x4.Identity, _convert!);
+        Graphics.Blit(_picture!, target);
         Graphics.SetRenderTarget(previous);
-    }
-
-    private static Mesh Quad()
-    {
-        if (IsAlive(s_quad)) return s_quad;
-        s_quad = new Mesh { Name = "VideoQuad" };
-        s_quad.Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)];
-        s_quad.UV = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        s_quad.Triangles = [0, 1, 2, 2, 3, 0];
-        return s_quad;
     }
 
     private void DestroyTextures()
     {
-        foreach (var t in new Texture?[] { _planeY, _planeU, _planeV, _picture })
-            if (t != null) DestroyImmediate(t);
-        _planeY = _planeU = _planeV = null;
+        if (_picture != null) DestroyImmediate(_picture);
         _picture = null;
     }
 
@@ -345,7 +310,5 @@ public sealed class VideoPlayer : Behaviour
     {
         Stop();
         DestroyTextures();
-        if (_convert != null) DestroyImmediate(_convert);
-        _convert = null;
     }
 }

@@ -106,6 +106,8 @@ public class ContentBuildTests : IDisposable
         { "bundle a.ab ../up\n", [], "is not a folder below content/assets" },
         { "bundle a.ab a\nbundle b.ab a\n", [], "folder \"a\" is given to more than one bundle" },
         { "manifest m\nbundle m a\n", [], "the manifest bundle \"m\" is also a content bundle" },
+        { "bundle a.ab a\n", [("a/s.skeleton", """{"bones":[{"name":"r"},{"name":"x","parent":"none"}]}""")], "a/s.skeleton: bones[1]" },
+        { "bundle a.ab a\n", [("a/s.skeleton", """{"atlas":"Assets/Res/a/none.png","bones":[{"name":"r"}]}""")], "reference \"Assets/Res/a/none.png\" names no asset" },
     };
 
     [Theory]

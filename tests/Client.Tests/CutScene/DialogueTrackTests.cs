@@ -123,6 +123,11 @@ public class DialogueTrackTests : CutSceneFixture
         At(1.1);
         Assert.True(_panel.ActiveSelf);
         Assert.Equal("01", _lines["right_msg"].text);
+
+        // A stop (a skip) mid-line leaves the panel as leaving the clip does.
+        Ctrl.Stop();
+        Assert.False(_panel.ActiveSelf);
+        Assert.Equal(("", ""), (_names["right_msg"].text, _lines["right_msg"].text));
     }
 
     [Fact]

@@ -200,6 +200,14 @@ public class QuickTimeEventTests : EngineSandbox
     }
 
     [Fact]
+    public void An_input_object_without_an_input_component_fails_the_clip_start_with_an_error()
+    {
+        Play(Ui("not_an_event", null, new Vector2(100, 100)));
+        Frames(10);
+        Assert.Contains(Logged, l => l.Type == LogType.Exception && l.Message.Contains("has neither ClickQTE nor ProgressiveQTE"));
+    }
+
+    [Fact]
     public void A_tap_after_success_only_logs()
     {
         var mash = Mash(0.01f);

@@ -177,6 +177,33 @@ public class VideoTrackTests : CutSceneFixture
     }
 
     [Theory]
+    [InlineData(30f, 22.0)]
+    [InlineData(6f, 0.0)]
+    public void A_faded_video_holds_full_view_for_its_length_less_four_fades(float seconds, double hold)
+    {
+        _root.AddComponent<Host>();
+        Scene(needFade: true, duration: 100);
+        _clip.fadeTime = 2f;
+        Player.Stop();
+        Ctrl.Play();
+        Player.Time = 1 - Dt;
+        Frames(2);
+        _fetches[^1].Answer(ResFileManager.eFileLoc.apk, "/pkg/video/intro.mp4");
+        Frames(17);                                   // faded to black: the video is asked for
+        _video.Prepared!(30f, seconds * 30f);
+        Assert.Equal(seconds, Asset.Tracks[0].Clips[0].Duration);
+        int visible = 0;
+        for (int i = 0; i < (int)((seconds + 8) / Dt); i++)
+        {
+            Frames(1);
+            if (_raw.Color == new Color(1, 1, 1, 1) && _panel.ActiveSelf) visible++;
+        }
+        Assert.InRange(visible * Dt, hold, hold + 2 * Dt);
+        Assert.False(_panel.ActiveSelf);
+        Assert.Equal(0x7, _camera.CullingMask);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     public void A_fade_of_no_length_sets_its_colour_at_once(float duration)

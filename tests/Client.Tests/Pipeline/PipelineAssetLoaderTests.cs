@@ -67,8 +67,9 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[2]!.effectSetting);
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
-        var fresh = new ZynPipelineEffectProfile();
-        // The demo's town turns on ambient occlusion (at half size) and the pond's reflection, and tints the sun shafts.
+        // The game's look: the bloom halves the pyramid level by level, a little warmer, livelier grading; the demo's
+        // town turns on ambient occlusion (at half size) and the pond's reflection, and tints the sun shafts.
+        var fresh = new ZynPipelineEffectProfile { bloomScale = System.Numerics.Vector4.One, contrast = 12f, saturation = 15f, temperature = 8f };
         string[] demo = [nameof(ZynPipelineEffectProfile.ssaoEnable), nameof(ZynPipelineEffectProfile.hbaoBias), nameof(ZynPipelineEffectProfile.hbaoDownSampleOnlyBlur),
             nameof(ZynPipelineEffectProfile.planeSSREnable), nameof(ZynPipelineEffectProfile.planeHeightOfPSSR),
             nameof(ZynPipelineEffectProfile.bgColorOfPSSR), nameof(ZynPipelineEffectProfile.fadeOutEdgeSSR),

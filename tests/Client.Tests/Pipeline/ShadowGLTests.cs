@@ -123,10 +123,10 @@ public class ShadowGLTests : PipelineTestBase
         }
     }
 
-    private static Light Punctual(LightType type, Vector3 position)
+    private static Light Punctual(LightType type, Vector3 position, float sunIntensity = 0f)
     {
-        // A sun of no intensity stays the main light, so the punctual light is an additional one.
-        MakeSun(new Vector3(90f, 0f, 0f), 0f);
+        // The sun stays the main light (by default of no intensity), so the punctual light is an additional one.
+        MakeSun(new Vector3(90f, 0f, 0f), sunIntensity);
         var obj = new SceneObject(type + " light");
         obj.Transform.Position = position;
         obj.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
@@ -162,6 +162,24 @@ public class ShadowGLTests : PipelineTestBase
         light.Shadows = LightShadows.None;
         RenderSystem.RenderFrame();
         Assert.True(RedAt(new Vector3(0f, 0f, 8f)) > 200);
+    }
+
+    [Fact]
+    public void Frames_with_main_light_and_spot_light_shadows_make_no_garbage()
+    {
+        Asset.shadowCascadesCount = ShadowCascadeMode.FourCascades;
+        Asset.supportsAdditionalLightShadows = true;
+        Asset.additionalLightsPerObjectLimit = 4;
+        Punctual(LightType.Spot, new Vector3(0f, 4f, 8f), sunIntensity: 1f);
+        Caster(new Vector3(0f, 2f, 8f), 0.8f);
+        Caster(new Vector3(1f, 1f, 5f), 0.5f);
+        for (int i = 0; i < 8; i++) RenderSystem.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) RenderSystem.RenderFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -49,13 +49,21 @@ public class CacheClearTests : IDisposable
     private static Button ButtonOf(string name) =>
         CacheClear.MsgBox!.Transform.Find("panel/btn_panel/" + name)!.SceneObject.GetComponent<Button>()!;
 
-    public static TheoryData<bool> Templates => new() { true, false };
+    /// <summary>The box from the small fixture, from the template the game ships, and the plain box when there is none.</summary>
+    public static TheoryData<string> Templates => new() { "fixture", "shipped", "none" };
+
+    private static ObjectTemplate? TemplateOf(string kind) => kind switch
+    {
+        "fixture" => Parse(Template),
+        "shipped" => Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, "content", "builtin", "msgbox_clearcache.prefab"))),
+        _ => null,
+    };
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void OK_closes_the_box_then_clears_and_quits_with_the_log_lines(bool withTemplate)
+    public void OK_closes_the_box_then_clears_and_quits_with_the_log_lines(string template)
     {
-        CacheClear.TemplateSource = _ => withTemplate ? Parse(Template) : null;
+        CacheClear.TemplateSource = _ => TemplateOf(template);
         _clear.DoClear();
         Assert.Empty(_cleared);
 
@@ -70,9 +78,9 @@ public class CacheClearTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void Cancel_closes_the_box_and_deletes_nothing(bool withTemplate)
+    public void Cancel_closes_the_box_and_deletes_nothing(string template)
     {
-        CacheClear.TemplateSource = _ => withTemplate ? Parse(Template) : null;
+        CacheClear.TemplateSource = _ => TemplateOf(template);
         _clear.DoClear();
 
         ButtonOf("btn_cancel").OnClick.Invoke();

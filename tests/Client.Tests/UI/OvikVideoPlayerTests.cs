@@ -33,7 +33,7 @@ public class OvikVideoPlayerTests : IDisposable
     }
 
     private readonly UIEventTestEnv _env = new();
-    private readonly Func<VideoSourceLocation, IVideoDecoder> _realDecoders = VideoPlayer.DecoderFactory;
+    private readonly Func<VideoSourceLocation, IVideoDecoder> _realDecoders = VideoDecoders.Factory;
     private readonly Dictionary<string, VideoStreamInfo> _clips = new();
     private readonly RawImage _image;
     private readonly VideoPlayer _player;
@@ -48,7 +48,7 @@ public class OvikVideoPlayerTests : IDisposable
         Clip("same.mp4", 16, 8, 30);
         Clip("wide.mp4", 32, 8, 30);
         Clip("short.mp4", 16, 8, 30);
-        VideoPlayer.DecoderFactory = location => new FakeDecoder(_clips[Path.GetFileName(location.Input)], _failure);
+        VideoDecoders.Factory = location => new FakeDecoder(_clips[Path.GetFileName(location.Input)], _failure);
         _image = _env.Element<RawImage>("video", null, new Vector2(100, 100), new Vector2(160, 80));
         _image.SceneObject.AddComponent<AudioSource>();
         _player = _image.SceneObject.AddComponent<VideoPlayer>();
@@ -59,7 +59,7 @@ public class OvikVideoPlayerTests : IDisposable
 
     public void Dispose()
     {
-        VideoPlayer.DecoderFactory = _realDecoders;
+        VideoDecoders.Factory = _realDecoders;
         AudioSystem.Reset();
         _env.Dispose();
     }
@@ -72,7 +72,18 @@ public class OvikVideoPlayerTests : IDisposable
 
     private void Play2(string name, bool loop = false) => _panel.Play2(name, loop, (rate, count) => _prepared.Add((rate, count)));
 
-    private void RunUntilPrepared() => _env.Sandbox.RunUntil(() => _player.IsPlaying || _prepared.Count > 0);
+    private void RunUntilPrepared() => Settle(() => _player.IsPlaying || _prepared.Count > 0);
+
+    // Frames that take no time until the decoding thread has delivered what `done` waits for.
+    private void Settle(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(1);
+            _env.Sandbox.Frames(1, 0);
+        }
+    }
 
     // Plays on in frames of dt until the player's time reaches `seconds`, letting the decoder catch up with the
     // picture each frame's time calls for.
@@ -81,8 +92,8 @@ public class OvikVideoPlayerTests : IDisposable
         for (int guard = 0; guard < 100000 && _player.IsPlaying && _player.Time < seconds - 1e-9; guard++)
         {
             _env.Sandbox.Frames(1, Math.Min(dt, seconds - _player.Time));
-            long due = Math.Min(_player.FrameCount - 1, (long)Math.Floor(_player.Time * _player.FrameRate + 1e-6));
-            _env.Sandbox.RunUntil(() => !_player.IsPlaying || _player.Frame >= due);
+            long due = Math.Min(_player.FrameCount - 1, (long)Math.Floor(_player.Time * _player.FrameRate));
+            Settle(() => !_player.IsPlaying || _player.Frame >= due);
         }
     }
 
@@ -168,8 +179,10 @@ public class OvikVideoPlayerTests : IDisposable
         Assert.Equal(0, Ends);
         for (int pass = 0; pass < 3; pass++)
         {
-            _env.Sandbox.Frames(1, 0.1);
-            PlayTo(0.5);
+            _env.Sandbox.Frames(1, 0.15);
+            Settle(() => _player.Time < 0.5);
+            Assert.InRange(_player.Time, 0.0, 0.5);
+            PlayTo(0.9);
         }
         Assert.True(_player.IsPlaying);
         Assert.Equal(1, Ends);
@@ -194,7 +207,7 @@ public class OvikVideoPlayerTests : IDisposable
         File.WriteAllBytes(Path.Combine(_env.Sandbox.Root, "elsewhere.mp4"), [0]);
         _failure = "the file is not a video";
         Play2(path);
-        _env.Sandbox.RunUntil(() => _prepared.Count > 0);
+        Settle(() => _prepared.Count > 0);
         _env.Sandbox.Frames(3);
 
         Assert.Equal([(0f, 0f)], _prepared);
@@ -270,7 +283,7 @@ public class OvikVideoPlayerTests : IDisposable
         // Its handlers are gone: a new play on the bare player reaches nothing of the panel.
         _player.Url = "short.mp4";
         _player.Play();
-        _env.Sandbox.RunUntil(() => _player.IsPlaying);
+        Settle(() => _player.IsPlaying);
         Assert.Null(_image.Texture);
         Assert.Empty(_prepared);
     }
@@ -286,7 +299,7 @@ public class OvikVideoPlayerTests : IDisposable
                 seen[#seen + 1] = string.format('%g/%g/%.1f', rate, count, panel:GetDuration())
             end)
             """, "=video");
-        _env.Sandbox.RunUntil(() => _env.Seen().Length > 0);
+        Settle(() => _env.Seen().Length > 0);
         PlayTo(1.1);
         _env.Sandbox.Frames(2);
         Assert.Equal("30/30/1.0 ended", _env.Seen());

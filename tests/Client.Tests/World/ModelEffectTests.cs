@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Host;
 using Client.World;
 using Engine;
 using Engine.Particles;
@@ -121,6 +122,30 @@ public class ModelEffectTests : IDisposable
         Assert.Same(_model.GetMountTransform(4), e.parent);
         Assert.Equal(new Vector3(0, 0.5f, 0), e.localPosition);
         Assert.Equal([e], _effects.ActiveObjects);
+    }
+
+    [Fact]
+    public void AReusedMountEndsOnTheSpawnLayerAgain()
+    {
+        int before = GVars.EffectLyerOnSpawn;
+        GVars.EffectLyerOnSpawn = 8;
+        try
+        {
+            int id = Mount();
+            var e = _model.GetEffect(id)!;
+            var obj = Arrive(e).SceneObject;
+            Assert.Equal(8, obj.Layer);
+            _model.StopEffect(id);
+            Assert.Equal(Layers.NameToLayer("Efx_InVisable"), obj.Layer);
+
+            _model.MountEffect_ReUse(id, 5, true, false, false, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1f, false);
+
+            Assert.Equal(8, obj.Layer);
+        }
+        finally
+        {
+            GVars.EffectLyerOnSpawn = before;
+        }
     }
 
     [Fact]

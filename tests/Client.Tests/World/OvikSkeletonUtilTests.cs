@@ -185,6 +185,33 @@ public class OvikSkeletonUtilTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_helpers_with_a_table_of_separator_names_or_none()
+    {
+        using var state = new Engine.Scripting.ScriptState();
+        ClientScriptBindings.RegisterAll(state);
+        var with = Portrait("with");
+        var without = Portrait("without");
+        state.SetGlobal("with", with);
+        state.SetGlobal("without", without);
+        state.SetGlobal("asset", SkeletonFixtures.SmallAsset());
+        state.DoString("""
+            a = OvikSkeletonUtil.ReplaceSkeletonGraphicData(with, asset, nil, false, "jump", { "front", 3, "nothing" })
+            b = OvikSkeletonUtil.ReplaceSkeletonGraphicData(without, asset, nil, true, "wave", nil)
+            OvikSkeletonUtil.SetAnimation(without, "idle", true)
+            OvikSkeletonUtil.AddAnimation(without, "jump", false)
+            c = OvikSkeletonUtil.SetColor(without, 0, 1, 0, 1)
+            """, "skeletons");
+
+        Assert.True(state.GetGlobal<bool>("a") && state.GetGlobal<bool>("b") && state.GetGlobal<bool>("c"));
+        var graphic = with.GetComponent<SkeletonGraphic>()!;
+        Assert.Equal(["front"], graphic.SeparatorSlots.Select(s => s.Name));
+        Assert.Equal("jump", graphic.AnimationState!.GetCurrent(0)!.Animation.Name);
+        var other = without.GetComponent<SkeletonGraphic>()!;
+        Assert.Equal("jump", other.AnimationState!.GetCurrent(0)!.Next!.Animation.Name);
+        Assert.Equal(Color.Green, other.Color);
+    }
+
+    [Fact]
     public void Separator_parts_move_under_a_new_parent_keeping_where_they_are()
     {
         var obj = Portrait();

@@ -1,8 +1,12 @@
 using System.Numerics;
 using ContentBuilder;
 using ContentBuilder.Scenes;
+using Engine;
 using Engine.Assets;
 using Engine.Navigation;
+using Engine.Rendering;
+using Client.World;
+using Nyxo;
 
 namespace Client.Tests.World;
 
@@ -58,5 +62,38 @@ public class SceneBuildTests : EngineSandbox
 
         var ex = Assert.Throws<ContentException>(() => SceneBuild.Convert(json, "scenes/x.bvhscene", "Assets/Res/"));
         Assert.Contains("\"b\"", ex.Message);
+    }
+
+    [Fact]
+    public void The_demo_scene_carries_its_light_profile_which_sets_fog_ambient_and_scene_light_when_enabled()
+    {
+        WorldScriptBindings.RegisterComponents();
+        var entry = Demo().Entries.Single(e => e.Path == "Assets/Res/scenes/demo/scene.prefab");
+        var root = ObjectDocument.ParseTemplate(entry.Data.Span, entry.Path);
+        var profile = root.Components!.Single(c => c.Type == "SarnLightManager");
+
+        // The profile alone, as the scene's root carries it.
+        var obj = new ObjectTemplate("profile", new ObjectDocument.ObjectNode { Name = "town", Components = [profile] }, null).Instantiate();
+        var manager = obj.GetComponent<SarnLightManager>()!;
+
+        Assert.Same(manager, SarnLightManager.Instance);
+        Assert.Equal(30f, RenderSettings.FogStartDistance);
+        Assert.Equal(90f, RenderSettings.FogEndDistance);
+        Assert.Equal(new Color(0.62f, 0.7f, 0.8f, 1f), RenderSettings.FogColor);
+        Assert.Equal(new Vector4(0.55f, 0.58f, 0.65f, 1f), Shader.GetGlobalVector(LightsConstant._AmbientColorID));
+        Assert.Equal(0.9f, Shader.GetGlobalFloat(LightsConstant._AmbientIntensityID));
+        Assert.True(Shader.IsKeywordEnabled("_USE_FLASHLIGHT"));
+        var dir = Shader.GetGlobalVector(LightsConstant._SceneLightDirID);
+        Assert.Equal(SarnLightManager.LightDirection(new Vector3(50f, -30f, 0f)), new Vector3(dir.X, dir.Y, dir.Z));
+    }
+
+    [Theory]
+    [InlineData("""{ "lighting": { "fogStart": 50, "fogEnd": 10 } }""", "ends (at 10) before it starts (at 50)")]
+    [InlineData("""{ "lighting": { "ambient": [ 1, 1 ] } }""", "\"ambient\" needs 4 numbers")]
+    [InlineData("""{ "lighting": { "lightEuler": [ 1 ] } }""", "\"lightEuler\" needs 3 numbers")]
+    public void A_light_profile_that_cannot_hold_is_refused(string json, string message)
+    {
+        var ex = Assert.Throws<ContentException>(() => SceneBuild.Convert(System.Text.Encoding.UTF8.GetBytes(json), "scenes/x.bvhscene", "Assets/Res/"));
+        Assert.Contains(message, ex.Message);
     }
 }

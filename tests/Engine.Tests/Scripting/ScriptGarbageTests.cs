@@ -33,4 +33,69 @@ public class ScriptGarbageTests
         }
         finally { lua.Dispose(); }
     }
+
+    /// <summary>A host object with a struct property, as a transform's position is read and written every frame.</summary>
+    public sealed class Mover
+    {
+        public SamplePoint Position { get; set; }
+        public static object? Kept;
+        public static void Keep(object? value) => Kept = value;
+    }
+
+    [Fact]
+    public void Structs_read_and_written_every_frame_make_no_dotnet_garbage_once_warm()
+    {
+        // Before, every struct handed to Lua was a new box: about a kilobyte a frame for the town's few movers.
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.RegisterClass("SamplePoint", typeof(SamplePoint));
+            lua.SetGlobal("m", new Mover());
+            lua.DoString("""
+                function frame()
+                    for i = 1, 20 do
+                        local p = m.Position
+                        local q = SamplePoint.New()
+                        q.X = p.X + 1
+                        q.Y = p.Y - 1
+                        m.Position = q
+                    end
+                end
+                """, "movers");
+            void Frame()
+            {
+                lua.CallGlobal("frame");
+                lua.StepGarbage();
+            }
+            for (int i = 0; i < 200; i++) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            var m = (Mover)lua.GetGlobal("m")!;
+            Assert.Equal(new SamplePoint { X = 8000, Y = -8000 }, m.Position);
+        }
+        finally { lua.Dispose(); }
+    }
+
+    [Fact]
+    public void A_struct_that_dotnet_keeps_as_an_object_is_not_changed_when_lua_reuses_its_box()
+    {
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.RegisterClass("SamplePoint", typeof(SamplePoint));
+            lua.DoString("local p = SamplePoint.New() p.X = 5 Mover.Keep(p)", "keep");
+            // The userdata is gone; its box serves the next structs.
+            lua.CollectGarbage();
+            lua.DoString("for i = 1, 10 do local q = SamplePoint.New() q.X = 99 end", "reuse");
+            lua.CollectGarbage();
+
+            Assert.Equal(5, ((SamplePoint)Mover.Kept!).X);
+        }
+        finally { lua.Dispose(); }
+    }
 }

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>An idle UI (nothing marked for rebuild, the mouse still) makes no garbage in the frame's canvas update.</summary>
+/// <summary>An idle UI (nothing marked for rebuild, the mouse still) makes no garbage in the frame's canvas update or raycast.</summary>
 public class IdleCanvasAllocationTests : UITestBase
 {
     [Fact]
@@ -18,5 +18,27 @@ public class IdleCanvasAllocationTests : UITestBase
         for (int i = 0; i < 20; i++) CanvasUpdateRegistry.PerformUpdate();
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Pointing_at_still_graphics_frame_after_frame_allocates_nothing()
+    {
+        // Before, each raycast copied the canvas's graphics into a new array and walked the canvases through a boxed
+        // enumerator: a few hundred bytes a frame with the mouse resting over the UI.
+        var panel = Element("panel", null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+        Element("icon", panel.Transform, Vector2.Zero, new Vector2(20, 20), record: false);
+        var nested = new SceneObject("nested canvas") { Layer = Layers.UI };
+        nested.AddComponent<RectTransform>().SetParent(Canvas.Transform, false);
+        nested.AddComponent<Canvas>();
+        Element("badge", nested.Transform, Vector2.Zero, new Vector2(10, 10), record: false);
+        Pointer.MousePosition = new Vector2(100, 100);
+        Frames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(20);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The nested canvas draws after the panel, so its badge lies on top.
+        Assert.Equal("badge", Events.GetPointerEventData(EventSystem.MousePointerId)!.PointerCurrentRaycast.GameObject!.Name);
     }
 }

@@ -28,7 +28,8 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         base.Dispose();
     }
 
-    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url)
+    private (VideoPlayer Player, AudioSource Source, RenderTexture Target) Make(string url, int targetWidth = 32, int targetHeight = 16,
+        RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         var go = new SceneObject("video");
         var source = go.AddComponent<AudioSource>();
@@ -36,7 +37,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         player.PlayOnAwake = false;
         player.Url = url;
         player.SetTargetAudioSource(0, source);
-        var target = new RenderTexture(32, 16, 0);
+        var target = new RenderTexture(targetWidth, targetHeight, 0, format);
         player.TargetTexture = target;
         return (player, source, target);
     }
@@ -58,7 +59,7 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         for (int i = 0; i < count; i++)
         {
             var clock = Stopwatch.StartNew();
-            while (player.IsPlaying && player.QueuedPictures < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            while (player.IsPlaying && player.QueuedPictures == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
             Frames(1, dt);
         }
     }
@@ -66,15 +67,17 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
     private Color32 Centre(RenderTexture target)
     {
         RenderTexture.Active = target;
-        var c = Pixel(16, 8);
+        var c = Pixel(target.Width / 2, target.Height / 2);
         RenderTexture.Active = null;
         return c;
     }
 
-    [Fact]
-    public void PlaysEachSecondsColourIntoTheTargetWithItsSoundAndEndsOnce()
+    [Theory]
+    [InlineData(RenderTextureFormat.ARGB32)]
+    [InlineData(RenderTextureFormat.ARGB2101010)]
+    public void PlaysEachSecondsColourIntoTheTargetWithItsSoundAndEndsOnce(RenderTextureFormat format)
     {
-        var (player, source, target) = Make("colours.mp4");
+        var (player, source, target) = Make("colours.mp4", format: format);
         int prepared = 0, ended = 0;
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ended++;
@@ -153,6 +156,20 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         Assert.Equal((32, 16), (own.Width, own.Height));
         AssertNear(Green, Centre(own), 8);
         target.Release();
+    }
+
+    [Theory]
+    [InlineData(64, 40)]
+    [InlineData(8, 4)]
+    public void ATargetOfAnotherSizeGetsThePictureScaledToIt(int width, int height)
+    {
+        var (player, _, target) = Make("colours.mp4", width, height);
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 25);
+        RenderTexture.Active = target;
+        foreach (var (x, y) in new[] { (0, 0), (width - 1, height - 1), (width / 2, height / 2) }) AssertNear(Blue, Pixel(x, y), 8);
+        RenderTexture.Active = null;
     }
 
     [Theory]

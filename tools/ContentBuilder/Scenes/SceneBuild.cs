@@ -130,6 +130,7 @@ public static class SceneBuild
             Component("OvikBVHScene", ("SceneBHVTree", $"{prefix}/{name}.bytes"), ("MinSplitSize", desc.MinSplitSize)),
         };
         if (desc.Ground != null) components.Add(Component("OvikNavMesh3D", ("meshData", $"{prefix}/{name}.navmesh")));
+        if (desc.Light is { } light) components.Add(LightProfile(light, rel));
         var cam = desc.Camera;
         var children = new List<ObjectDocument.ObjectNode>
         {
@@ -153,6 +154,28 @@ public static class SceneBuild
             children.Add(copy);
         }
         return new ObjectDocument.ObjectNode { Name = name + "_scene", Components = components, Children = children };
+    }
+
+    private static ObjectDocument.ComponentNode LightProfile(SceneDescription.Lighting l, string rel)
+    {
+        if (l.FogEnd < l.FogStart) throw new ContentException($"assets/{rel}: the lighting's fog ends (at {l.FogEnd}) before it starts (at {l.FogStart})");
+        var fields = new List<(string, object)>
+        {
+            ("_EngineFogColor", Floats(l.FogColor, 4, rel, "fogColor")),
+            ("fogStartDistance", l.FogStart),
+            ("fogEndDistance", l.FogEnd),
+            ("_AmbientColor", Floats(l.Ambient, 4, rel, "ambient")),
+            ("_AmbientIntensity", l.AmbientIntensity),
+            ("_ShadowColor", Floats(l.ShadowColor, 4, rel, "shadowColor")),
+            ("_SceneLightIntensity", l.LightIntensity),
+            ("Priority", l.Priority),
+        };
+        if (l.LightEuler != null)
+        {
+            fields.Add(("_UseSceneLightDir", true));
+            fields.Add(("_SceneLightDir", Floats(l.LightEuler, 3, rel, "lightEuler")));
+        }
+        return Component("SarnLightManager", [.. fields]);
     }
 
     private static IEnumerable<SceneDescription.Placement> Tile(SceneDescription.Tiles t, string rel)

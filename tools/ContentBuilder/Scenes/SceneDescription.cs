@@ -68,12 +68,28 @@ public sealed class SceneDescription
         [JsonPropertyName("rect")] public float[] Rect { get; set; } = [0, 0, 0, 0];
     }
 
+    /// <summary>The scene's light-manager profile: engine fog, ambient light and the scene light, set when the scene is enabled.</summary>
+    public sealed class Lighting
+    {
+        [JsonPropertyName("fogColor")] public float[] FogColor { get; set; } = [0, 0, 0, 1];
+        [JsonPropertyName("fogStart")] public float FogStart { get; set; }
+        [JsonPropertyName("fogEnd")] public float FogEnd { get; set; }
+        [JsonPropertyName("ambient")] public float[] Ambient { get; set; } = [1, 1, 1, 1];
+        [JsonPropertyName("ambientIntensity")] public float AmbientIntensity { get; set; } = 1;
+        [JsonPropertyName("shadowColor")] public float[] ShadowColor { get; set; } = [0.5f, 0.5f, 0.5f, 1];
+        /// <summary>Euler degrees the scene light shines along.</summary>
+        [JsonPropertyName("lightEuler")] public float[]? LightEuler { get; set; }
+        [JsonPropertyName("lightIntensity")] public float LightIntensity { get; set; } = 1;
+        [JsonPropertyName("priority")] public int Priority { get; set; }
+    }
+
     [JsonPropertyName("pieces")] public Dictionary<string, Piece> Pieces { get; set; } = new();
     [JsonPropertyName("tiles")] public List<Tiles> TileSets { get; set; } = new();
     [JsonPropertyName("instances")] public List<Placement> Instances { get; set; } = new();
     [JsonPropertyName("walkable")] public Walkable? Ground { get; set; }
     [JsonPropertyName("actors")] public List<Actor> Actors { get; set; } = new();
     [JsonPropertyName("camera")] public CameraRig Camera { get; set; } = new();
+    [JsonPropertyName("lighting")] public Lighting? Light { get; set; }
     [JsonPropertyName("leafSize")] public int LeafSize { get; set; } = 4;
     [JsonPropertyName("minSplitSize")] public float MinSplitSize { get; set; } = 8;
 }

@@ -1,8 +1,9 @@
 // The bloom pyramid. Pass 0 takes the bright part of "_BlitTex" into the first (half-size) level: a box of four
 // taps, clamped to "_Params".y, above the threshold "_Params".z with a soft knee "_Params".w. Passes 1 to 4
-// shrink level i - 1 into level i (a 13-tap filter), weighted by "_Weights" x, y, z, w. Pass 5 adds the level
-// below, tent-filtered and scaled by the scatter "_Params".x, onto what its target holds. BLOOMALPHA_ENABLE
-// lets the source's alpha scale what blooms by "_AlphaBloomIntenisy" (x where alpha is 1, y where it is 0).
+// shrink level i - 1 into level i (four bilinear taps over 4 x 4 texels), weighted by "_Weights" x, y, z, w.
+// Pass 5 adds the level below (four bilinear taps half a texel off, a tent), scaled by the scatter "_Params".x,
+// onto what its target holds. BLOOMALPHA_ENABLE lets the source's alpha scale what blooms by
+// "_AlphaBloomIntenisy" (x where alpha is 1, y where it is 0).
 Shader "Zyn/Standard/Bloom"
 Queue Overlay
 Keywords _ BLOOMALPHA_ENABLE
@@ -24,23 +25,12 @@ void main()
 #ifdef FRAGMENT
 in vec2 v_UV;
 vec2 Texel() { return 1.0 / vec2(textureSize(_BlitTex, 0)); }
-vec3 Down13(vec2 uv)
+// Four bilinear taps a texel off the centre diagonally: the average of the 4 x 4 texels around it.
+vec3 Down4(vec2 uv)
 {
     vec2 t = Texel();
-    vec3 a = texture(_BlitTex, uv + t * vec2(-2.0, -2.0)).rgb;
-    vec3 b = texture(_BlitTex, uv + t * vec2(0.0, -2.0)).rgb;
-    vec3 c = texture(_BlitTex, uv + t * vec2(2.0, -2.0)).rgb;
-    vec3 d = texture(_BlitTex, uv + t * vec2(-1.0, -1.0)).rgb;
-    vec3 e = texture(_BlitTex, uv + t * vec2(1.0, -1.0)).rgb;
-    vec3 f = texture(_BlitTex, uv + t * vec2(-2.0, 0.0)).rgb;
-    vec3 g = texture(_BlitTex, uv).rgb;
-    vec3 h = texture(_BlitTex, uv + t * vec2(2.0, 0.0)).rgb;
-    vec3 i = texture(_BlitTex, uv + t * vec2(-1.0, 1.0)).rgb;
-    vec3 j = texture(_BlitTex, uv + t * vec2(1.0, 1.0)).rgb;
-    vec3 k = texture(_BlitTex, uv + t * vec2(-2.0, 2.0)).rgb;
-    vec3 l = texture(_BlitTex, uv + t * vec2(0.0, 2.0)).rgb;
-    vec3 m = texture(_BlitTex, uv + t * vec2(2.0, 2.0)).rgb;
-    return (d + e + i + j) * 0.125 + (a + c + k + m) * 0.03125 + (b + f + h + l) * 0.0625 + g * 0.125;
+    return (texture(_BlitTex, uv + vec2(-t.x, -t.y)).rgb + texture(_BlitTex, uv + vec2(t.x, -t.y)).rgb
+        + texture(_BlitTex, uv + vec2(-t.x, t.y)).rgb + texture(_BlitTex, uv + vec2(t.x, t.y)).rgb) * 0.25;
 }
 #endif
 ENDGLSL
@@ -76,7 +66,7 @@ ZTest Always
 ZWrite Off
 GLSL
 #ifdef FRAGMENT
-void main() { out_Color = vec4(Down13(v_UV) * _Weights.x, 1.0); }
+void main() { out_Color = vec4(Down4(v_UV) * _Weights.x, 1.0); }
 #endif
 ENDGLSL
 
@@ -86,7 +76,7 @@ ZTest Always
 ZWrite Off
 GLSL
 #ifdef FRAGMENT
-void main() { out_Color = vec4(Down13(v_UV) * _Weights.y, 1.0); }
+void main() { out_Color = vec4(Down4(v_UV) * _Weights.y, 1.0); }
 #endif
 ENDGLSL
 
@@ -96,7 +86,7 @@ ZTest Always
 ZWrite Off
 GLSL
 #ifdef FRAGMENT
-void main() { out_Color = vec4(Down13(v_UV) * _Weights.z, 1.0); }
+void main() { out_Color = vec4(Down4(v_UV) * _Weights.z, 1.0); }
 #endif
 ENDGLSL
 
@@ -106,7 +96,7 @@ ZTest Always
 ZWrite Off
 GLSL
 #ifdef FRAGMENT
-void main() { out_Color = vec4(Down13(v_UV) * _Weights.w, 1.0); }
+void main() { out_Color = vec4(Down4(v_UV) * _Weights.w, 1.0); }
 #endif
 ENDGLSL
 
@@ -119,12 +109,9 @@ GLSL
 #ifdef FRAGMENT
 void main()
 {
-    vec2 t = Texel();
-    vec3 s = texture(_BlitTex, v_UV).rgb * 4.0
-        + (texture(_BlitTex, v_UV + vec2(t.x, 0.0)).rgb + texture(_BlitTex, v_UV - vec2(t.x, 0.0)).rgb
-         + texture(_BlitTex, v_UV + vec2(0.0, t.y)).rgb + texture(_BlitTex, v_UV - vec2(0.0, t.y)).rgb) * 2.0
-        + texture(_BlitTex, v_UV + t).rgb + texture(_BlitTex, v_UV - t).rgb
-        + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).rgb + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).rgb;
+    vec2 t = Texel() * 0.5;
+    vec3 s = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).rgb
+        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, t.y)).rgb) * 4.0;
     out_Color = vec4(s / 16.0 * _Params.x, 0.0);
 }
 #endif

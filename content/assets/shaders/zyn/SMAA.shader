@@ -6,7 +6,9 @@
 // how many of the two go on), the crossing edges at both ends are read, and the area table gives the blend of the
 // pixel with the one across the edge (red / blue: this pixel, green / alpha: the one across; red and green for the
 // edge below, blue and alpha for the edge on the left). With USE_CORNER_DETECTION a bend at a corner is rounded
-// off by "_Params2".x percent. Pass 2 blends each pixel with its four neighbours by those weights ("_BlendTex").
+// off by "_Params2".x percent. The edge pass marks its pixels in the stencil, and the weights pass runs only there.
+// Pass 2 blends each pixel with its neighbours on the axis of its larger weights ("_BlendTex"), by two bilinear
+// fetches part of the way towards them.
 Shader "Hidden/Custom/SMAA"
 Queue Overlay
 Keywords _ USE_DIAG_SEARCH
@@ -37,12 +39,13 @@ Pass "EdgeDetection"
 Cull Off
 ZTest Always
 ZWrite Off
+Stencil Ref 1 ReadMask 255 WriteMask 255 Comp Always Pass Replace Fail Keep ZFail Keep
 GLSL
 #ifdef FRAGMENT
 float Luma(ivec2 p)
 {
     vec3 c = clamp(Fetch(_BlitTex, p).rgb, 0.0, 1.0);
-    return dot(sqrt(c), vec3(0.2126, 0.7152, 0.0722));
+    return sqrt(dot(c, vec3(0.2126, 0.7152, 0.0722)));
 }
 void main()
 {
@@ -54,7 +57,7 @@ void main()
     vec2 edges = step(vec2(_Params1.x), delta);
     if (p.x == 0) edges.x = 0.0;
     if (p.y == 0) edges.y = 0.0;
-    if (dot(edges, vec2(1.0)) == 0.0) { out_Color = vec4(0.0); return; }
+    if (dot(edges, vec2(1.0)) == 0.0) discard;
     float right = Luma(p + ivec2(1, 0));
     float above = Luma(p + ivec2(0, 1));
     float left2 = Luma(p + ivec2(-2, 0));
@@ -62,6 +65,7 @@ void main()
     float around = max(max(abs(l - right), abs(l - above)), max(abs(left - left2), abs(below - below2)));
     around = max(around, max(delta.x, delta.y));
     edges *= step(vec2(around), delta * _Params2.y);
+    if (dot(edges, vec2(1.0)) == 0.0) discard;
     out_Color = vec4(edges, 0.0, 1.0);
 }
 #endif
@@ -71,6 +75,7 @@ Pass "BlendingWeights"
 Cull Off
 ZTest Always
 ZWrite Off
+Stencil Ref 1 ReadMask 255 WriteMask 0 Comp Equal Pass Keep Fail Keep ZFail Keep
 GLSL
 uniform sampler2D _AreaTex;
 uniform sampler2D _SearchTex;
@@ -152,17 +157,19 @@ void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec4 own = Fetch(_BlendTex, p);
-    float wBelow = own.r;
-    float wLeft = own.b;
-    float wAbove = Fetch(_BlendTex, p + ivec2(0, 1)).g;
-    float wRight = Fetch(_BlendTex, p + ivec2(1, 0)).a;
-    vec4 c = Fetch(_BlitTex, p);
-    float total = wBelow + wLeft + wAbove + wRight;
-    if (total <= 1e-5) { out_Color = c; return; }
-    float scale = total > 1.0 ? 1.0 / total : 1.0;
-    vec4 mixed = Fetch(_BlitTex, p + ivec2(0, -1)) * wBelow + Fetch(_BlitTex, p + ivec2(-1, 0)) * wLeft
-        + Fetch(_BlitTex, p + ivec2(0, 1)) * wAbove + Fetch(_BlitTex, p + ivec2(1, 0)) * wRight;
-    out_Color = c * (1.0 - total * scale) + mixed * scale;
+    // Blend along the axis with the larger weight; a bilinear fetch part of the way towards a neighbour mixes the
+    // two pixels by that part, so two fetches blend with both neighbours on the axis.
+    vec2 horizontal = vec2(own.b, Fetch(_BlendTex, p + ivec2(1, 0)).a);
+    vec2 vertical = vec2(own.r, Fetch(_BlendTex, p + ivec2(0, 1)).g);
+    vec2 uv = (vec2(p) + 0.5) * _Metrics.xy;
+    bool alongX = max(horizontal.x, horizontal.y) > max(vertical.x, vertical.y);
+    vec2 w = alongX ? horizontal : vertical;
+    float total = w.x + w.y;
+    if (total <= 1e-5) { out_Color = texture(_BlitTex, uv); return; }
+    vec2 axis = alongX ? vec2(_Metrics.x, 0.0) : vec2(0.0, _Metrics.y);
+    vec4 towardsFirst = texture(_BlitTex, uv - axis * w.x);
+    vec4 towardsSecond = texture(_BlitTex, uv + axis * w.y);
+    out_Color = (towardsFirst * w.x + towardsSecond * w.y) / total;
 }
 #endif
 ENDGLSL

@@ -87,7 +87,12 @@ public sealed unsafe partial class GLDevice
         _gl.DispatchCompute((uint)groupsX, (uint)groupsY, (uint)groupsZ);
         // Whatever reads the results next (a draw, a read-back, another kernel) sees them.
         _gl.MemoryBarrier(MemoryBarrierMask.AllBarrierBits);
-        CheckErrors($"dispatch of {k}");
+        // The kernel's text is made only for an error: culling dispatches every frame.
+        if ((ErrorCode)_gl.GetError() is var error && error != ErrorCode.NoError)
+        {
+            Log.Error($"GL error {error} during dispatch of {k}");
+            CheckErrors($"dispatch of {k}");
+        }
     }
 
     private void BindImage(int unit, Texture? texture)

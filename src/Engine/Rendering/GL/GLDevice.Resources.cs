@@ -83,6 +83,10 @@ public sealed unsafe partial class GLDevice
 
     // ---- meshes ----
 
+    private static readonly uint[] s_attributeLocations = [0, 1, 2, 3, 4, 5, 12, 13];
+    private byte[] _meshScratch = new byte[4096];
+    private readonly List<int> _indexScratch = new();
+
     public void UploadMesh(Mesh mesh) => EnsureMesh(mesh);
 
     private GLMesh EnsureMesh(Mesh mesh)
@@ -124,10 +128,12 @@ public sealed unsafe partial class GLDevice
         int size = n * 12 + (rec.HasNormals ? n * 12 : 0) + (rec.HasTangents ? n * 16 : 0) + (rec.HasColors ? n * 16 : 0)
             + (rec.HasUV ? n * (wide0 ? 16 : 8) : 0) + (rec.HasUV2 ? n * (wide1 ? 16 : 8) : 0) + (rec.HasUV3 ? n * 16 : 0) + (rec.HasUV4 ? n * 16 : 0)
             + (skinned ? n * 32 : 0);
-        var data = new byte[size];
+        // Dynamic meshes (particles, trails, UI) are filled every frame: the staging buffers are kept and reused.
+        if (_meshScratch.Length < size) _meshScratch = new byte[Math.Max(size, _meshScratch.Length * 2)];
+        var data = _meshScratch;
         int offset = 0;
         // Slots: the six base attributes, then texture channels 2 and 3 (locations 12 and 13, after the instance matrix and the bones).
-        var offsets = new int[8];
+        Span<int> offsets = stackalloc int[8];
         offsets[0] = Copy(MemoryMarshal.AsBytes(mesh.RawVertices), data, ref offset);
         offsets[1] = rec.HasNormals ? Copy(MemoryMarshal.AsBytes(mesh.RawNormals), data, ref offset) : -1;
         offsets[2] = rec.HasTangents ? Copy(MemoryMarshal.AsBytes(mesh.RawTangents), data, ref offset) : -1;
@@ -142,12 +148,11 @@ public sealed unsafe partial class GLDevice
         var usage = mesh.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         _gl.BindVertexArray(rec.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
-        fixed (byte* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)data.Length, p, usage);
-        int[] components = [3, 3, 4, 4, wide0 ? 4 : 2, wide1 ? 4 : 2, 4, 4];
-        uint[] locations = [0, 1, 2, 3, 4, 5, 12, 13];
+        fixed (byte* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)size, p, usage);
+        Span<int> components = [3, 3, 4, 4, wide0 ? 4 : 2, wide1 ? 4 : 2, 4, 4];
         for (int slot = 0; slot < 8; slot++)
         {
-            uint loc = locations[slot];
+            uint loc = s_attributeLocations[slot];
             if (offsets[slot] < 0)
             {
                 _gl.DisableVertexAttribArray(loc);
@@ -158,22 +163,15 @@ public sealed unsafe partial class GLDevice
         }
         // Bone indices and weights sit after the instance matrix's four locations.
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
-        foreach (var (loc, at) in new[] { (10u, boneIndexOffset), (11u, boneWeightOffset) })
-        {
-            if (at < 0)
-            {
-                _gl.DisableVertexAttribArray(loc);
-                continue;
-            }
-            _gl.EnableVertexAttribArray(loc);
-            _gl.VertexAttribPointer(loc, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
-        }
+        BoneAttribute(10u, boneIndexOffset);
+        BoneAttribute(11u, boneWeightOffset);
         if (mesh.InstanceStride > 0) AttachInstanceStreams(rec, mesh.InstanceStride);
         else AttachInstanceAttributes();
 
         // Quads are not a core-profile primitive: each becomes two triangles.
-        var indices = new List<int>();
-        var subs = new (PrimitiveType, int, int)[mesh.SubMeshCount];
+        var indices = _indexScratch;
+        indices.Clear();
+        var subs = rec.SubMeshes.Length == mesh.SubMeshCount ? rec.SubMeshes : new (PrimitiveType, int, int)[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var src = mesh.RawIndices(s);
@@ -182,7 +180,14 @@ public sealed unsafe partial class GLDevice
             if (topology == MeshTopology.Quads)
             {
                 for (int q = 0; q + 3 < src.Length; q += 4)
-                    indices.AddRange([src[q], src[q + 1], src[q + 2], src[q], src[q + 2], src[q + 3]]);
+                {
+                    indices.Add(src[q]);
+                    indices.Add(src[q + 1]);
+                    indices.Add(src[q + 2]);
+                    indices.Add(src[q]);
+                    indices.Add(src[q + 2]);
+                    indices.Add(src[q + 3]);
+                }
             }
             else indices.AddRange(src);
             var primitive = topology switch
@@ -199,20 +204,32 @@ public sealed unsafe partial class GLDevice
         rec.IndexType = wide ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort;
         rec.IndexSize = wide ? 4 : 2;
         _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, rec.Ibo);
-        if (wide)
+        int count = indices.Count;
+        int bytes = count * rec.IndexSize;
+        if (_meshScratch.Length < bytes) _meshScratch = new byte[Math.Max(bytes, _meshScratch.Length * 2)];
+        fixed (byte* p = _meshScratch)
         {
-            var idx = indices.Select(i => (uint)i).ToArray();
-            fixed (uint* p = idx) _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 4), p, usage);
-        }
-        else
-        {
-            var idx = indices.Select(i => (ushort)i).ToArray();
-            fixed (ushort* p = idx) _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * 2), p, usage);
+            if (wide)
+                for (int i = 0; i < count; i++) ((uint*)p)[i] = (uint)indices[i];
+            else
+                for (int i = 0; i < count; i++) ((ushort*)p)[i] = (ushort)indices[i];
+            _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)bytes, p, usage);
         }
         _gl.BindVertexArray(0);
         _boundVao = 0;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
-        CheckErrors($"upload of mesh \"{mesh.Name}\"");
+        CheckErrors("upload of mesh", mesh.Name);
+    }
+
+    private void BoneAttribute(uint location, int at)
+    {
+        if (at < 0)
+        {
+            _gl.DisableVertexAttribArray(location);
+            return;
+        }
+        _gl.EnableVertexAttribArray(location);
+        _gl.VertexAttribPointer(location, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
     }
 
     /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance.</summary>
@@ -328,7 +345,7 @@ public sealed unsafe partial class GLDevice
         rec.MipLimit = -1;
         ApplyMipLimit(rec, texture);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
-        CheckErrors($"upload of texture \"{texture.Name}\"");
+        CheckErrors("upload of texture", texture.Name);
     }
 
     /// <summary>Starts sampling a mipmapped texture that many levels down (the global texture mipmap limit).</summary>
@@ -436,6 +453,25 @@ public sealed unsafe partial class GLDevice
     // ---- render textures ----
 
     public bool CreateRenderTexture(RenderTexture texture) => EnsureRenderTexture(texture) != null;
+
+    public void WritePixels(RenderTexture texture, ReadOnlySpan<byte> rgba32)
+    {
+        int needed = texture.Width * texture.Height * 4;
+        if (rgba32.Length != needed) throw new ArgumentException($"rgba32: {rgba32.Length} bytes for a {texture.Width}x{texture.Height} texture", nameof(rgba32));
+        var rec = EnsureRenderTexture(texture);
+        if (rec == null) return;
+        if (rec.ColorTex == 0 || rec.Samples > 1 || texture.Descriptor.Dimension != TextureDimension.Tex2D)
+            throw new InvalidOperationException($"RenderTexture \"{texture.Name}\": only a single-sampled 2D colour texture takes written pixels");
+        InvalidateDrawCache();
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.BindTexture(TextureTarget.Texture2D, rec.ColorTex);
+        _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = rgba32)
+            _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)texture.Width, (uint)texture.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        if (texture.UseMipMap && texture.Descriptor.AutoGenerateMips) _gl.GenerateMipmap(TextureTarget.Texture2D);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        CheckErrors($"pixels written to render texture \"{texture.Name}\"");
+    }
 
     private GLRenderTexture? EnsureRenderTexture(RenderTexture texture)
     {

@@ -456,6 +456,14 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     }
 
     /// <summary>Logs GL errors raised since the last check (they point at a device bug, not at game data).</summary>
+    /// <summary>Logs pending GL errors as "during {what} \"{name}\"": the text is made only when there is one (uploads run every frame).</summary>
+    internal void CheckErrors(string what, string name)
+    {
+        if ((ErrorCode)_gl.GetError() is var first && first == ErrorCode.NoError) return;
+        Log.Error($"GL error {first} during {what} \"{name}\"");
+        CheckErrors($"{what} \"{name}\"");
+    }
+
     internal void CheckErrors(string during)
     {
         for (int i = 0; i < 8; i++)

@@ -100,6 +100,14 @@ public partial class AdditionalLightsShadowCasterPass
         return f;
     }
 
+    // A loop rather than FindIndex with a lambda: the lambda's closure over the resolution was garbage per slice per frame.
+    private int FirstSquareOfAtLeast(int resolution)
+    {
+        for (int i = 0; i < freeSquares.Count; i++)
+            if (freeSquares[i].width >= resolution) return i;
+        return -1;
+    }
+
     /// <summary>Places the first <paramref name="count"/> sorted requests as squares, doubling the down-scale until they fit.</summary>
     internal void LayoutAtlas(int atlasWidth, int count, int scaleFactor)
     {
@@ -113,7 +121,7 @@ public partial class AdditionalLightsShadowCasterPass
                 ref var entry = ref sortedRequests[k];
                 int r = entry.requestedResolution / scaleFactor;
                 if (r < GetMinSliceResolution(entry.softShadow)) return;
-                int q = freeSquares.FindIndex(sq => sq.width >= r);
+                int q = FirstSquareOfAtLeast(r);
                 if (q < 0)
                 {
                     scaleFactor *= 2;

@@ -88,8 +88,11 @@ public class SMAAPass : ScriptablePass
         desc.MsaaSamples = 1;
         desc.ColorFormat = RenderTextureFormat.ARGB32;
         desc.DepthBufferBits = 0;
-        edgeTarget.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
         blendTarget.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
+        // The edge texture carries a stencil: the edge pass marks its pixels there and the weights pass runs only
+        // on them, which spares the search on every pixel without an edge.
+        desc.DepthBufferBits = 24;
+        edgeTarget.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
 
         var material = CoreUtils.smaaMat;
         material.SetVector(s_MetricsId, new Vector4(1f / desc.Width, 1f / desc.Height, desc.Width, desc.Height));
@@ -100,11 +103,12 @@ public class SMAAPass : ScriptablePass
 
         var unit = new Vector4(1f, 1f, 0f, 0f);
         cmd!.SetRenderTarget(edgeTarget.Identifier(), RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
-        cmd.ClearRenderTarget(false, true, Color.Clear);
+        cmd.ClearRenderTarget(true, true, Color.Clear);
         cmd.SetGlobalTexture(KeywordIds.blitTexId, renderer!.colorTarget.Identifier());
         SimpleBlitter.BlitTexture(cmd, unit, material, 0);
 
-        cmd.SetRenderTarget(blendTarget.Identifier(), RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
+        cmd.SetRenderTarget(blendTarget.Identifier(), RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store,
+            edgeTarget.Identifier(), RenderBufferLoadAction.Load, RenderBufferStoreAction.Store);
         cmd.ClearRenderTarget(false, true, Color.Clear);
         cmd.SetGlobalTexture(KeywordIds.blitTexId, edgeTarget.Identifier());
         SimpleBlitter.BlitTexture(cmd, unit, material, 1);

@@ -1,0 +1,84 @@
+using Engine.Jobs;
+
+namespace Engine.Tests.Jobs;
+
+/// <summary>
+/// The kept worker threads: every index of every job exactly once however jobs follow each other, a failing batch
+/// reported to the caller without spoiling the next job, a job that schedules another from inside, and no garbage.
+/// </summary>
+public class JobWorkerTests : EngineTestBase
+{
+    private struct Count : IJobParallelFor
+    {
+        public int[] Hits;
+        public int FailAt;
+
+        public void Execute(int index)
+        {
+            if (index == FailAt) throw new InvalidOperationException("batch failed at " + index);
+            Interlocked.Increment(ref Hits[index]);
+        }
+    }
+
+    private struct Nested : IJobParallelFor
+    {
+        public int[] Hits;
+
+        public void Execute(int index)
+        {
+            // A job scheduled from inside a job runs there and then, on this thread.
+            new Count { Hits = Hits, FailAt = -1 }.Schedule(4, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 1)]
+    [InlineData(100, 3)]
+    [InlineData(2000, 64)]
+    [InlineData(10007, 16)]
+    public void EveryIndexOfEveryJobRunsExactlyOnce(int length, int minBatch)
+    {
+        var hits = new int[length];
+        // Many jobs back to back: a worker late from one job must not take a batch of the next.
+        for (int round = 1; round <= 200; round++)
+        {
+            new Count { Hits = hits, FailAt = -1 }.Schedule(length, minBatch);
+            for (int i = 0; i < length; i++)
+                if (hits[i] != round) Assert.Fail($"round {round}: index {i} ran {hits[i] - round + 1} times");
+        }
+    }
+
+    [Fact]
+    public void A_failing_batch_reaches_the_caller_and_the_next_job_runs_whole()
+    {
+        var hits = new int[1000];
+        var error = Assert.Throws<AggregateException>(() => new Count { Hits = hits, FailAt = 500 }.Schedule(1000, 10));
+        Assert.Contains("batch failed at 500", error.InnerException!.Message);
+
+        Array.Clear(hits);
+        new Count { Hits = hits, FailAt = -1 }.Schedule(1000, 10);
+        Assert.All(hits, h => Assert.Equal(1, h));
+    }
+
+    [Fact]
+    public void A_job_that_schedules_a_job_from_inside_finishes_both()
+    {
+        var hits = new int[4];
+        new Nested { Hits = hits }.Schedule(300, 10);
+        Assert.All(hits, h => Assert.Equal(300, h));
+    }
+
+    [Fact]
+    public void Scheduling_makes_no_garbage_once_the_workers_are_up()
+    {
+        // Before, each schedule went through Parallel.For with a closure: about a kilobyte per job, four jobs a frame.
+        var hits = new int[2000];
+        var job = new Count { Hits = hits, FailAt = -1 };
+        for (int i = 0; i < 10; i++) job.Schedule(hits.Length, 64);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) job.Schedule(hits.Length, 64);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(hits, h => Assert.Equal(110, h));
+    }
+}
