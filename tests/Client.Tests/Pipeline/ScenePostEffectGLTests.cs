@@ -211,21 +211,23 @@ public class ScenePostEffectGLTests : PipelineTestBase
     }
 
     /// <summary>
-    /// A light grey floor meeting a wall of the same grey (below the bloom's threshold), the camera looking down at
-    /// the crease between them.
+    /// A grey floor meeting a wall of the same grey (below the bloom's threshold), the camera looking down at the
+    /// crease between them.
     /// </summary>
-    private void Corner()
+    private void Corner(float brightness = 0.7f)
     {
-        var grey = new Color(0.7f, 0.7f, 0.7f, 1f);
+        var grey = new Color(brightness, brightness, brightness, 1f);
         Box("floor", Unlit(grey), new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 30f));
         Box("wall", Unlit(grey), new Vector3(0f, 5f, 4f), new Vector3(30f, 10f, 1f));
         _camera.Transform.Position = new Vector3(0f, 2f, -2f);
         _camera.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
     }
 
+    /// <summary>The darkest pixel within three rows of the crease, the open floor and the open wall.</summary>
     private (Color32 Crease, Color32 Floor, Color32 Wall) CornerPixels(byte[] frame)
     {
         var (cx, cy) = ScreenOf(new Vector3(0f, 0.05f, 3.45f));
+        cy = Enumerable.Range(cy - 3, 7).MinBy(y => At(frame, cx, y).r);
         var (fx, fy) = ScreenOf(new Vector3(0f, 0f, 0.5f));
         var (wx, wy) = ScreenOf(new Vector3(0f, 3f, 3.45f));
         return (At(frame, cx, cy), At(frame, fx, fy), At(frame, wx, wy));
@@ -257,7 +259,8 @@ public class ScenePostEffectGLTests : PipelineTestBase
     {
         Asset.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;
         Asset.SetSceneEffectProfile(null, true);
-        Corner();
+        // Darker: the shipped grading brightens, and a saturated white would hide the shading.
+        Corner(0.35f);
         int Shade((Color32 Crease, Color32 Floor, Color32 Wall) p) => p.Floor.r - p.Crease.r;
 
         Asset.SetQualityLevel(QualityLevel.Low, false);
@@ -267,8 +270,8 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Asset.SetQualityLevel(QualityLevel.Low, false);
         int lowAgain = Shade(CornerPixels(Draw()));
 
-        Assert.True(Math.Abs(low) <= 6, $"no occlusion at the low level: {low}");
-        Assert.True(high > 20, $"the corner is shaded at the high level: {high}");
+        Assert.True(Math.Abs(low) <= 3, $"no occlusion at the low level: {low}");
+        Assert.True(high >= 8, $"the corner is shaded at the high level: {high}");
         Assert.Equal(low, lowAgain);
     }
 
