@@ -90,7 +90,7 @@ public static class GameApp
             last = now;
 
             if (Screen.TakePendingResolution() is { } res) Window.SetSize(res.Width, res.Height);
-            bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
+            bool lastFrame = (options.Frames > 0 && frames + 1 >= options.Frames) || (options.Seconds > 0 && now >= options.Seconds);
             if (lastFrame && options.Screenshot != null) Window.CaptureScreenshot(options.Screenshot);
             if (options.ScreenshotsAt.TryGetValue(frames + 1, out string? shot)) Window.CaptureScreenshot(shot);
 
