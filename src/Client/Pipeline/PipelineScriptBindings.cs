@@ -5,7 +5,8 @@ namespace Client.Pipeline;
 
 /// <summary>
 /// What scripts reach of the render pipeline: the command-buffer events, the per-object shadow registration, the
-/// character shadow caster (also a component scripts may add) and the shader warm-up.
+/// character shadow caster (also a component scripts may add), the shader warm-up, the colour-grading table's
+/// rebuild request and the per-camera post-process components.
 /// </summary>
 public static class PipelineScriptBindings
 {
@@ -13,6 +14,8 @@ public static class PipelineScriptBindings
     {
         ComponentTypes.Register<CharacterShadowCaster>("CharacterShadowCaster");
         ComponentTypes.Register<ZynCharacterShadowCaster>("ZynCharacterShadowCaster");
+        ComponentTypes.Register<CameraPostProcess>("CameraPostProcess");
+        ComponentTypes.Register<PerCameraPostProcessSetting>("PerCameraPostProcessSetting");
 
         state.RegisterClass("CameraCommandBufferEvent", typeof(CameraCommandBufferEvent));
         state.RegisterClass("CommandBufferEventType", typeof(CommandBufferEventType));
@@ -21,5 +24,8 @@ public static class PipelineScriptBindings
         state.RegisterClass("ZynCharacterShadowCaster", typeof(ZynCharacterShadowCaster));
         state.RegisterClass("CharacterShadowShaderTagMode", typeof(CharacterShadowShaderTagMode));
         state.RegisterClass("CustomShaderVariantWarm", typeof(CustomShaderVariantWarm));
+        state.RegisterClass("DrawColorAdjustPass", typeof(DrawColorAdjustPass));
+        state.RegisterClass("CameraPostProcess", typeof(CameraPostProcess));
+        state.RegisterClass("PerCameraPostProcessSetting", typeof(PerCameraPostProcessSetting));
     }
 }

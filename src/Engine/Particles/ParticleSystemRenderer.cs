@@ -3,14 +3,15 @@ using Engine.Rendering;
 
 namespace Engine.Particles;
 
-public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1 }
+public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1, Mesh = 4 }
 
 /// <summary>
-/// Draws the <see cref="ParticleSystem"/> on its object in one draw: a unit quad drawn once per live particle, each
-/// instance carrying the particle's centre and half size, colour, and either its rotation (turned to the view),
-/// its half-length axis (stretched, turned about it to the camera) or its two edge axes (aligned to the world,
-/// the object, or across its velocity). The streams are rewritten in place only when the particles changed; the
-/// mesh's bounds are the particles', so cameras cull the system like any renderer.
+/// Draws the <see cref="ParticleSystem"/> on its object in one draw: a unit quad (or, in <c>Mesh</c> mode, the
+/// renderer's <see cref="Mesh"/>) drawn once per live particle, each instance carrying the particle's centre and
+/// half size (a mesh's whole size), colour, and either its rotation (turned to the view), its half-length axis
+/// (stretched, turned about it to the camera) or its two edge axes (aligned to the world, the object, or across
+/// its velocity); a mesh's third axis follows from the other two. The streams are rewritten in place only when
+/// the particles changed; the mesh's bounds are the particles', so cameras cull the system like any renderer.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
@@ -27,6 +28,12 @@ public sealed class ParticleSystemRenderer : Renderer
     private ParticleSystemRenderMode _builtMode;
     private ParticleSystemRenderSpace _builtAlignment;
     private Matrix4x4 _builtWorld;
+    // Mesh mode draws a copy of the mesh: the streams belong to the mesh drawn, and the mesh itself may be shared
+    // by other renderers that draw it once.
+    private Mesh? _meshCopy;
+    private Mesh? _copiedFrom;
+    private int _copiedVersion;
+    private float _meshRadius;
 
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
     /// <summary>Which way billboards face: the view plane (<c>View</c>, and <c>Facing</c> drawn the same), the world's or the object's x-y plane, or across their velocity.</summary>
@@ -35,6 +42,12 @@ public sealed class ParticleSystemRenderer : Renderer
     public float LengthScale { get; set; } = 2f;
     /// <summary>Extra length of a stretched particle per unit of speed.</summary>
     public float VelocityScale { get; set; }
+    /// <summary>
+    /// What each particle is drawn as in <c>Mesh</c> mode, scaled by its size (a unit cube of size 0.5 is half a
+    /// unit across) and turned about its z axis by its rotation. Its sub-meshes are drawn together with the one
+    /// material. Without a mesh nothing is drawn in that mode.
+    /// </summary>
+    public Mesh? Mesh { get; set; }
 
     private ParticleSystem? System
     {
@@ -60,16 +73,57 @@ public sealed class ParticleSystemRenderer : Renderer
         return mesh;
     }
 
+    /// <summary>The mesh mode's own copy of <see cref="Mesh"/>, made again when the mesh or its contents change; null without a drawable mesh.</summary>
+    private Mesh? MeshCopy()
+    {
+        var source = Mesh;
+        if (IsAbsent(source) || source.VertexCount == 0)
+        {
+            _copiedFrom = null;
+            return null;
+        }
+        if (ReferenceEquals(source, _copiedFrom) && source.Version == _copiedVersion) return _meshCopy;
+        if (!source.IsReadable)
+        {
+            if (!ReferenceEquals(source, _copiedFrom)) Log.Warning($"ParticleSystemRenderer: mesh \"{source.Name}\" is not readable and cannot be drawn per particle");
+            _copiedFrom = source;
+            _copiedVersion = source.Version;
+            _meshCopy?.Clear();
+            return null;
+        }
+        _meshCopy ??= new Mesh("particle mesh");
+        _meshCopy.Clear();
+        _meshCopy.Name = source.Name + " (particles)";
+        _meshCopy.SetVertices(source.RawVertices.ToArray());
+        _meshCopy.Normals = source.RawNormals.ToArray();
+        _meshCopy.UV = source.RawUV.ToArray();
+        var triangles = new List<int>();
+        for (int sub = 0; sub < source.SubMeshCount; sub++)
+            if (source.GetTopology(sub) == MeshTopology.Triangles) triangles.AddRange(source.RawIndices(sub));
+        _meshCopy.SetIndices(triangles.ToArray(), MeshTopology.Triangles, 0);
+        float radius = 0f;
+        foreach (var v in source.RawVertices) radius = Math.Max(radius, v.Length());
+        _meshRadius = radius;
+        _copiedFrom = source;
+        _copiedVersion = source.Version;
+        // Streams of an older build were for the quad or the old copy.
+        _builtVersion = -1;
+        return _meshCopy;
+    }
+
     private Mesh? Build()
     {
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return null;
+        bool meshes = RenderMode == ParticleSystemRenderMode.Mesh;
+        var target = meshes ? MeshCopy() : _quad;
+        if (target == null || target.VertexCount == 0) return null;
         var worldToLocal = Transform.WorldToLocalMatrix;
         var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? worldToLocal : Matrix4x4.Identity;
         var alignment = Alignment;
         if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode && _builtAlignment == alignment
             && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal))
-            return _quad;
+            return target;
         _builtVersion = ps.Version;
         _builtFor = toLocal;
         _builtMode = RenderMode;
@@ -82,8 +136,12 @@ public sealed class ParticleSystemRenderer : Renderer
         bool acrossVelocity = alignment == ParticleSystemRenderSpace.Velocity;
 
         var live = ps.Live;
-        var streams = _quad.SetInstanceStreams(live.Length, Stride);
+        var streams = target.SetInstanceStreams(live.Length, Stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
+        // The quad spans -1..1, so it takes half the size and reaches out to its corners at the square root of
+        // two; a mesh takes the whole size and reaches as far as its farthest vertex.
+        float sizeScale = meshes ? 1f : 0.5f;
+        float radius = meshes ? _meshRadius : 1.4143f;
         bool moved = !toLocal.IsIdentity;
         bool colours = ps.ColorOverLifetime.Enabled, sizes = ps.SizeOverLifetime.Enabled;
         var min = new Vector3(float.MaxValue);
@@ -93,14 +151,13 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly var p = ref live[i];
             var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
-            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * 0.5f;
+            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * sizeScale;
             var color = colours ? ps.ColorOf(p) : p.StartColor;
             streams[o] = new Vector4(centre, h);
             streams[o + 1] = new Vector4(color.r, color.g, color.b, color.a);
             min = Vector3.Min(min, centre);
             max = Vector3.Max(max, centre);
-            // A turned quad reaches out to its corners.
-            reach = Math.Max(reach, h * 1.4143f);
+            reach = Math.Max(reach, h * radius);
             streams[o + 3] = Vector4.Zero;
             if (stretch || acrossVelocity)
             {
@@ -129,8 +186,8 @@ public sealed class ParticleSystemRenderer : Renderer
             }
             streams[o + 2] = p.Rotation == 0f ? new Vector4(1f, 0f, 0f, 0f) : new Vector4(MathF.Cos(p.Rotation), MathF.Sin(p.Rotation), 0f, 0f);
         }
-        _quad.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
-        return _quad;
+        target.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
+        return target;
     }
 
     /// <summary>Half edges of a quad on the plane of <paramref name="x"/> and <paramref name="y"/>, turned by <paramref name="rotation"/>.</summary>
@@ -145,5 +202,6 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         base.OnDestroy();
         DestroyImmediate(_quad);
+        if (_meshCopy != null) DestroyImmediate(_meshCopy);
     }
 }

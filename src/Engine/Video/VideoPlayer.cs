@@ -19,12 +19,6 @@ public sealed class VideoPlayer : Behaviour
 
     private const int PicturesAhead = 4;
 
-    /// <summary>Sound beyond this many seconds is not played (it is read whole into memory).</summary>
-    public static double MaxAudioSeconds { get; set; } = 600;
-
-    /// <summary>Makes the decoder of a source (tests give a fake one).</summary>
-    public static Func<VideoSourceLocation, IVideoDecoder> DecoderFactory { get; set; } = location => new FFmpegDecoder(location);
-
     private string _url = "";
     private bool _looping;
     private VideoDecodeSession? _session;
@@ -123,7 +117,7 @@ public sealed class VideoPlayer : Behaviour
         try
         {
             var location = VideoSourceLocation.Resolve(_url);
-            _session = new VideoDecodeSession(DecoderFactory(location), _looping, PicturesAhead, AudioSampleRate, MaxAudioSeconds);
+            _session = new VideoDecodeSession(VideoDecoders.Factory(location), _looping, PicturesAhead, AudioSampleRate, VideoDecoders.MaxAudioSeconds);
         }
         catch (VideoDecodeException ex)
         {

@@ -64,8 +64,8 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[2]!.effectSetting);
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
-        // The game's bloom halves the pyramid level by level.
-        var fresh = new ZynPipelineEffectProfile { bloomScale = System.Numerics.Vector4.One };
+        // The game's look: the bloom halves the pyramid level by level, a little warmer, livelier grading.
+        var fresh = new ZynPipelineEffectProfile { bloomScale = System.Numerics.Vector4.One, contrast = 12f, saturation = 15f, temperature = 8f };
         SameStoredValues(fresh, profile, nameof(ZynPipelineEffectProfile.colorCurves));
         SameCurves(fresh.colorCurves, profile.colorCurves);
 

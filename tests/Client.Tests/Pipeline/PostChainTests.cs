@@ -120,12 +120,16 @@ public class PostChainTests : PipelineTestBase
         RenderSystem.RenderFrame();
         Assert.Equal(3, Draws(builder));
 
-        // Values of the profile in use wait for a forced rebuild, the exposure factor too.
+        // Values of the profile in use wait for a forced rebuild (a script's call here), the exposure factor too.
         Asset.effectSetting.postExposure.Set(1f);
         RenderSystem.RenderFrame();
         Assert.Equal(3, Draws(builder));
         Assert.Equal(1f, adjust.scaleOffset.W);
-        DrawColorAdjustPass.ForceRebuildLut();
+        using (var lua = new Engine.Scripting.ScriptState())
+        {
+            Client.ClientScriptBindings.RegisterAll(lua);
+            lua.DoString("DrawColorAdjustPass.ForceRebuildLut()", "rebuild");
+        }
         RenderSystem.RenderFrame();
         RenderSystem.RenderFrame();
         Assert.Equal(4, Draws(builder));

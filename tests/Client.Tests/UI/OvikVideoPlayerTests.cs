@@ -33,7 +33,7 @@ public class OvikVideoPlayerTests : IDisposable
     }
 
     private readonly UIEventTestEnv _env = new();
-    private readonly Func<VideoSourceLocation, IVideoDecoder> _realDecoders = VideoPlayer.DecoderFactory;
+    private readonly Func<VideoSourceLocation, IVideoDecoder> _realDecoders = VideoDecoders.Factory;
     private readonly Dictionary<string, VideoStreamInfo> _clips = new();
     private readonly RawImage _image;
     private readonly VideoPlayer _player;
@@ -48,7 +48,7 @@ public class OvikVideoPlayerTests : IDisposable
         Clip("same.mp4", 16, 8, 30);
         Clip("wide.mp4", 32, 8, 30);
         Clip("short.mp4", 16, 8, 30);
-        VideoPlayer.DecoderFactory = location => new FakeDecoder(_clips[Path.GetFileName(location.Input)], _failure);
+        VideoDecoders.Factory = location => new FakeDecoder(_clips[Path.GetFileName(location.Input)], _failure);
         _image = _env.Element<RawImage>("video", null, new Vector2(100, 100), new Vector2(160, 80));
         _image.SceneObject.AddComponent<AudioSource>();
         _player = _image.SceneObject.AddComponent<VideoPlayer>();
@@ -59,7 +59,7 @@ public class OvikVideoPlayerTests : IDisposable
 
     public void Dispose()
     {
-        VideoPlayer.DecoderFactory = _realDecoders;
+        VideoDecoders.Factory = _realDecoders;
         AudioSystem.Reset();
         _env.Dispose();
     }

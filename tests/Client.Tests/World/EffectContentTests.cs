@@ -45,7 +45,7 @@ public class EffectContentTests : IDisposable
     [Theory]
     [InlineData("effects/hit_spark.prefab", 1, 0, false)]
     [InlineData("effects/muzzle_flash.prefab", 2, 0, false)]
-    [InlineData("effects/impact.prefab", 2, 0, false)]
+    [InlineData("effects/impact.prefab", 3, 0, false)]
     [InlineData("effects/aura.prefab", 1, 0, true)]
     [InlineData("effects/trail.prefab", 0, 1, true)]
     [InlineData("effects/projectile.prefab", 1, 1, true)]
@@ -55,6 +55,9 @@ public class EffectContentTests : IDisposable
         Assert.Equal((systems, trails), (e.LenParticleSystems, e.LenTrailSystems));
         var renderers = e.CurrentTransform.SceneObject.GetComponentsInChildren<Renderer>(true);
         Assert.All(renderers, r => Assert.Equal("Zyn/Effects/Particle", r.SharedMaterial!.Shader.Name));
+        // A mesh particle's mesh comes from the build too.
+        Assert.All(renderers.OfType<ParticleSystemRenderer>().Where(r => r.RenderMode == ParticleSystemRenderMode.Mesh),
+            r => Assert.True(r.Mesh is { VertexCount: > 0 }, $"{r.SceneObject.Name} has no mesh"));
         Assert.All(e.ParticleSystems!, ps => Assert.True(ps.IsPlaying, $"{ps.SceneObject.Name} is not playing"));
 
         for (int i = 0; i < 6; i++)

@@ -130,6 +130,20 @@ public class ParticleGLTests : GLTestBase
         return renderer;
     }
 
+    /// <summary>Renders, then checks the red particle at the centre and whether it reaches the probes beyond a 0.5 square's side along x, y and inside its corner.</summary>
+    private void AssertCentreAndReach(RenderTexture rt, bool sideX, bool corner, bool sideY)
+    {
+        RenderSystem.RenderFrame();
+
+        Graphics.SetRenderTarget(rt);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+        AssertNear(red, Pixel(16, 16));
+        AssertNear(sideX ? red : black, Pixel(20, 16));
+        AssertNear(corner ? red : black, Pixel(19, 19));
+        AssertNear(sideY ? red : black, Pixel(16, 20));
+    }
+
     // Pixels 16 to the unit: (20, 16) lies just beyond a 0.5 square's side, (19, 19) just inside its corner.
     [Theory]
     [InlineData(ParticleSystemRenderMode.Billboard, 0f, 0f, 0f, false, true, false)]
@@ -144,15 +158,7 @@ public class ParticleGLTests : GLTestBase
         // A stretched one is 0.25 wide and four sizes (1) long.
         OneParticle(mode, new Vector3(vx, vy, 0f), mode == ParticleSystemRenderMode.Stretch ? 0.25f : 0.5f, degrees * MathF.PI / 180f);
 
-        RenderSystem.RenderFrame();
-
-        Graphics.SetRenderTarget(rt);
-        var red = new Color32(255, 0, 0, 255);
-        var black = new Color32(0, 0, 0, 255);
-        AssertNear(red, Pixel(16, 16));
-        AssertNear(sideX ? red : black, Pixel(20, 16));
-        AssertNear(corner ? red : black, Pixel(19, 19));
-        AssertNear(sideY ? red : black, Pixel(16, 20));
+        AssertCentreAndReach(rt, sideX, corner, sideY);
     }
 
     // The camera looks along +z: a quad on the x-y plane faces it, one turned a quarter about y is seen edge-on.
@@ -176,6 +182,85 @@ public class ParticleGLTests : GLTestBase
 
         Graphics.SetRenderTarget(rt);
         AssertNear(seen ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255), Pixel(17, 17));
+    }
+
+    [Fact]
+    public void MeshParticlesDrawTheirMeshWhereTheyAreAndLeaveTheSharedMeshAlone()
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        var cube = PrimitiveMeshes.Cube();
+        // The same cube drawn once by a plain renderer, in green at (-0.5, -0.5), half a unit across.
+        var plain = new SceneObject("plain cube");
+        plain.Transform.Position = new Vector3(-0.5f, -0.5f, 0f);
+        plain.Transform.LocalScale = new Vector3(0.5f);
+        plain.AddComponent<MeshFilter>().SharedMesh = cube;
+        var green = new Material(Shader.Find("Engine/Unlit")!);
+        green.SetColor("_Color", Color.Green);
+        plain.AddComponent<MeshRenderer>().SharedMaterial = green;
+        var renderer = OneParticle(ParticleSystemRenderMode.Mesh, Vector3.Zero, 0.5f, 0f);
+        renderer.Transform.Position = new Vector3(0.5f, 0.5f, 0f);
+        var red = new Color32(255, 0, 0, 255);
+        var black = new Color32(0, 0, 0, 255);
+
+        // No mesh yet: nothing is drawn in mesh mode.
+        RenderSystem.RenderFrame();
+        Graphics.SetRenderTarget(rt);
+        AssertNear(black, Pixel(24, 24));
+
+        renderer.Mesh = cube;
+        RenderSystem.RenderFrame();
+        Graphics.SetRenderTarget(rt);
+        // A cube of size 0.5 at (0.5, 0.5) covers pixels 20..27, like a quad of that size.
+        AssertNear(red, Pixel(24, 24));
+        AssertNear(red, Pixel(21, 26));
+        AssertNear(black, Pixel(18, 24));
+        AssertNear(black, Pixel(24, 29));
+        AssertNear(black, Pixel(16, 16));
+        AssertNear(new Color32(0, 255, 0, 255), Pixel(8, 8));
+        Assert.Equal(0, cube.InstanceStride);
+
+        // Editing the mesh redraws the particles from its new shape: a cube half as big covers 22..25.
+        cube.SetVertices(cube.Vertices.Select(v => v * 0.5f).ToArray());
+        RenderSystem.RenderFrame();
+        Graphics.SetRenderTarget(rt);
+        AssertNear(red, Pixel(24, 24));
+        AssertNear(black, Pixel(21, 26));
+    }
+
+    /// <summary>A box a quarter as wide and high as it is long along z, centred on the origin.</summary>
+    private static Mesh Rod()
+    {
+        var rod = PrimitiveMeshes.Cube();
+        rod.SetVertices(rod.Vertices.Select(v => v * new Vector3(0.25f, 0.25f, 1f)).ToArray());
+        return rod;
+    }
+
+    // Pixels 16 to the unit, the camera looking along +z. A cube of size 0.5 shows a square 0.5 across (or a
+    // diamond when turned in the view); turned 45 degrees about y it shows its two side faces, 0.71 across. A rod
+    // of size 1 (0.25 thick, 1 long along its z) is seen end-on unless its z is turned across the view.
+    [Theory]
+    [InlineData("cube", ParticleSystemRenderSpace.View, 0f, 0f, 0f, 0f, false, true, false)]
+    [InlineData("cube", ParticleSystemRenderSpace.View, 0f, 45f, 0f, 0f, true, false, true)]
+    [InlineData("cube", ParticleSystemRenderSpace.Local, 45f, 0f, 0f, 0f, true, true, false)]
+    [InlineData("cube", ParticleSystemRenderSpace.World, 45f, 45f, 0f, 0f, true, false, true)]
+    [InlineData("rod", ParticleSystemRenderSpace.View, 0f, 0f, 0f, 0f, false, false, false)]
+    [InlineData("rod", ParticleSystemRenderSpace.Local, 90f, 0f, 0f, 0f, true, false, false)]
+    [InlineData("rod", ParticleSystemRenderSpace.World, 90f, 0f, 0f, 0f, false, false, false)]
+    [InlineData("rod", ParticleSystemRenderSpace.Velocity, 0f, 0f, 1f, 0f, true, false, false)]
+    [InlineData("rod", ParticleSystemRenderSpace.Velocity, 0f, 0f, 0f, 1f, false, false, true)]
+    public void MeshParticlesTurnByTheirRotationAndAlignment(string shape, ParticleSystemRenderSpace alignment, float objectYaw, float degrees,
+        float vx, float vy, bool sideX, bool corner, bool sideY)
+    {
+        var rt = new RenderTexture(32, 32, 24);
+        Camera(rt);
+        bool rod = shape == "rod";
+        var renderer = OneParticle(ParticleSystemRenderMode.Mesh, new Vector3(vx, vy, 0f), rod ? 1f : 0.5f, degrees * MathF.PI / 180f);
+        renderer.Mesh = rod ? Rod() : PrimitiveMeshes.Cube();
+        renderer.Alignment = alignment;
+        renderer.Transform.Rotation = Rotation.Euler(0f, objectYaw, 0f);
+
+        AssertCentreAndReach(rt, sideX, corner, sideY);
     }
 
     [Fact]

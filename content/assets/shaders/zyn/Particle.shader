@@ -1,7 +1,7 @@
 // The town's effects: particles and trails in the transparent pass, added over what is behind (glow). A
-// particle is one instance of a unit quad placed from its instance streams (turned to the camera, or stretched
-// along its axis); a trail's corner is pushed across its ribbon towards the camera. Colour times _Color (times
-// the texture).
+// particle is one instance of a unit quad (or of its mesh) placed from its instance streams (turned to the
+// camera, or stretched along its axis); a trail's corner is pushed across its ribbon towards the camera.
+// Colour times _Color (times the texture).
 Shader "Zyn/Effects/Particle"
 Queue Transparent
 LOD 100
@@ -24,11 +24,12 @@ uniform vec4 _MainTex_ST;
 out vec2 v_UV;
 out vec4 v_Color;
 #ifdef ENGINE_INSTANCE_STREAMS
-// One particle per instance: the unit quad's corner at its centre. A view-facing quad's corner goes along the
-// view plane's axes turned by its rotation and scaled by its half size; a stretched one's along its half-length
-// axis and, by its half size, across it towards the camera; one with fixed axes along its two half edges. All
-// are worked out and one is kept, with no branch.
-vec3 Particle(vec2 corner)
+// One particle per instance: the unit quad's corner (or the particle mesh's vertex) at its centre. A
+// view-facing quad's corner goes along the view plane's axes turned by its rotation and scaled by its half size;
+// a stretched one's along its half-length axis and, by its half size, across it towards the camera; one with
+// fixed axes along its two half edges. All are worked out and one is kept, with no branch. A mesh vertex's z
+// goes along the third axis, square to the two and as long (a quad's corners have none).
+vec3 Particle(vec3 corner)
 {
     vec3 centre = (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0)).xyz;
     float h = in_Instance0.w;
@@ -42,7 +43,8 @@ vec3 Particle(vec2 corner)
     vec3 a = mix((right * cs.x + up * cs.y) * h, along, in_Instance2.w);
     vec3 b = mix((up * cs.x - right * cs.y) * h, side * h, in_Instance2.w);
     b = mix(b, (engine_ObjectToWorld * vec4(in_Instance3.xyz, 0.0)).xyz, in_Instance3.w);
-    return centre + a * corner.x + b * corner.y;
+    vec3 c = cross(a, b) * (corner.z / max(h, 1e-20));
+    return centre + a * corner.x + b * corner.y + c;
 }
 #else
 // A trail's corner: at its point, pushed across the ribbon's axis towards the camera (or in the view plane).
@@ -64,7 +66,7 @@ vec3 Ribbon()
 void main()
 {
 #ifdef ENGINE_INSTANCE_STREAMS
-    vec3 world = Particle(in_Position.xy);
+    vec3 world = Particle(in_Position);
     v_Color = in_Instance1;
 #else
     vec3 world = Ribbon();
