@@ -122,7 +122,13 @@ public static class GameApp
         {
             OvikDevRoad.LoopCompleted += loop =>
             {
-                var sample = ResourceSample.Take(Time.FrameCount, _clock.Elapsed.TotalSeconds, OvikGameMain.s_instance?.LuaState);
+                // A loop is judged by what it leaves alive: files are counted before a full collection could close
+                // what only a finalizer would, the heaps after it.
+                int files = ResourceSample.CountOpenFiles();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var sample = ResourceSample.Take(Time.FrameCount, _clock.Elapsed.TotalSeconds, OvikGameMain.s_instance?.LuaState) with { OpenFiles = files };
                 Console.WriteLine($"road loop {loop}: " + sample.Format(null));
                 if (loop > 1) _afterFirst.Add(sample);
                 if (loops > 0 && loop >= loops) Application.Quit();
