@@ -10,7 +10,7 @@ namespace Bench;
 /// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
 /// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
 /// workers over main thread (goal: at most 0.5), in alternating rounds; also with 7, 3 and 1 workers, whose batches are
-/// larger.
+/// larger, and the cost of handing an empty job of a board's size to the workers.
 /// </summary>
 public sealed class NameBoardBenchmark : IBenchmark
 {
@@ -62,13 +62,22 @@ public sealed class NameBoardBenchmark : IBenchmark
             JobsUtility.JobWorkerCount = 0;
             main.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
         }
+        // What handing a job to the workers costs by itself: an empty job of a board's size.
         JobsUtility.JobWorkerCount = saved;
+        var empty = new EmptyJob();
+        double handoff = Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) empty.Schedule(OvikNameBoardBase.maxCapacity, 1); }, frames, 1, 5);
         foreach (var board in boards) board.Reset();
         double m = Benchmarks.Median(main), w = Benchmarks.Median(workers[saved]);
         yield return new Figure("nameboards_2000_workers_frame", w / 1000, "us");
         yield return new Figure("nameboards_2000_main_thread_frame", m / 1000, "us");
         yield return new Figure("nameboards_2000_workers_over_main", w / m, "ratio");
+        yield return new Figure("jobs_empty_500_handoff", handoff / 1000, "us");
         foreach (int c in counts.Skip(1))
             yield return new Figure($"nameboards_2000_{c}_workers_over_main", Benchmarks.Median(workers[c]) / m, "ratio");
+    }
+
+    private struct EmptyJob : IJobParallelFor
+    {
+        public void Execute(int index) { }
     }
 }

@@ -40,8 +40,13 @@ public sealed class Animator : Behaviour
     /// <summary>The stable hash of a state or parameter name: the CRC-32 of its UTF-8 bytes, as a signed int.</summary>
     public static int StringToHash(string name)
     {
+        name ??= "";
+        // Encoded on the stack: transitions hash their trigger names on every check, every frame.
+        int max = Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(name, bytes);
         uint crc = 0xFFFFFFFFu;
-        foreach (byte b in Encoding.UTF8.GetBytes(name ?? ""))
+        foreach (byte b in bytes[..n])
             crc = s_crc[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return unchecked((int)~crc);
     }

@@ -67,44 +67,64 @@ public sealed class ParticleSystem : Behaviour
 
     public void Play(bool withChildren = true)
     {
-        foreach (var ps in Systems(withChildren))
+        var systems = RentSystems(withChildren);
+        try
         {
-            if (ps._paused) { ps._paused = false; ps._playing = true; continue; }
-            if (ps._playing && ps._emitting) continue;
-            ps._playing = true;
-            ps._emitting = true;
-            ps.Time = 0f;
-            ps.TotalTime = 0f;
-            ps._emitCarry = 0f;
-            ps._burstFired = 0;
-            if (!ps.UseAutoRandomSeed) ps._random = new Random((int)ps._seed);
+            foreach (var ps in systems)
+            {
+                if (ps._paused) { ps._paused = false; ps._playing = true; continue; }
+                if (ps._playing && ps._emitting) continue;
+                ps._playing = true;
+                ps._emitting = true;
+                ps.Time = 0f;
+                ps.TotalTime = 0f;
+                ps._emitCarry = 0f;
+                ps._burstFired = 0;
+                if (!ps.UseAutoRandomSeed) ps._random = new Random((int)ps._seed);
+            }
         }
+        finally { ReturnSystems(systems); }
     }
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var ps in Systems(withChildren))
-            if (ps._playing || ps._count > 0) ps._paused = true;
+        var systems = RentSystems(withChildren);
+        try
+        {
+            foreach (var ps in systems)
+                if (ps._playing || ps._count > 0) ps._paused = true;
+        }
+        finally { ReturnSystems(systems); }
     }
 
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        foreach (var ps in Systems(withChildren))
+        var systems = RentSystems(withChildren);
+        try
         {
-            ps._playing = false;
-            ps._paused = false;
-            ps._emitting = false;
-            if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps.Clear(false);
+            foreach (var ps in systems)
+            {
+                ps._playing = false;
+                ps._paused = false;
+                ps._emitting = false;
+                if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps.Clear(false);
+            }
         }
+        finally { ReturnSystems(systems); }
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var ps in Systems(withChildren))
+        var systems = RentSystems(withChildren);
+        try
         {
-            ps._count = 0;
-            ps.Version++;
+            foreach (var ps in systems)
+            {
+                ps._count = 0;
+                ps.Version++;
+            }
         }
+        finally { ReturnSystems(systems); }
     }
 
     /// <summary>
@@ -113,21 +133,26 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true)
     {
-        foreach (var ps in Systems(withChildren))
+        var systems = RentSystems(withChildren);
+        try
         {
-            if (restart)
+            foreach (var ps in systems)
             {
-                ps.Clear(false);
-                ps._playing = false;
+                if (restart)
+                {
+                    ps.Clear(false);
+                    ps._playing = false;
+                    ps._paused = false;
+                }
+                if (!ps._playing) ps.Play(false);
                 ps._paused = false;
+                float left = Math.Max(0f, t) * ps.Main.SimulationSpeed;
+                int steps = (int)MathF.Ceiling(left * 60f - 1e-3f);
+                for (int i = 0; i < steps; i++) ps.Advance(left / steps);
+                ps._paused = true;
             }
-            if (!ps._playing) ps.Play(false);
-            ps._paused = false;
-            float left = Math.Max(0f, t) * ps.Main.SimulationSpeed;
-            int steps = (int)MathF.Ceiling(left * 60f - 1e-3f);
-            for (int i = 0; i < steps; i++) ps.Advance(left / steps);
-            ps._paused = true;
         }
+        finally { ReturnSystems(systems); }
     }
 
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
@@ -330,9 +355,21 @@ public sealed class ParticleSystem : Behaviour
     internal float SizeOf(in Particle p) =>
         SizeOverLifetime.Enabled ? p.StartSize * SizeOverLifetime.Size.Evaluate(p.NormalizedAge) : p.StartSize;
 
-    private IEnumerable<ParticleSystem> Systems(bool withChildren)
+    // Lists rented rather than made: effects from a pool are played and stopped all the time. Rented rather than
+    // shared, since a simulation plays and clears systems while its own list is in use.
+    private static readonly Stack<List<ParticleSystem>> s_lists = new();
+
+    private List<ParticleSystem> RentSystems(bool withChildren)
     {
-        if (!withChildren) return [this];
-        return SceneObject.GetComponentsInChildren<ParticleSystem>(true);
+        var list = s_lists.Count > 0 ? s_lists.Pop() : new List<ParticleSystem>();
+        if (withChildren) SceneObject.CollectComponentsInChildren(list, includeInactive: true);
+        else list.Add(this);
+        return list;
+    }
+
+    private static void ReturnSystems(List<ParticleSystem> list)
+    {
+        list.Clear();
+        s_lists.Push(list);
     }
 }

@@ -154,16 +154,18 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list;
+    }
 
-        static void Collect(SceneObject obj, List<T> list, bool includeInactive)
-        {
-            if (!includeInactive && !obj.ActiveInHierarchy) return;
-            foreach (var c in obj._components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
-            foreach (var child in obj.Transform.Children) Collect(child.SceneObject, list, includeInactive);
-        }
+    /// <summary>Adds the components <see cref="GetComponentsInChildren{T}"/> finds to <paramref name="into"/>, making no list of its own.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        var transform = Transform;
+        for (int i = 0; i < transform.ChildCount; i++) transform.GetChild(i).SceneObject.CollectComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

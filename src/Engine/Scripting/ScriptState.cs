@@ -204,14 +204,16 @@ public sealed unsafe partial class ScriptState : IDisposable
     }
 
     /// <summary>
-    /// One step of the Lua collector (in generational mode, a young collection). The host steps once per frame: left
-    /// to its own pacing, the collector let a scene's per-frame garbage (userdata of positions, small tables) pile up
-    /// to several times the live heap before a major collection.
+    /// One step of the Lua collector, paid for 16 KB of allocation (in generational mode, a young collection, or a
+    /// major one once the heap has grown enough). The host steps once per frame: left to its own pacing, the collector
+    /// let a scene's per-frame garbage (userdata of positions with their finalizers) pile up to several times the live
+    /// heap. The step has a size: a step of none resets the collector's debt, and the generational collector then never
+    /// chose a major collection, so garbage that lived a few frames grew without bound.
     /// </summary>
     public void StepGarbage()
     {
         IntPtr L = Enter();
-        lua_gc(L, GCSTEP, 0);
+        lua_gc(L, GCSTEP, 16);
     }
 
     /// <summary>Runs a full Lua garbage collection.</summary>

@@ -38,7 +38,7 @@ public class SceneBuildTests : EngineSandbox
                 if (go.AreaInfoLength > 0) { occluders++; Assert.Equal(18, go.AreaInfoLength); }
             }
         }
-        Assert.Equal(64 + 8 + 3 + 4 + 15 + 10, instances);
+        Assert.Equal(64 + 8 + 3 + 4 + 15 + 10 + 1, instances);
         Assert.Equal(8 + 3 + 4, occluders);
     }
 

@@ -157,6 +157,36 @@ public class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void WaitingOnTriggeredTransitionsEveryFrameMakesNoGarbage()
+    {
+        // Before, every check hashed the trigger names through a new byte array: about 240 B a frame in the town.
+        var a = Make(layer =>
+        {
+            var go = new AnimatorStateTransition("run") { Duration = 0.2f };
+            go.Triggers.Add("go");
+            go.Triggers.Add("now");
+            layer.States[0].Transitions.Add(go);
+            var any = new AnimatorStateTransition("attack") { Duration = 0f };
+            any.Triggers.Add("hit");
+            layer.AnyStateTransitions.Add(any);
+        });
+        a.SetTrigger("go");
+        for (int i = 0; i < 5; i++)
+        {
+            a.Update(0.016f);
+            a.SetFloat("Quality", i);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            a.Update(0.016f);
+            a.SetFloat("Quality", i);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+    }
+
+    [Fact]
     public void ExitTimeTransitionLeavesWhenTheStateHasPlayedThatFar()
     {
         var a = Make(layer => layer.States[2].Transitions.Add(new AnimatorStateTransition("idle") { HasExitTime = true, ExitTime = 1f, Duration = 0f }));

@@ -297,4 +297,29 @@ public class ParticleSystemTests : EngineTestBase
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
     }
+
+    [Fact]
+    public void Playing_and_stopping_a_system_with_children_again_and_again_makes_no_garbage()
+    {
+        // Before, each call listed the systems in a new array or list with a boxed enumerator: pooled effects are
+        // played and stopped all the time.
+        var root = new SceneObject("effect").AddComponent<ParticleSystem>();
+        var child = new SceneObject("sparks");
+        child.Transform.SetParent(root.Transform, false);
+        var sparks = child.AddComponent<ParticleSystem>();
+        void Round()
+        {
+            root.Play();
+            root.Pause();
+            root.Play(withChildren: false);
+            root.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+            root.Simulate(0.05f);
+            root.Clear();
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sparks.IsPaused);
+    }
 }

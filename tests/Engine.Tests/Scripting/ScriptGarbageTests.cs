@@ -12,26 +12,51 @@ public class ScriptGarbageTests
         { "strings", "local s = tostring(i) .. ':' .. i" },
     };
 
-    [Theory]
-    [MemberData(nameof(Garbage))]
-    public void Memory_stays_bounded_under_per_frame_garbage(string what, string statement)
+    /// <summary>The state's memory after a full collection, and its peak over <paramref name="frames"/> calls of the global "frame".</summary>
+    private static (long Live, long Peak) Run(string script, int frames, bool stepEachFrame, params object?[] args)
     {
         var lua = new ScriptState();
         try
         {
-            lua.DoString("function frame(n) for i = 1, n do " + statement + " end end", "garbage");
+            lua.DoString(script, "garbage");
+            for (int f = 0; f < 20; f++) lua.CallGlobal("frame", args);
             lua.CollectGarbage();
-            long live = lua.MemoryInUse;
-            long peak = 0;
-            for (int frame = 0; frame < 3000; frame++)
+            long live = lua.MemoryInUse, peak = 0;
+            for (int f = 0; f < frames; f++)
             {
-                lua.CallGlobal("frame", 50);
+                lua.CallGlobal("frame", args);
+                if (stepEachFrame) lua.StepGarbage();
                 peak = Math.Max(peak, lua.MemoryInUse);
             }
-            Assert.True(peak < live + 1024 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
-            Console.WriteLine($"{what}: {peak / 1024} KB over {live / 1024} KB");
+            return (live, peak);
         }
         finally { lua.Dispose(); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void Memory_stays_bounded_under_per_frame_garbage(string what, string statement)
+    {
+        var (live, peak) = Run("function frame(n) for i = 1, n do " + statement + " end end", 3000, stepEachFrame: false, 50);
+        Assert.True(peak < live + 1024 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
+    }
+
+    public static TheoryData<string, string> Lifetimes => new()
+    {
+        { "dropped at once", "for i = 1, 50 do local t = { x = i, y = { i } } end" },
+        { "with finalizers", "for i = 1, 50 do local t = setmetatable({ i }, { __gc = function() end }) end" },
+        // Each frame's records live ten frames: long enough to grow old in the young collections.
+        { "kept ten frames", "at = at % 10 + 1 local rec = {} for i = 1, 40 do rec[i] = { x = i, s = 'k' .. i } end ring[at] = rec" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lifetimes))]
+    public void Stepping_the_collector_each_frame_keeps_garbage_of_any_lifetime_near_the_live_heap(string what, string frame)
+    {
+        // A step of no size resets the collector's debt, and in generational mode it then never chose a major
+        // collection: records kept a few frames piled up to 30 MB over a live 250 KB.
+        var (live, peak) = Run("ring, at = {}, 0 keep = {} for i = 1, 2000 do keep[i] = { i } end function frame() " + frame + " end", 6000, stepEachFrame: true);
+        Assert.True(peak < 2 * live + 128 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
     }
 
     /// <summary>A host object with a struct property, as a transform's position is read and written every frame.</summary>
