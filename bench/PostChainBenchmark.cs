@@ -8,9 +8,10 @@ namespace Bench;
 
 /// <summary>
 /// The post chain at 1280x720 on the 1,000 lit cubes: the frame with the game's high level (bloom, the
-/// grading table, SMAA, the combine) against the same frame with post effects off, and each effect's cost in
-/// full-screen blits of the same size (a blit measured as the cost of extra copies in the same frame, each
-/// reading the one before). Alternating short rounds, each frame waiting for the GPU. Goal: the whole chain at most 12
+/// grading table, SMAA, ambient occlusion, the water reflection, sun shafts, the combine) against the same frame
+/// with post effects off, and each effect's cost in full-screen blits of the same size (a blit measured as the cost
+/// of extra copies in the same frame, each reading the one before). Alternating short rounds, each frame waiting for
+/// the GPU. Goal: the whole chain at most 12
 /// blits. Needs a display (run under xvfb-run -a). Each effect of the chain adds its row to <see cref="Effects"/>.
 /// </summary>
 public sealed class PostChainBenchmark : IBenchmark
@@ -19,8 +20,11 @@ public sealed class PostChainBenchmark : IBenchmark
 
     public string Name => "post_chain";
 
-    /// <summary>One effect on alone (the others off), as the level and profile switches set it.</summary>
-    private sealed record Effect(string Name, bool Bloom, bool Grading, AASetting Aa);
+    /// <summary>One effect on alone (the others off), as the level and profile switches set it; <c>Scene</c> names the scene effects on.</summary>
+    private sealed record Effect(string Name, bool Bloom, bool Grading, AASetting Aa, PostEffectFlags Scene = 0);
+
+    /// <summary>The scene effects the shipped high level runs (with bloom, grading and SMAA).</summary>
+    private const PostEffectFlags HighScene = PostEffectFlags.SSAO | PostEffectFlags.PlaneSSR | PostEffectFlags.SunShaft;
 
     private static readonly Effect[] Effects =
     [
@@ -29,6 +33,12 @@ public sealed class PostChainBenchmark : IBenchmark
         new("color_grading", false, true, AASetting.Disabled),
         new("smaa", false, false, AASetting.SMAA),
         new("fxaa", false, false, AASetting.FXAA),
+        new("ssao", false, false, AASetting.Disabled, PostEffectFlags.SSAO),
+        new("plane_reflection", false, false, AASetting.Disabled, PostEffectFlags.PlaneSSR),
+        new("sun_shafts", false, false, AASetting.Disabled, PostEffectFlags.SunShaft),
+        new("depth_of_field", false, false, AASetting.Disabled, PostEffectFlags.DepthOfField),
+        new("distortion", false, false, AASetting.Disabled, PostEffectFlags.Distortion),
+        new("blur", false, false, AASetting.Disabled, PostEffectFlags.Blur),
     ];
 
     /// <summary>
@@ -80,19 +90,24 @@ public sealed class PostChainBenchmark : IBenchmark
             renderer.MainPasses.Insert(renderer.MainPasses.FindIndex(p => p is DrawBloomPass), probe);
             var profile = asset.effectSetting;
 
-            void Level(bool post, bool bloom, bool grading, AASetting aa, int blits)
+            void Level(bool post, bool bloom, bool grading, AASetting aa, int blits, PostEffectFlags scene = 0)
             {
                 asset.noPostEffect = !post;
                 profile.bloomEnable.Set(bloom);
                 profile.colorGradingEnable.Set(grading);
-                profile.sunShaftEnable.Set(false);
+                profile.ssaoEnable.Set(scene.HasFlag(PostEffectFlags.SSAO));
+                profile.planeSSREnable.Set(scene.HasFlag(PostEffectFlags.PlaneSSR));
+                profile.sunShaftEnable.Set(scene.HasFlag(PostEffectFlags.SunShaft));
+                profile.depthOfFieldEnable.Set(scene.HasFlag(PostEffectFlags.DepthOfField));
+                profile.distortionEnable.Set(scene.HasFlag(PostEffectFlags.Distortion));
+                profile.blurEnable.Set(scene.HasFlag(PostEffectFlags.Blur));
                 asset.aaSetting = aa;
                 probe.count = blits;
             }
             setups.Add(("off", () => Level(false, false, false, AASetting.Disabled, 0)));
             setups.Add(("off_blits", () => Level(false, false, false, AASetting.Disabled, ExtraBlits)));
-            setups.Add(("chain", () => Level(true, true, true, AASetting.SMAA, 0)));
-            foreach (var e in Effects) setups.Add((e.Name, () => Level(true, e.Bloom, e.Grading, e.Aa, 0)));
+            setups.Add(("chain", () => Level(true, true, true, AASetting.SMAA, 0, HighScene)));
+            foreach (var e in Effects) setups.Add((e.Name, () => Level(true, e.Bloom, e.Grading, e.Aa, 0, e.Scene)));
             foreach (var (name, _) in setups) times[name] = new List<double>();
 
             for (int i = 0; i < Warmup; i++)

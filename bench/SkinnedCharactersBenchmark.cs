@@ -16,7 +16,8 @@ namespace Bench;
 /// through our animator, skinned renderer and pipeline, against raylib's own animated-model drawing
 /// (<c>UpdateModelAnimationBones</c> and <c>DrawModel</c>, with a GPU-skinning shader) of the same glTF file and count,
 /// in alternating rounds in one window, the pipeline set to draw what raylib draws (no shadows or copies, an 8-bit
-/// camera target). Each frame waits for the GPU. The same frames without the characters give each
+/// camera target; our characters' materials allow instancing, so the pipeline joins them into one draw per part with
+/// their bones in the frame's bone palette). Each frame waits for the GPU. The same frames without the characters give each
 /// side's fixed cost (our pipeline renders into its own targets and blits them; raylib draws straight to the window),
 /// so the cost of the characters themselves is compared too. Needs a display (run under xvfb-run -a).
 /// </summary>
@@ -43,6 +44,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         var ours = new List<double>();
         var theirs = new List<double>();
         var oursEmpty = new List<double>();
+        var oursStep = new List<double>();
         var theirsEmpty = new List<double>();
         try
         {
@@ -55,7 +57,11 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
             }
             for (int round = 0; round < Rounds; round++)
             {
-                for (int i = 0; i < FramesPerRound; i++) ours.Add(Timed(our.Frame));
+                for (int i = 0; i < FramesPerRound; i++)
+                {
+                    ours.Add(Timed(our.Frame));
+                    oursStep.Add(our.LastStepMs);
+                }
                 for (int i = 0; i < FramesPerRound; i++) theirs.Add(Timed(raylib.Frame));
             }
             our.Show(false);
@@ -79,6 +85,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         yield return new Figure("skinned_500_ours_frame", ourMs, "ms");
         yield return new Figure("skinned_500_raylib_frame", theirMs, "ms");
         yield return new Figure("skinned_500_ratio", ourMs / theirMs, "x (goal <= 1.0)");
+        yield return new Figure("skinned_500_ours_animation_step", Benchmarks.Median(oursStep), "ms (of our frame)");
         yield return new Figure("skinned_empty_ours_frame", ourEmpty, "ms");
         yield return new Figure("skinned_empty_raylib_frame", theirEmpty, "ms");
         yield return new Figure("skinned_500_characters_ratio", (ourMs - ourEmpty) / (theirMs - theirEmpty), "x (the characters alone)");
@@ -141,9 +148,14 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
             }
         }
 
+        /// <summary>The animation step of the last frame (sampling, blending, writing the bones), in ms.</summary>
+        public double LastStepMs { get; private set; }
+
         public void Frame()
         {
+            long start = Stopwatch.GetTimestamp();
             AnimationSystem.Step(1f / 60f);
+            LastStepMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             RenderSystem.RenderFrame();
         }
     }

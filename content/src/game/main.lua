@@ -13,6 +13,7 @@ local frames = 0
 local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
+local posteffects = require("game.posteffects")
 local cutscene = require("game.cutscene")
 local sound = require("game.sound")
 
@@ -60,6 +61,7 @@ function M.start()
     print("game started")
     showCrate()
     road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
+    posteffects.start(town)
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
@@ -67,6 +69,7 @@ function M.start()
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        posteffects.update()
         cutscene.update(Time.DeltaTime)
     end
 end

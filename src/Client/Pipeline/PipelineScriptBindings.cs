@@ -6,7 +6,7 @@ namespace Client.Pipeline;
 /// <summary>
 /// What scripts reach of the render pipeline: the command-buffer events, the per-object shadow registration, the
 /// character shadow caster (also a component scripts may add), the shader warm-up, the colour-grading table's
-/// rebuild request and the per-camera post-process components.
+/// rebuild request, the per-camera post-process components and the run-time switches of the scene post effects.
 /// </summary>
 public static class PipelineScriptBindings
 {
@@ -27,5 +27,7 @@ public static class PipelineScriptBindings
         state.RegisterClass("DrawColorAdjustPass", typeof(DrawColorAdjustPass));
         state.RegisterClass("CameraPostProcess", typeof(CameraPostProcess));
         state.RegisterClass("PerCameraPostProcessSetting", typeof(PerCameraPostProcessSetting));
+        state.RegisterClass("ZynPostEffects", typeof(ZynPostEffects));
+        state.RegisterClass("LensFlare", typeof(LensFlare));
     }
 }

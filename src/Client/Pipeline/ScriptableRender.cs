@@ -70,6 +70,8 @@ public partial class ScriptableRender
         Add(MainPasses, new DrawDiyCloudPass(), "DrawDiyCloudPass");
         Add(MainPasses, new CopyColorPass(), "CopyColorPass");
         Add(MainPasses, new CopyDepthPass(false), "CopyDepthPass");
+        Add(MainPasses, new PlaneSSRPass(), "PlaneSSRPass");
+        Add(MainPasses, new SSAOPass(), "SSAOPass");
         Add(MainPasses, new BeforeTransParentPass(), "BeforeTransParentPass");
         Add(MainPasses, new DrawLowResTransparentPass(), "DrawLowResTransparentPass");
         Add(MainPasses, new DrawTransparentPass(), "DrawTransparentPass");
@@ -77,11 +79,16 @@ public partial class ScriptableRender
         // The post chain: the passes that make inputs of the combine, then the combine, which leaves the picture
         // the UI draws on. Distortion mask, scene blur and sun shafts go before the bloom; depth of field between
         // the anti-aliasing and the combine.
+        Add(MainPasses, new DrawDistortionMaskPass(), "DrawDistortionMaskPass");
+        Add(MainPasses, new DrawBlurPass(), "DrawBlurPass");
+        Add(MainPasses, new SunShaftPass(), "SunShaftPass");
         Add(MainPasses, new DrawBloomPass(), "DrawBloomPass");
         Add(MainPasses, new DrawColorAdjustPass(), "DrawColorAdjustPass");
         Add(MainPasses, new SMAAPass(), "SMAAPass");
+        Add(MainPasses, new DrawDepthOfFieldPass(), "DrawDepthOfFieldPass");
         Add(MainPasses, new UberPass(), "UberPass");
         Add(MainPasses, new DrawBeforeUIPass(), "DrawBeforeUIPass");
+        Add(UIPasses, new DrawUIBlurPass(), "DrawUIBlurPass");
         Add(UIPasses, new DrawOnlyUIPass(), "DrawOnlyUIPass");
         Add(SpecalCameraPasses, new DrawCullingMaskPass(), "DrawCullingMaskPass");
         foreach (var list in new[] { PrePasses, MainPasses, UIPasses, SpecalCameraPasses, RTPasses })

@@ -97,6 +97,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         return (Matrix4x4[])_skin.Clone();
     }
 
+    /// <summary>The same matrices without a copy, for an instanced draw that gathers them into the bone palette.</summary>
+    internal ReadOnlySpan<Matrix4x4> SkinMatricesForDraw
+    {
+        get
+        {
+            ComputeSkinMatrices();
+            return _skin;
+        }
+    }
+
     private void ComputeSkinMatrices()
     {
         ResolvePaths();

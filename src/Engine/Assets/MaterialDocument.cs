@@ -5,14 +5,16 @@ using Engine.Rendering;
 namespace Engine.Assets;
 
 /// <summary>
-/// A material as JSON: the shader by name, an optional render queue, keywords and named values. Textures are asset
-/// paths resolved through the bundle the material came from (or a bundle it depends on).
+/// A material as JSON: the shader by name, an optional render queue, keywords, whether draws of it may be joined into
+/// instanced draws, and named values. Textures are asset paths resolved through the bundle the material came from (or
+/// a bundle it depends on).
 /// </summary>
 public sealed class MaterialDocument
 {
     [JsonPropertyName("shader")] public string Shader { get; set; } = "";
     [JsonPropertyName("renderQueue")] public int RenderQueue { get; set; } = -1;
     [JsonPropertyName("keywords")] public List<string>? Keywords { get; set; }
+    [JsonPropertyName("enableInstancing")] public bool EnableInstancing { get; set; }
     [JsonPropertyName("floats")] public Dictionary<string, float>? Floats { get; set; }
     [JsonPropertyName("ints")] public Dictionary<string, int>? Ints { get; set; }
     [JsonPropertyName("colors")] public Dictionary<string, float[]>? Colors { get; set; }
@@ -33,7 +35,7 @@ public sealed class MaterialDocument
             Log.Error($"{name}: shader \"{Shader}\" is not loaded; using the error shader");
             shader = Rendering.Shader.ErrorShader;
         }
-        var m = new Material(shader) { Name = name, RenderQueue = RenderQueue };
+        var m = new Material(shader) { Name = name, RenderQueue = RenderQueue, EnableInstancing = EnableInstancing };
         if (Keywords != null) foreach (var k in Keywords) m.EnableKeyword(k);
         if (Floats != null) foreach (var (k, v) in Floats) m.SetFloat(k, v);
         if (Ints != null) foreach (var (k, v) in Ints) m.SetInt(k, v);

@@ -31,6 +31,8 @@ public static class BuiltinShaderValues
     public const string MainLightColor = "engine_MainLightColor";
     public const string AmbientColor = "engine_AmbientColor";
     public const string ShadowFadeCenterAndType = "engine_ShadowFadeCenterAndType";
+    public const string BonePalette = "engine_BonePalette";
+    public const string BonePaletteLayout = "engine_BonePaletteLayout";
 
     public static readonly int MatrixVId = ShaderPropertyIds.Get(MatrixV);
     public static readonly int MatrixInvVId = ShaderPropertyIds.Get(MatrixInvV);
@@ -51,6 +53,8 @@ public static class BuiltinShaderValues
     public static readonly int MainLightColorId = ShaderPropertyIds.Get(MainLightColor);
     public static readonly int AmbientColorId = ShaderPropertyIds.Get(AmbientColor);
     public static readonly int ShadowFadeCenterAndTypeId = ShaderPropertyIds.Get(ShadowFadeCenterAndType);
+    internal static readonly int BonePaletteId = ShaderPropertyIds.Get(BonePalette);
+    internal static readonly int BonePaletteLayoutId = ShaderPropertyIds.Get(BonePaletteLayout);
     internal static readonly int ObjectToWorldId = ShaderPropertyIds.Get(ObjectToWorld);
     internal static readonly int WorldToObjectId = ShaderPropertyIds.Get(WorldToObject);
     internal static readonly int LightDataId = ShaderPropertyIds.Get(LightData);
@@ -90,15 +94,28 @@ public static class BuiltinShaderValues
     /// What every vertex stage sees for skinning: with the keyword ENGINE_SKINNED the bone indices and weights (locations
     /// 10 and 11) and the bone matrices "_BoneMatrices" (mesh space to skinned mesh space, set by the skinned renderer);
     /// ENGINE_SKIN(position, normal) moves a vec4 position and a vec3 normal by them, and does nothing without the keyword.
+    /// An instanced variant reads each instance's matrices from the frame's bone palette instead (a buffer of four texels
+    /// per matrix): instance i's matrices start at matrix x + i * y of <see cref="BonePaletteLayout"/>.
     /// </summary>
     internal const string SkinningDeclarations =
         "#ifdef ENGINE_SKINNED\n" +
         "layout(location = 10) in vec4 in_BoneIndices;\n" +
         "layout(location = 11) in vec4 in_BoneWeights;\n" +
+        "#ifdef INSTANCING_ON\n" +
+        "uniform samplerBuffer engine_BonePalette;\n" +
+        "uniform vec4 engine_BonePaletteLayout;\n" +
+        "mat4 engine_Bone(float index) {\n" +
+        "    int at = (int(engine_BonePaletteLayout.x) + gl_InstanceID * int(engine_BonePaletteLayout.y) + int(index)) * 4;\n" +
+        "    return mat4(texelFetch(engine_BonePalette, at), texelFetch(engine_BonePalette, at + 1),\n" +
+        "        texelFetch(engine_BonePalette, at + 2), texelFetch(engine_BonePalette, at + 3));\n" +
+        "}\n" +
+        "#else\n" +
         "uniform mat4 _BoneMatrices[64];\n" +
+        "mat4 engine_Bone(float index) { return _BoneMatrices[int(index)]; }\n" +
+        "#endif\n" +
         "mat4 engine_SkinMatrix() {\n" +
-        "    return _BoneMatrices[int(in_BoneIndices.x)] * in_BoneWeights.x + _BoneMatrices[int(in_BoneIndices.y)] * in_BoneWeights.y\n" +
-        "        + _BoneMatrices[int(in_BoneIndices.z)] * in_BoneWeights.z + _BoneMatrices[int(in_BoneIndices.w)] * in_BoneWeights.w;\n" +
+        "    return engine_Bone(in_BoneIndices.x) * in_BoneWeights.x + engine_Bone(in_BoneIndices.y) * in_BoneWeights.y\n" +
+        "        + engine_Bone(in_BoneIndices.z) * in_BoneWeights.z + engine_Bone(in_BoneIndices.w) * in_BoneWeights.w;\n" +
         "}\n" +
         "#define ENGINE_SKIN(p, n) { mat4 engine_skin_ = engine_SkinMatrix(); p = engine_skin_ * p; n = (engine_skin_ * vec4(n, 0.0)).xyz; }\n" +
         "#else\n" +

@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// <see cref="ScriptableRenderContext.DrawRenderers"/>: filters the culled renderers, picks their passes by tag,
 /// sorts the draws by the sorting criteria and draws them, joining runs of one mesh and one instancing material
-/// into instanced draws. Its scratch storage is kept, so a frame allocates nothing once it has grown.
+/// into instanced draws (skinned renderers too, their bones gathered into the frame's bone palette where the device
+/// has buffers). Its scratch storage is kept, so a frame allocates nothing once it has grown.
 /// </summary>
 internal sealed class RendererDrawing
 {
@@ -72,6 +73,12 @@ internal sealed class RendererDrawing
     private DrawItem[] _items = new DrawItem[256];
     private int[] _order = new int[256];
     private Matrix4x4[] _instances = new Matrix4x4[64];
+    private Matrix4x4[] _paletteScratch = new Matrix4x4[256];
+    private readonly BonePalette _palette = new();
+    private readonly MaterialPropertyBlock _paletteLayout = new();
+    // The renderers of the last skinned run of this draw call and where their bones went in the palette.
+    private Renderer[] _runRenderers = new Renderer[64];
+    private int _lastRun, _lastRunBones, _lastRunAt;
 
     public RendererDrawing(RenderContextCore core)
     {
@@ -93,14 +100,27 @@ internal sealed class RendererDrawing
         var device = Graphics.Device;
         bool lightLists = (drawing.PerObjectData & (PerObjectData.LightIndices | PerObjectData.LightData)) != 0
             && (data.Parameters.CullingOptions & CullingOptions.DisablePerObjectCulling) == 0;
+        bool palette = device.Capabilities.SupportsComputeShaders;
+        _lastRun = 0;
         for (int i = 0; i < count;)
         {
             ref var item = ref _items[_order[i]];
             ref var entry = ref data.Renderers[item.Entry];
             var lights = lightLists ? Culler.ObjectLights(data, entry, drawing.MainLightIndex) : default;
-            var block = entry.Renderer.PropertyBlockFor(item.MaterialIndex);
+            bool instancing = drawing.EnableInstancing && item.Material.EnableInstancing;
             int run = 1;
-            if (drawing.EnableInstancing && item.Material.EnableInstancing && block == null)
+            if (instancing && palette && PaletteSize(entry.Renderer, item.MaterialIndex) is > 0 and var bones)
+            {
+                while (i + run < count && SameSkinnedInstance(data, item, _items[_order[i + run]], bones, lights, lightLists, drawing.MainLightIndex)) run++;
+                if (run > 1)
+                {
+                    DrawSkinnedRun(device, data, i, run, bones);
+                    i += run;
+                    continue;
+                }
+            }
+            var block = entry.Renderer.PropertyBlockFor(item.MaterialIndex);
+            if (instancing && block == null)
             {
                 while (i + run < count && SameInstance(data, item, _items[_order[i + run]], lights, lightLists, drawing.MainLightIndex)) run++;
             }
@@ -113,8 +133,57 @@ internal sealed class RendererDrawing
             else device.DrawMesh(entry.Mesh, item.SubMesh, item.Material, item.Pass, entry.LocalToWorld, block, lights);
             i += run;
         }
-        // Let go of the materials drawn, so the scratch list does not keep them alive.
+        // Let go of the materials and renderers drawn, so the scratch lists do not keep them alive.
         Array.Clear(_items, 0, count);
+        if (_lastRun > 0) Array.Clear(_runRenderers, 0, _lastRun);
+        _lastRun = 0;
+    }
+
+    /// <summary>
+    /// The bone matrices per instance when a renderer can be drawn in an instanced run of skinned renderers (a skinned
+    /// renderer given no values of its own for the slot); 0 otherwise.
+    /// </summary>
+    private static int PaletteSize(Renderer renderer, int slot) =>
+        renderer is SkinnedMeshRenderer skin && skin.GivenBlockFor(slot) == null ? skin.SkinMatricesForDraw.Length : 0;
+
+    private static bool SameSkinnedInstance(CullData data, in DrawItem a, in DrawItem b, int bones, in ObjectLightIndices lights, bool lightLists, int mainLight)
+    {
+        if (!ReferenceEquals(a.Material, b.Material) || a.Pass != b.Pass || a.SubMesh != b.SubMesh) return false;
+        ref var eb = ref data.Renderers[b.Entry];
+        if (!ReferenceEquals(data.Renderers[a.Entry].Mesh, eb.Mesh) || PaletteSize(eb.Renderer, b.MaterialIndex) != bones) return false;
+        return !lightLists || Culler.ObjectLights(data, eb, mainLight).Equals(lights);
+    }
+
+    /// <summary>
+    /// One instanced draw for a run of skinned renderers: their bone matrices go into the frame's bone palette, one
+    /// block of <paramref name="bones"/> per instance, so the draw changes no per-object value between characters.
+    /// </summary>
+    private void DrawSkinnedRun(IGraphicsDevice device, CullData data, int first, int run, int bones)
+    {
+        int matrices = run * bones;
+        if (_instances.Length < run) _instances = new Matrix4x4[Math.Max(run, _instances.Length * 2)];
+        if (_paletteScratch.Length < matrices) _paletteScratch = new Matrix4x4[Math.Max(matrices, _paletteScratch.Length * 2)];
+        if (_runRenderers.Length < run) _runRenderers = new Renderer[Math.Max(run, _runRenderers.Length * 2)];
+        // A model's parts are runs of the same renderers in the same order (one per material): their bones are written once.
+        bool same = _lastRun == run && _lastRunBones == bones;
+        for (int k = 0; k < run; k++)
+        {
+            ref var e = ref data.Renderers[_items[_order[first + k]].Entry];
+            _instances[k] = e.LocalToWorld;
+            same &= ReferenceEquals(_runRenderers[k], e.Renderer);
+            _runRenderers[k] = e.Renderer;
+        }
+        if (!same)
+        {
+            for (int k = 0; k < run; k++)
+                ((SkinnedMeshRenderer)_runRenderers[k]).SkinMatricesForDraw.CopyTo(_paletteScratch.AsSpan(k * bones, bones));
+            _lastRunAt = _palette.Write(_paletteScratch, matrices);
+            _lastRun = run;
+            _lastRunBones = bones;
+        }
+        _paletteLayout.SetVector(BuiltinShaderValues.BonePaletteLayoutId, new Vector4(_lastRunAt, bones, 0f, 0f));
+        ref var head = ref _items[_order[first]];
+        device.DrawMeshInstanced(data.Renderers[head.Entry].Mesh, head.SubMesh, head.Material, head.Pass, _instances.AsSpan(0, run), _paletteLayout);
     }
 
     private static bool SameInstance(CullData data, in DrawItem a, in DrawItem b, in ObjectLightIndices lights, bool lightLists, int mainLight)

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Client.Pipeline;
 using Engine;
+using Engine.Rendering;
 using Xunit;
 
 namespace Client.Tests.Pipeline;
@@ -49,8 +50,10 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Empty(_errors);
         Assert.Empty(_log.Of(LogType.Warning));
         Assert.Equal("zyn_default", asset.Name);
-        // The game's own choices: the high level anti-aliases with SMAA, at its high quality.
-        SameStoredValues(new ZynRenderPipelineAsset { antialiasingQuality = AntialiasingQuality.High }, asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
+        // The game's own choices: the high level anti-aliases with SMAA, at its high quality, and depth is copied in
+        // 32-bit floats, which the occlusion and the water reflection need a few units away.
+        SameStoredValues(new ZynRenderPipelineAsset { antialiasingQuality = AntialiasingQuality.High, defaultDepthTargetFormat = RenderTextureFormat.RFloat },
+            asset, nameof(ZynRenderPipelineAsset.qualityAssetSettings));
 
         var defaults = QualityAssetSetting.NewQualityDefault();
         defaults[2]!.aaSetting = AASetting.SMAA;
@@ -64,9 +67,16 @@ public class PipelineAssetLoaderTests : IDisposable
         Assert.Same(profile, asset.qualityAssetSettings[2]!.effectSetting);
         Assert.Same(profile, asset.qualityAssetSettings[3]!.effectSetting);
         Assert.Equal("zyn_effect_default", profile.Name);
-        // The game's look: the bloom halves the pyramid level by level, a little warmer, livelier grading.
+        // The game's look: the bloom halves the pyramid level by level, a little warmer, livelier grading; the demo's
+        // town turns on ambient occlusion (at half size) and the pond's reflection, and tints the sun shafts.
         var fresh = new ZynPipelineEffectProfile { bloomScale = System.Numerics.Vector4.One, contrast = 12f, saturation = 15f, temperature = 8f };
-        SameStoredValues(fresh, profile, nameof(ZynPipelineEffectProfile.colorCurves));
+        string[] demo = [nameof(ZynPipelineEffectProfile.ssaoEnable), nameof(ZynPipelineEffectProfile.hbaoBias), nameof(ZynPipelineEffectProfile.hbaoDownSampleOnlyBlur),
+            nameof(ZynPipelineEffectProfile.planeSSREnable), nameof(ZynPipelineEffectProfile.planeHeightOfPSSR),
+            nameof(ZynPipelineEffectProfile.bgColorOfPSSR), nameof(ZynPipelineEffectProfile.fadeOutEdgeSSR),
+            nameof(ZynPipelineEffectProfile.sunShaftColor)];
+        SameStoredValues(fresh, profile, [nameof(ZynPipelineEffectProfile.colorCurves), .. demo]);
+        Assert.True(profile.ssaoEnable && profile.planeSSREnable);
+        Assert.Equal(0.04f, profile.planeHeightOfPSSR);
         SameCurves(fresh.colorCurves, profile.colorCurves);
 
         // Loading enables the asset at its saved level.

@@ -209,15 +209,18 @@ public class PipelineFrameTests : PipelineTestBase
         Assert.Equal(["DrawMainLightPass", "AdditionalLightsShadowCasterPass", "DrawPerObjectShadowPass", "DrawCharacterShadowPass", "DrawGroundBlendRTPass",
             "DrawBeforeOpaquePass"], Renderer.PrePasses.Select(p => p.name));
         Assert.Equal(["DrawPreZPass", "CopyPreZDepthPass", "DrawScreenSpaceShadowMapPass", "DrawOpaquePass", "DrawOutlinePass", "DrawAfterOpaquePass",
-            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "BeforeTransParentPass", "DrawLowResTransparentPass",
-            "DrawTransparentPass", "DrawAfterTransParentPass", "DrawBloomPass", "DrawColorAdjustPass", "SMAAPass", "UberPass", "DrawBeforeUIPass"],
+            "DrawSkyboxPass", "DrawDiyCloudPass", "CopyColorPass", "CopyDepthPass", "PlaneSSRPass", "SSAOPass", "BeforeTransParentPass",
+            "DrawLowResTransparentPass", "DrawTransparentPass", "DrawAfterTransParentPass", "DrawDistortionMaskPass", "DrawBlurPass", "SunShaftPass",
+            "DrawBloomPass", "DrawColorAdjustPass", "SMAAPass", "DrawDepthOfFieldPass", "UberPass", "DrawBeforeUIPass"],
             Renderer.MainPasses.Select(p => p.name));
-        Assert.Equal(["DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
+        Assert.Equal(["DrawUIBlurPass", "DrawOnlyUIPass"], Renderer.UIPasses.Select(p => p.name));
         Assert.Equal(["DrawCullingMaskPass"], Renderer.SpecalCameraPasses.Select(p => p.name));
         Assert.Equal(["DrawRTPass"], Renderer.RTPasses.Select(p => p.name));
         // The outline pass is off, and so is the HUD pass by default; the default profile blooms and grades,
-        // the level anti-aliases with FXAA (in the combine), not SMAA.
-        Assert.Equal([true, false, false, true, false, true, true, false, true, true, true, false, true, true, true, true, false, true, false],
+        // the level anti-aliases with FXAA (in the combine), not SMAA; the scene effects are off (the sun shafts
+        // for want of a light).
+        Assert.Equal([true, false, false, true, false, true, true, false, true, true, false, false, true, false, true, true, false, false, false, true, true,
+                false, false, true, false],
             Renderer.MainPasses.Select(p => p.excuted));
         Assert.False(Renderer.SpecalCameraPasses[0].excuted);
     }

@@ -57,6 +57,8 @@ public class CharacterContentTests : IDisposable
         Assert.Equal(skin.SharedMesh.VertexCount, skin.SharedMesh.BoneWeights.Length);
         Assert.Equal(materials, skin.SharedMaterials.Length);
         Assert.All(skin.SharedMaterials, m => Assert.Equal("Game/Model", m!.Shader.Name));
+        // A crowd of one character draws as one instanced draw per part.
+        Assert.All(skin.SharedMaterials, m => Assert.True(m!.EnableInstancing));
 
         // In the bind pose every skin matrix is the identity: the bones are where the mesh was modelled.
         foreach (var m in skin.GetSkinMatrices().Take(20))

@@ -38,7 +38,7 @@ public class SceneBuildTests : EngineSandbox
                 if (go.AreaInfoLength > 0) { occluders++; Assert.Equal(18, go.AreaInfoLength); }
             }
         }
-        Assert.Equal(64 + 8 + 3 + 4 + 15 + 10, instances);
+        Assert.Equal(64 + 8 + 3 + 4 + 15 + 10 + 1, instances);
         Assert.Equal(8 + 3 + 4, occluders);
     }
 
@@ -85,6 +85,9 @@ public class SceneBuildTests : EngineSandbox
         Assert.True(Shader.IsKeywordEnabled("_USE_FLASHLIGHT"));
         var dir = Shader.GetGlobalVector(LightsConstant._SceneLightDirID);
         Assert.Equal(SarnLightManager.LightDirection(new Vector3(50f, -30f, 0f)), new Vector3(dir.X, dir.Y, dir.Z));
+        // The town's occlusion, reflection and sun shafts read the depth copy, which the manager would otherwise
+        // switch off while the depth of field is.
+        Assert.True(manager.ForceGenerateDepthTexture);
     }
 
     [Theory]

@@ -72,6 +72,7 @@ public class AssetBundleTests : AssetTestBase
         Assert.Equal(3, bundle.LoadAsset<Mesh>("Assets/Res/m.mesh")!.VertexCount);
         var mat = bundle.LoadAsset<Material>("Assets/Res/m.mat")!;
         Assert.Equal(Unlit, mat.Shader.Name);
+        Assert.False(mat.EnableInstancing);
         Assert.Same(bundle.LoadAsset<Texture2D>("Assets/Res/tex.png"), mat.MainTexture);
         var clip = bundle.LoadAsset<AudioClip>("Assets/Res/s.wav")!;
         Assert.Equal((4, 1, 8000), (clip.Samples, clip.Channels, clip.Frequency));

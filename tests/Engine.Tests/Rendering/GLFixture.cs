@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
@@ -46,6 +47,19 @@ public abstract class GLTestBase : EngineTestBase
         RenderSystem.ResetAll();
         Device.EndFrame();
         base.Dispose();
+    }
+
+    /// <summary>An orthographic camera 5 units before the origin, looking at it, clearing to its background colour.</summary>
+    protected static Camera OrthoCamera(string name, RenderTexture? target, float size = 1f)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = new Vector3(0, 0, -5);
+        var cam = obj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = size;
+        cam.TargetTexture = target;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        return cam;
     }
 
     /// <summary>Reads one pixel of the current target as bytes.</summary>

@@ -24,18 +24,6 @@ public class GLRenderingTests : GLTestBase
         return obj;
     }
 
-    private static Camera OrthoCamera(string name, RenderTexture? target, float size = 1f)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.Position = new Vector3(0, 0, -5);
-        var cam = obj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = size;
-        cam.TargetTexture = target;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        return cam;
-    }
-
     public static TheoryData<int, RenderTextureFormat, float> TargetKinds => new()
     {
         { 1, RenderTextureFormat.ARGB32, 1f },

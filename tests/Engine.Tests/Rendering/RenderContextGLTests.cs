@@ -258,6 +258,44 @@ public class RenderContextGLTests : GLTestBase
         Assert.Throws<ArgumentException>(() => shader.FindKernel("Missing"));
     }
 
+    private const string MixKernel = """
+        ComputeShader "Test/Mix"
+        Kernel Mix 1 1 1
+        GLSL
+        uniform sampler2D _First;
+        uniform sampler2D _Second;
+        layout(rgba8) uniform writeonly image2D _Target;
+        void main() { imageStore(_Target, ivec2(0), vec4(textureLod(_First, vec2(0.5), 0.0).r, textureLod(_Second, vec2(0.5), 0.0).g, 0.0, 1.0)); }
+        ENDGLSL
+        """;
+
+    [Fact]
+    public void AKernelReadsEachOfItsSampledTexturesFromItsOwnUnit()
+    {
+        static RenderTexture Filled(Color color)
+        {
+            var rt = new RenderTexture(2, 2, 0);
+            var fill = new CommandBuffer();
+            fill.SetRenderTarget(rt);
+            fill.ClearRenderTarget(false, true, color);
+            Graphics.ExecuteCommandBuffer(fill);
+            return rt;
+        }
+        var red = Filled(new Color(1f, 0f, 0f, 1f));
+        var green = Filled(new Color(0f, 1f, 0f, 1f));
+        var shader = ComputeShader.Parse(MixKernel, "mix.compute");
+        var image = new RenderTexture(new RenderTextureDescriptor(1, 1, RenderTextureFormat.ARGB32) { EnableRandomWrite = true });
+        var cmd = new CommandBuffer();
+        cmd.SetComputeTextureParam(shader, 0, Shader.PropertyToID("_First"), red);
+        cmd.SetComputeTextureParam(shader, 0, Shader.PropertyToID("_Second"), green);
+        cmd.SetComputeTextureParam(shader, 0, Shader.PropertyToID("_Target"), image);
+        cmd.DispatchCompute(shader, 0, 1, 1, 1);
+        Graphics.ExecuteCommandBuffer(cmd);
+
+        // Red from the first, green from the second: each sampler saw its own texture, not the last one made or prepared.
+        AssertNear(new Color32(255, 255, 0, 255), PixelOf(image, 0, 0));
+    }
+
     [Fact]
     public void WithoutComputeShadersADispatchIsSaidOnceAndDoesNothing()
     {

@@ -8,56 +8,14 @@ public class SkinnedMeshGLTests : GLTestBase
 {
     public SkinnedMeshGLTests(GLFixture fixture) : base(fixture) { }
 
-    private static void AddBox(List<Vector3> v, List<int> tris, List<Vector4> bones, Vector2 min, Vector2 max, int bone)
-    {
-        int at = v.Count;
-        v.AddRange([new(min.X, min.Y, 0), new(min.X, max.Y, 0), new(max.X, max.Y, 0), new(max.X, min.Y, 0)]);
-        tris.AddRange([at, at + 1, at + 2, at, at + 2, at + 3]);
-        for (int i = 0; i < 4; i++) bones.Add(new Vector4(bone, 0, 0, 0));
-    }
-
     [Fact]
     public void RaisingTheShoulderBoneMovesTheArmPixelsUp()
     {
-        var shoulderAt = new Vector3(0.2f, 0.3f, 0f);
-        var v = new List<Vector3>();
-        var tris = new List<int>();
-        var bones = new List<Vector4>();
-        AddBox(v, tris, bones, new(-0.6f, -0.6f), new(0.2f, 0.6f), 0);
-        AddBox(v, tris, bones, new(0.2f, 0.22f), new(0.8f, 0.38f), 1);
-        var mesh = new Mesh("body")
-        {
-            Vertices = v.ToArray(),
-        };
-        mesh.Triangles = tris.ToArray();
-        mesh.BoneIndices = bones.ToArray();
-        mesh.BoneWeights = Enumerable.Repeat(new Vector4(1, 0, 0, 0), v.Count).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-shoulderAt)];
-
-        var model = new SceneObject("model");
-        var hips = new SceneObject("Hips");
-        hips.Transform.SetParent(model.Transform, false);
-        var shoulder = new SceneObject("Shoulder");
-        shoulder.Transform.SetParent(hips.Transform, false);
-        shoulder.Transform.LocalPosition = shoulderAt;
-        var body = new SceneObject("Body");
-        body.Transform.SetParent(model.Transform, false);
-        var skin = body.AddComponent<SkinnedMeshRenderer>();
-        skin.SharedMesh = mesh;
-        skin.BonePaths = ["../Hips", "../Hips/Shoulder"];
         var material = new Material(Shader.Find("Engine/Unlit")!) { Color = Color.Red };
         material.EnableKeyword("ENGINE_SKINNED");
-        skin.SharedMaterial = material;
+        var (model, shoulder, skin) = SkinnedFixture.Model(SkinnedFixture.BodyWithArm(), material);
 
-        var rt = new RenderTexture(32, 32, 24);
-        var camObj = new SceneObject("cam");
-        camObj.Transform.Position = new Vector3(0, 0, -5);
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1f;
-        cam.TargetTexture = rt;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.Black;
+        var rt = Camera(32, 1f);
 
         RenderSystem.RenderFrame();
         Graphics.SetRenderTarget(rt);
@@ -65,7 +23,7 @@ public class SkinnedMeshGLTests : GLTestBase
         AssertNear(new Color32(0, 0, 0, 255), Pixel(19, 27));
         AssertNear(new Color32(255, 0, 0, 255), Pixel(10, 16));
 
-        shoulder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        shoulder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         RenderSystem.RenderFrame();
         Graphics.SetRenderTarget(rt);
         AssertNear(new Color32(0, 0, 0, 255), Pixel(25, 20));
@@ -91,5 +49,54 @@ public class SkinnedMeshGLTests : GLTestBase
         RenderSystem.RenderFrame();
         Graphics.SetRenderTarget(rt);
         AssertNear(new Color32(0, 0, 255, 255), Pixel(11, 27));
+    }
+
+    /// <summary>
+    /// Two models side by side, the right one with its arm raised, drawn through the render context: one by one, or as one
+    /// instanced draw whose bones come from the bone palette. Each arm must follow its own model's shoulder.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EachModelsArmFollowsItsOwnShoulderWhetherDrawnAloneOrInstanced(bool instancing)
+    {
+        var material = new Material(Shader.Find("Engine/Unlit")!) { Color = Color.Red, EnableInstancing = true };
+        material.EnableKeyword("ENGINE_SKINNED");
+        var mesh = SkinnedFixture.BodyWithArm();
+        var (left, _, _) = SkinnedFixture.Model(mesh, material, "left");
+        var (right, raised, _) = SkinnedFixture.Model(mesh, material, "right");
+        left.Transform.Position = new Vector3(-1f, 0f, 0f);
+        right.Transform.Position = new Vector3(1f, 0f, 0f);
+        raised.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var rt = Camera(64, 2f);
+        var camera = SceneObject.FindAll<Camera>().Single();
+
+        var context = RenderContextCore.BeginFrame();
+        camera.TryGetCullingParameters(out var parameters);
+        var results = context.Cull(ref parameters);
+        context.SetupCameraProperties(camera);
+        var cmd = new CommandBuffer("target");
+        cmd.SetRenderTarget(rt);
+        cmd.ClearRenderTarget(true, true, Color.Black);
+        context.ExecuteCommandBuffer(cmd);
+        var drawing = new DrawingSettings(new ShaderTagId("Always"), new SortingSettings(camera)) { EnableInstancing = instancing };
+        var filtering = FilteringSettings.DefaultValue;
+        context.DrawRenderers(results, ref drawing, ref filtering);
+        RenderContextCore.EndFrame();
+
+        Graphics.SetRenderTarget(rt);
+        // 16 pixels per unit, the centre at (32, 32): the left arm lies flat at y 0.3, the right one points up at x 1.2.
+        AssertNear(new Color32(255, 0, 0, 255), Pixel(26, 36));
+        AssertNear(new Color32(0, 0, 0, 255), Pixel(19, 44));
+        AssertNear(new Color32(0, 0, 0, 255), Pixel(58, 36));
+        AssertNear(new Color32(255, 0, 0, 255), Pixel(51, 44));
+        AssertNear(new Color32(255, 0, 0, 255), Pixel(46, 32));
+    }
+
+    private static RenderTexture Camera(int size, float orthographicSize)
+    {
+        var rt = new RenderTexture(size, size, 24);
+        OrthoCamera("cam", rt, orthographicSize).BackgroundColor = Color.Black;
+        return rt;
     }
 }

@@ -55,7 +55,7 @@ public static class SceneBuild
                 string mat = $"{prefix}/pieces/{pieceName}_{k}.mat";
                 var doc = new MaterialDocument
                 {
-                    Shader = ShaderName,
+                    Shader = box.Shader ?? ShaderName,
                     Colors = new Dictionary<string, float[]> { ["_Color"] = Floats(box.Color, 4, rel, pieceName) },
                     Keywords = piece.Occluder != null ? [DitherKeyword] : null,
                     Floats = piece.Occluder != null ? new Dictionary<string, float> { ["_EnableDitherAlpha"] = 1f } : null,
@@ -169,6 +169,7 @@ public static class SceneBuild
             ("_ShadowColor", Floats(l.ShadowColor, 4, rel, "shadowColor")),
             ("_SceneLightIntensity", l.LightIntensity),
             ("Priority", l.Priority),
+            ("ForceGenerateDepthTexture", l.ForceDepthTexture),
         };
         if (l.LightEuler != null)
         {

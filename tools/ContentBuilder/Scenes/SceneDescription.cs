@@ -14,6 +14,8 @@ public sealed class SceneDescription
         [JsonPropertyName("center")] public float[] Center { get; set; } = [0, 0, 0];
         [JsonPropertyName("size")] public float[] Size { get; set; } = [1, 1, 1];
         [JsonPropertyName("color")] public float[] Color { get; set; } = [1, 1, 1, 1];
+        /// <summary>The box's shader by name; the lit scene shader when left out (water takes "Zyn/Scene/Water").</summary>
+        [JsonPropertyName("shader")] public string? Shader { get; set; }
     }
 
     public sealed class Piece
@@ -79,6 +81,8 @@ public sealed class SceneDescription
         [JsonPropertyName("lightEuler")] public float[]? LightEuler { get; set; }
         [JsonPropertyName("lightIntensity")] public float LightIntensity { get; set; } = 1;
         [JsonPropertyName("priority")] public int Priority { get; set; }
+        /// <summary>Keep the depth copy whatever the depth of field says (the scene's occlusion, reflection and sun shafts read it).</summary>
+        [JsonPropertyName("forceDepthTexture")] public bool ForceDepthTexture { get; set; }
     }
 
     [JsonPropertyName("pieces")] public Dictionary<string, Piece> Pieces { get; set; } = new();

@@ -1,8 +1,10 @@
 // The final combine of a camera's picture ("_BlitTex"). Pass 2 (and pass 1, used with the optimised FXAA3
-// set-up) combines: distortion by the mask "_DistortionMaskTex" (DISTORTION_ENABLE), the ripple
+// set-up) combines: distortion by the mask "_DistortionMaskTex" (DISTORTION_ENABLE; red and green the offset
+// around 0.5, alpha how much of it, so the cleared mask moves nothing), the ripple
 // ("_Ripple_Params1".x = 1 on), radial blur (RADIALBLUR_ENABLE), depth of field from "_BokehTexture" and
-// "_CocTex" (DEPTH_OF_FIELD_ENABLE), sun shafts (SUNSHAFT_ENABLE), bloom (BLOOM_ENABLE; before the grading
-// with BLOOM_WITH_COLOR_GRADING, after it otherwise), the grading table "_InternalLut" (COLORGRADING_ENABLE,
+// "_CocTex" (DEPTH_OF_FIELD_ENABLE; by the size of the signed circle of confusion, near and far alike), sun
+// shafts (SUNSHAFT_ENABLE), bloom (BLOOM_ENABLE; before the grading with BLOOM_WITH_COLOR_GRADING, after it
+// otherwise), the grading table "_InternalLut" (COLORGRADING_ENABLE,
 // scaled by "_LutScaleOffset".w first), the vignette ("_Vignette_Params2".z above 0) and FXAA on the source
 // (FXAA, FXAA3_HIGH). Pass 0 only anti-aliases an already combined picture (FXAA3_HIGH after pass 1).
 Shader "Zyn/Standard/Uber"
@@ -132,7 +134,8 @@ void main()
 {
     vec2 uv = v_UV;
 #ifdef DISTORTION_ENABLE
-    uv += (texture(_DistortionMaskTex, uv).rg * 2.0 - 1.0) * _DistortStrength;
+    vec4 distortion = texture(_DistortionMaskTex, uv);
+    uv += (distortion.rg * 2.0 - 1.0) * distortion.a * _DistortStrength;
 #endif
     if (_Ripple_Params1.x > 0.0)
     {
@@ -160,7 +163,7 @@ void main()
     }
 #endif
 #ifdef DEPTH_OF_FIELD_ENABLE
-    color = mix(color, texture(_BokehTexture, uv).rgb, clamp(texture(_CocTex, uv).r, 0.0, 1.0));
+    color = mix(color, texture(_BokehTexture, uv).rgb, clamp(abs(texture(_CocTex, uv).r), 0.0, 1.0));
 #endif
 #ifdef SUNSHAFT_ENABLE
     color += texture(_SunShaftTex, uv).rgb * _SunShaftIntensity;
@@ -248,7 +251,8 @@ void main()
 {
     vec2 uv = v_UV;
 #ifdef DISTORTION_ENABLE
-    uv += (texture(_DistortionMaskTex, uv).rg * 2.0 - 1.0) * _DistortStrength;
+    vec4 distortion = texture(_DistortionMaskTex, uv);
+    uv += (distortion.rg * 2.0 - 1.0) * distortion.a * _DistortStrength;
 #endif
     if (_Ripple_Params1.x > 0.0)
     {
@@ -276,7 +280,7 @@ void main()
     }
 #endif
 #ifdef DEPTH_OF_FIELD_ENABLE
-    color = mix(color, texture(_BokehTexture, uv).rgb, clamp(texture(_CocTex, uv).r, 0.0, 1.0));
+    color = mix(color, texture(_BokehTexture, uv).rgb, clamp(abs(texture(_CocTex, uv).r), 0.0, 1.0));
 #endif
 #ifdef SUNSHAFT_ENABLE
     color += texture(_SunShaftTex, uv).rgb * _SunShaftIntensity;

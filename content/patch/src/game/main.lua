@@ -13,6 +13,7 @@ local frames = 0
 local world = require("game.world")
 local fx = require("game.fx")
 local road = require("game.road")
+local posteffects = require("game.posteffects")
 local cutscene = require("game.cutscene")
 local sound = require("game.sound")
 
@@ -68,6 +69,7 @@ function M.start()
     end)
     showCrate()
     road.start({ firstscreen = firstscreen, town = town, world = world, boards = boards })
+    posteffects.start(town)
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
@@ -75,6 +77,7 @@ function M.start()
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)
+        posteffects.update()
         cutscene.update(Time.DeltaTime)
     end
 end

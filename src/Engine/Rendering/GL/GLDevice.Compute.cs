@@ -47,20 +47,33 @@ public sealed unsafe partial class GLDevice
         InvalidateDrawCache();
         _gl.UseProgram(program.Id);
         _boundProgram = program.Id;
-        foreach (var u in program.Uniforms)
+        // Images are bound and every sampled texture is prepared before any texture unit is bound: making a texture
+        // or preparing one binds it on unit 0, which would take the place of a texture bound there already.
+        Span<uint> sampled = stackalloc uint[program.Uniforms.Length];
+        for (int i = 0; i < program.Uniforms.Length; i++)
         {
+            var u = program.Uniforms[i];
+            if (u.Unit < 0 || !u.Image) continue;
+            k.Textures.TryGetValue(u.PropertyId, out var texture);
+            BindImage(u.Unit, texture);
+        }
+        for (int i = 0; i < program.Uniforms.Length; i++)
+        {
+            var u = program.Uniforms[i];
+            if (u.Unit < 0 || u.Image) continue;
+            k.Textures.TryGetValue(u.PropertyId, out var texture);
+            if (EngineObject.IsAbsent(texture)) texture = Texture2D.WhiteTexture;
+            sampled[i] = PrepareTexture(texture);
+        }
+        for (int i = 0; i < program.Uniforms.Length; i++)
+        {
+            var u = program.Uniforms[i];
             if (u.Unit >= 0)
             {
-                k.Textures.TryGetValue(u.PropertyId, out var texture);
-                if (u.Image) BindImage(u.Unit, texture);
-                else
-                {
-                    if (EngineObject.IsAbsent(texture)) texture = Texture2D.WhiteTexture;
-                    uint id = PrepareTexture(texture);
-                    _gl.ActiveTexture(TextureUnit.Texture0 + u.Unit);
-                    _gl.BindTexture(TextureTarget.Texture2D, id);
-                    _gl.ActiveTexture(TextureUnit.Texture0);
-                }
+                if (u.Image) continue;
+                _gl.ActiveTexture(TextureUnit.Texture0 + u.Unit);
+                _gl.BindTexture(TextureTarget.Texture2D, sampled[i]);
+                _gl.ActiveTexture(TextureUnit.Texture0);
                 continue;
             }
             shader.Sheet.TryGet(u.PropertyId, out var value);

@@ -1,0 +1,110 @@
+// Depth of field. Pass 0: the circle of confusion from the depth copy, signed (negative nearer than the focus),
+// -1..1 over "_FocusRange" around "_FocusDistance" (view depth). Pass 1: the prefilter, the picture down-sampled
+// with its circle of confusion in alpha. Pass 2: the bokeh, a disc of samples "_BokehRadius" texels wide, each
+// counted where its own blur reaches this far. Pass 3: the postfilter, a small tent that hides the disc's pattern.
+// The final combine mixes the bokeh in by the size of the circle of confusion, so a pixel in focus keeps its colour.
+Shader "Zyn/Standard/DepthOfField"
+Queue Overlay
+LOD 100
+
+GLSLINCLUDE
+uniform sampler2D _BlitTex;
+uniform vec4 _BlitScaleBias;
+uniform sampler2D _CameraDepthTexture;
+uniform sampler2D _CocTex;
+uniform float _FocusDistance;
+uniform float _FocusRange;
+uniform float _BokehRadius;
+#ifdef VERTEX
+out vec2 v_UV;
+void main()
+{
+    v_UV = in_UV0 * _BlitScaleBias.xy + _BlitScaleBias.zw;
+    gl_Position = vec4(in_Position, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+in vec2 v_UV;
+vec2 Texel() { return 1.0 / vec2(textureSize(_BlitTex, 0)); }
+#endif
+ENDGLSL
+
+Pass "CircleOfConfusion"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+#ifdef FRAGMENT
+void main()
+{
+    float depth = texture(_CameraDepthTexture, v_UV).r;
+    vec4 view = engine_MatrixInvP * vec4(v_UV * 2.0 - 1.0, depth * 2.0 - 1.0, 1.0);
+    float distance = view.z / view.w;
+    float coc = (distance - _FocusDistance) / max(_FocusRange, 1e-4);
+    out_Color = vec4(clamp(coc, -1.0, 1.0), 0.0, 0.0, 1.0);
+}
+#endif
+ENDGLSL
+
+Pass "Prefilter"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+#ifdef FRAGMENT
+void main()
+{
+    vec2 t = Texel() * 0.5;
+    vec3 color = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).rgb
+        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, t.y)).rgb) * 0.25;
+    out_Color = vec4(color, texture(_CocTex, v_UV).r);
+}
+#endif
+ENDGLSL
+
+Pass "Bokeh"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+#ifdef FRAGMENT
+const int SAMPLES = 22;
+void main()
+{
+    vec2 texel = Texel();
+    vec4 sum = vec4(0.0);
+    float weight = 0.0;
+    for (int i = 0; i < SAMPLES; i++)
+    {
+        // Two rings (8 and 14 samples) and the centre, spread over the unit disc.
+        float ring = i < 8 ? 0.5 : 1.0;
+        float angle = i < 8 ? float(i) * 0.785398 : float(i - 8) * 0.448799;
+        vec2 offset = vec2(cos(angle), sin(angle)) * ring * _BokehRadius;
+        vec4 s = texture(_BlitTex, v_UV + offset * texel);
+        float w = clamp(abs(s.a) * _BokehRadius - length(offset) + 1.0, 0.0, 1.0);
+        sum += vec4(s.rgb * w, abs(s.a) * w);
+        weight += w;
+    }
+    vec4 centre = texture(_BlitTex, v_UV);
+    sum += vec4(centre.rgb, abs(centre.a));
+    weight += 1.0;
+    out_Color = vec4(sum.rgb / weight, centre.a);
+}
+#endif
+ENDGLSL
+
+Pass "Postfilter"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+#ifdef FRAGMENT
+void main()
+{
+    vec2 t = Texel() * 0.5;
+    vec4 c = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)) + texture(_BlitTex, v_UV + vec2(t.x, -t.y))
+        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)) + texture(_BlitTex, v_UV + vec2(t.x, t.y))) * 0.25;
+    out_Color = vec4(c.rgb, texture(_BlitTex, v_UV).a);
+}
+#endif
+ENDGLSL

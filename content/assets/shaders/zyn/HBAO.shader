@@ -1,0 +1,117 @@
+// Horizon-based ambient occlusion. Pass 0: occlusion from the depth copy: view-space points from its texels through
+// the inverse projection (which holds for any aspect and either texture origin), the normal from their slopes, and in 4 directions up to 4 steps of a radius ("_Radius".x
+// over depth, at most "_MaxRadiusPixels") the rise of the horizon above the surface ("_AngleBias" off), falling off
+// with squared distance ("_Radius".y); none past "_Radius".z. Stores 1 - occlusion x "_AOIntensity". Pass 1: a
+// 3 x 3 blur "_BlurRadius" texels wide. Pass 2: the composite, "_AOColor" laid over the picture by the occlusion
+// (the stencil test comes from the material).
+Shader "Zyn/Standard/HBAO"
+Queue Overlay
+LOD 100
+
+GLSLINCLUDE
+uniform sampler2D _BlitTex;
+uniform vec4 _BlitScaleBias;
+#ifdef VERTEX
+out vec2 v_UV;
+void main()
+{
+    v_UV = in_UV0 * _BlitScaleBias.xy + _BlitScaleBias.zw;
+    gl_Position = vec4(in_Position, 1.0);
+}
+#endif
+#ifdef FRAGMENT
+in vec2 v_UV;
+#endif
+ENDGLSL
+
+Pass "Occlusion"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+uniform sampler2D _CameraDepthTexture;
+uniform vec4 _Radius;
+uniform float _MaxRadiusPixels;
+uniform float _AngleBias;
+uniform float _AOIntensity;
+#ifdef FRAGMENT
+// Points are read at texel centres of the depth copy, unfiltered: a filtered depth between two texels of a slanted
+// surface lies off that surface, and seen at a grazing angle the error shows as bands of false occlusion.
+ivec2 DepthSize() { return textureSize(_CameraDepthTexture, 0); }
+float Depth01(ivec2 texel) { return texelFetch(_CameraDepthTexture, clamp(texel, ivec2(0), DepthSize() - 1), 0).r; }
+vec3 ViewPoint(ivec2 texel)
+{
+    vec2 uv = (vec2(texel) + 0.5) / vec2(DepthSize());
+    vec4 v = engine_MatrixInvP * vec4(uv * 2.0 - 1.0, Depth01(texel) * 2.0 - 1.0, 1.0);
+    return v.xyz / v.w;
+}
+void main()
+{
+    ivec2 base = ivec2(v_UV * vec2(DepthSize()));
+    if (Depth01(base) >= 1.0) { out_Color = vec4(1.0); return; }
+    vec3 p = ViewPoint(base);
+    if (p.z > _Radius.z) { out_Color = vec4(1.0); return; }
+    vec3 px = ViewPoint(base + ivec2(1, 0)) - p, nx = p - ViewPoint(base - ivec2(1, 0));
+    vec3 py = ViewPoint(base + ivec2(0, 1)) - p, ny = p - ViewPoint(base - ivec2(0, 1));
+    vec3 dx = dot(px, px) < dot(nx, nx) ? px : nx;
+    vec3 dy = dot(py, py) < dot(ny, ny) ? py : ny;
+    vec3 n = normalize(cross(dy, dx));
+    if (dot(n, p) > 0.0) n = -n;
+    float radiusPixels = min(_Radius.x / max(p.z, 1e-3), _MaxRadiusPixels);
+    float stepPixels = max(radiusPixels / 4.0, 1.0);
+    float occlusion = 0.0;
+    for (int d = 0; d < 4; d++)
+    {
+        float angle = float(d) * 1.570796 + 0.392699;
+        vec2 dir = vec2(cos(angle), sin(angle));
+        for (int s = 1; s <= 4; s++)
+        {
+            vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * float(s)))) - p;
+            float vv = dot(v, v);
+            float falloff = clamp(max(vv, 1e-6) * _Radius.y + 1.0, 0.0, 1.0);
+            occlusion += clamp(dot(n, v) * inversesqrt(max(vv, 1e-6)) - _AngleBias, 0.0, 1.0) * falloff;
+        }
+    }
+    float ao = clamp(1.0 - occlusion / 16.0 * 2.0 * _AOIntensity, 0.0, 1.0);
+    out_Color = vec4(ao, ao, ao, 1.0);
+}
+#endif
+ENDGLSL
+
+Pass "Blur"
+Cull Off
+ZTest Always
+ZWrite Off
+GLSL
+uniform vec4 _BlurRadius;
+#ifdef FRAGMENT
+void main()
+{
+    vec2 t = _BlurRadius.xy / vec2(textureSize(_BlitTex, 0));
+    float sum = 0.0;
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            sum += texture(_BlitTex, v_UV + vec2(float(x), float(y)) * t).r;
+    float ao = sum / 9.0;
+    out_Color = vec4(ao, ao, ao, 1.0);
+}
+#endif
+ENDGLSL
+
+Pass "Composite"
+Cull Off
+ZTest Always
+ZWrite Off
+Blend SrcAlpha OneMinusSrcAlpha
+GLSL
+uniform sampler2D _AOTex;
+uniform vec4 _AOColor;
+uniform vec4 _ScaledScreenParams;
+#ifdef FRAGMENT
+void main()
+{
+    float ao = texture(_AOTex, gl_FragCoord.xy / _ScaledScreenParams.xy).r;
+    out_Color = vec4(_AOColor.rgb, 1.0 - ao);
+}
+#endif
+ENDGLSL

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Client.Pipeline;
+
+/// <summary>
+/// The water's planar reflection in screen space: compute kernels work out, from this frame's depth and opaque
+/// copies, what a horizontal plane at the profile's water height mirrors at each pixel, blur it and publish it as
+/// "pssrReflectTex" for the water materials. Direct3D takes the projection-hash kernels, every other device the
+/// direct one; both end with the blur.
+/// </summary>
+public class PlaneSSRPass : ScriptablePass
+{
+    public const string computeShaderName = "pssrComputeShader";
+
+    /// <summary>Pixels per thread group on each axis; the kernels are 8 × 8.</summary>
+    public const int groupSize = 8;
+
+    private readonly int _CameraDirection = Shader.PropertyToID("_CameraDirection");
+    private readonly int _WaterHeight = Shader.PropertyToID("WaterHeight");
+    private readonly int _fadeOutEdge = Shader.PropertyToID("fadeOutEdge");
+    private readonly int _bgColorOfPSSR = Shader.PropertyToID("bgColorOfPSSR");
+    private readonly int _ReDepthBufferRT = Shader.PropertyToID("ReDepthBufferRT");
+    private readonly int _ResultBlur = Shader.PropertyToID("ResultBlur");
+    private readonly int _HashRT = Shader.PropertyToID("HashRT");
+    private readonly int _inputTexture = Shader.PropertyToID("inputTexture");
+    private readonly int _colorTexture = Shader.PropertyToID("colorTexture");
+    private readonly int _ResultWSize = Shader.PropertyToID("ResultWSize");
+    private readonly int _ResultHSize = Shader.PropertyToID("ResultHSize");
+    private readonly int _BlurTexture = Shader.PropertyToID("BlurTexture");
+    private readonly int _Result = Shader.PropertyToID("Result");
+    private readonly int _CameraOpaqueTexture = Shader.PropertyToID(KeywordStrings._CameraOpaqueTexture);
+    private readonly int _CameraDepthTexture = Shader.PropertyToID(KeywordStrings._CameraDepthTexture);
+    // The gather needs the camera itself, which the names above do not carry.
+    private readonly int _PSSRMatrixVP = Shader.PropertyToID("_PSSRMatrixVP");
+    private readonly int _PSSRMatrixInvVP = Shader.PropertyToID("_PSSRMatrixInvVP");
+    private readonly int _PSSRCameraPos = Shader.PropertyToID("_PSSRCameraPos");
+
+    public ComputeShader? computeShader;
+    public RenderTargetHandle reDepthTarget = new("ReDepthBufferRT");
+    public RenderTargetHandle reflectTarget = new("pssrReflectTex");
+    public RenderTargetHandle reflectBlurTarget = new("pssrReflectTexBlur");
+
+    public float waterHeight;
+    public Vector4 bgColor;
+    public float fadeOutEdge;
+
+    public int kernelMain, kernelBlur, kernelClear, kernelRenderHash, kernelResolveHash;
+    public readonly bool useHashPath;
+
+    private static bool s_supported = true;
+
+    /// <summary>False for the rest of the process once the device lacks compute shaders or the kernels are missing.</summary>
+    public static bool supported => s_supported;
+
+    public PlaneSSRPass()
+    {
+        var caps = Graphics.Capabilities;
+        if (!caps.SupportsComputeShaders || caps.DeviceType == GraphicsDeviceType.OpenGLES2)
+        {
+            Log.Warning("不支持ComputeShaders! 水反射应该关闭!");
+            s_supported = false;
+        }
+        useHashPath = caps.DeviceType is GraphicsDeviceType.Direct3D11 or GraphicsDeviceType.Direct3D12;
+    }
+
+    /// <summary>
+    /// Active with compute support and the profile's reflection on, and only when this frame has both copies it
+    /// reads: without them the kernels would mirror whatever the unbound textures hold.
+    /// </summary>
+    public override void CheckPassActive(ref ContextStatus status)
+    {
+        var asset = ZynRenderPipeline.asset;
+        passActive = s_supported && asset != null && asset.IsPostEffectEnabled(PostEffectFlags.PlaneSSR)
+            && asset.generateOpaqueTexture && asset.generateDepthTexture;
+    }
+
+    /// <summary>
+    /// Thread groups that cover a <paramref name="width"/> × <paramref name="height"/> result: rounded up on both
+    /// axes, each from its own side, so the right and top edges and the rows of a portrait target are all written
+    /// (the kernels skip the pixels past the edge).
+    /// </summary>
+    public static (int X, int Y) ThreadGroups(int width, int height) =>
+        ((width + groupSize - 1) / groupSize, (height + groupSize - 1) / groupSize);
+
+    public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
+    {
+        if (computeShader == null)
+        {
+            computeShader = ComputeShader.Find(computeShaderName);
+            if (computeShader == null || !HasKernels(computeShader))
+            {
+                computeShader = null;
+                Log.Error("丢失水面SSR的computeShader!,请选中资源reimport一下！材质名称pssrComputeShader");
+                s_supported = false;
+                return;
+            }
+            if (useHashPath)
+            {
+                kernelClear = computeShader.FindKernel("CSClear");
+                kernelRenderHash = computeShader.FindKernel("CSRenderHashRT");
+                kernelResolveHash = computeShader.FindKernel("CSResovleHashRT");
+            }
+            else kernelMain = computeShader.FindKernel("CSMain");
+            kernelBlur = computeShader.FindKernel("CSBlur");
+        }
+        var cs = computeShader;
+        var p = status.effectSetting!;
+        waterHeight = p.planeHeightOfPSSR.value;
+        var bg = p.bgColorOfPSSR.value;
+        bgColor = new Vector4(bg.r, bg.g, bg.b, bg.a);
+        fadeOutEdge = p.fadeOutEdgeSSR.value;
+
+        float scale = ZynRenderPipeline.asset!.OpaqueTextureDawnSample;
+        int w = PostTargetSize.Scale(status.targetDescriptor.Width, scale);
+        int h = PostTargetSize.Scale(status.targetDescriptor.Height, scale);
+        var desc = status.targetDescriptor;
+        desc.Width = w;
+        desc.Height = h;
+        desc.EnableRandomWrite = true;
+        desc.MsaaSamples = 1;
+        desc.ColorFormat = RenderTextureFormat.ARGB32;
+        reflectTarget.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
+        reflectBlurTarget.GetTemporaryRT(cmd!, desc, FilterMode.Bilinear);
+
+        var camera = renderer!.camera!;
+        cmd!.SetComputeFloatParam(cs, _fadeOutEdge, fadeOutEdge);
+        cmd.SetComputeVectorParam(cs, _bgColorOfPSSR, bgColor);
+        cmd.SetComputeIntParam(cs, _ResultWSize, w);
+        cmd.SetComputeIntParam(cs, _ResultHSize, h);
+        cmd.SetComputeFloatParam(cs, _WaterHeight, waterHeight);
+        cmd.SetComputeVectorParam(cs, _CameraDirection, new Vector4(camera.Transform.Forward, 0f));
+        var viewProjection = status.viewMatrix * Graphics.GetGPUProjectionMatrix(status.projectionMatrix, false);
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        cmd.SetComputeMatrixParam(cs, _PSSRMatrixVP, viewProjection);
+        cmd.SetComputeMatrixParam(cs, _PSSRMatrixInvVP, inverse);
+        cmd.SetComputeVectorParam(cs, _PSSRCameraPos, new Vector4(camera.Transform.Position, 1f));
+
+        var (gx, gy) = ThreadGroups(w, h);
+        var depth = desc;
+        depth.ColorFormat = useHashPath ? RenderTextureFormat.RInt : RenderTextureFormat.RFloat;
+        reDepthTarget.GetTemporaryRT(cmd, depth, FilterMode.Point);
+        var depthCopy = new RenderTargetIdentifier(_CameraDepthTexture);
+        var opaqueCopy = new RenderTargetIdentifier(_CameraOpaqueTexture);
+        if (useHashPath)
+        {
+            cmd.SetComputeTextureParam(cs, kernelClear, _Result, reflectTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelClear, _ResultBlur, reflectBlurTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelClear, _HashRT, reDepthTarget.Identifier());
+            cmd.DispatchCompute(cs, kernelClear, gx, gy, 1);
+            cmd.SetComputeTextureParam(cs, kernelRenderHash, _HashRT, reDepthTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelRenderHash, _inputTexture, depthCopy);
+            cmd.DispatchCompute(cs, kernelRenderHash, gx, gy, 1);
+            cmd.SetComputeTextureParam(cs, kernelResolveHash, _HashRT, reDepthTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelResolveHash, _colorTexture, opaqueCopy);
+            cmd.SetComputeTextureParam(cs, kernelResolveHash, _ResultBlur, reflectBlurTarget.Identifier());
+            cmd.DispatchCompute(cs, kernelResolveHash, gx, gy, 1);
+        }
+        else
+        {
+            cmd.SetComputeTextureParam(cs, kernelMain, _ReDepthBufferRT, reDepthTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelMain, _ResultBlur, reflectBlurTarget.Identifier());
+            cmd.SetComputeTextureParam(cs, kernelMain, _inputTexture, depthCopy);
+            cmd.SetComputeTextureParam(cs, kernelMain, _colorTexture, opaqueCopy);
+            cmd.DispatchCompute(cs, kernelMain, gx, gy, 1);
+        }
+        cmd.SetComputeTextureParam(cs, kernelBlur, _BlurTexture, reflectBlurTarget.Identifier());
+        cmd.SetComputeTextureParam(cs, kernelBlur, _Result, reflectTarget.Identifier());
+        cmd.DispatchCompute(cs, kernelBlur, gx, gy, 1);
+
+        cmd.SetGlobalTexture(reflectTarget.id, reflectTarget.Identifier());
+        reflectBlurTarget.ReleaseTemporaryRT(cmd);
+        reDepthTarget.ReleaseTemporaryRT(cmd);
+    }
+
+    private bool HasKernels(ComputeShader shader) =>
+        shader.HasKernel("CSBlur") && (useHashPath
+            ? shader.HasKernel("CSClear") && shader.HasKernel("CSRenderHashRT") && shader.HasKernel("CSResovleHashRT")
+            : shader.HasKernel("CSMain"));
+
+    public override void FrameCleanup()
+    {
+        reflectBlurTarget.ReleaseTemporaryRT(cmd!);
+        reDepthTarget.ReleaseTemporaryRT(cmd!);
+        reflectTarget.ReleaseTemporaryRT(cmd!);
+        // Water drawn in a later frame without the reflection (switched off, a lower level) mirrors nothing rather
+        // than sampling a texture given back.
+        cmd!.SetGlobalTexture(reflectTarget.id, Texture2D.BlackTexture);
+    }
+
+    internal static void ResetForTests() => s_supported = true;
+}
