@@ -90,7 +90,7 @@ public static class GameApp
             last = now;
 
             if (Screen.TakePendingResolution() is { } res) Window.SetSize(res.Width, res.Height);
-            bool lastFrame = options.Frames > 0 && frames + 1 >= options.Frames;
+            bool lastFrame = (options.Frames > 0 && frames + 1 >= options.Frames) || (options.Seconds > 0 && now >= options.Seconds);
             if (lastFrame && options.Screenshot != null) Window.CaptureScreenshot(options.Screenshot);
             if (options.ScreenshotsAt.TryGetValue(frames + 1, out string? shot)) Window.CaptureScreenshot(shot);
 
@@ -122,7 +122,13 @@ public static class GameApp
         {
             OvikDevRoad.LoopCompleted += loop =>
             {
-                var sample = ResourceSample.Take(Time.FrameCount, _clock.Elapsed.TotalSeconds, OvikGameMain.s_instance?.LuaState);
+                // A loop is judged by what it leaves alive: files are counted before a full collection could close
+                // what only a finalizer would, the heaps after it.
+                int files = ResourceSample.CountOpenFiles();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var sample = ResourceSample.Take(Time.FrameCount, _clock.Elapsed.TotalSeconds, OvikGameMain.s_instance?.LuaState) with { OpenFiles = files };
                 Console.WriteLine($"road loop {loop}: " + sample.Format(null));
                 if (loop > 1) _afterFirst.Add(sample);
                 if (loops > 0 && loop >= loops) Application.Quit();

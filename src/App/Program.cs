@@ -23,9 +23,10 @@ namespace App
     public sealed class AppOptions
     {
         public const string Usage =
-            "usage: OvikClient [--headless] [--frames N] [--screenshot FILE] [--screenshot-at F:FILE,...] [--persistent DIR] [--dev [--road DIR [--road-loops N]] [--bench-world ROUNDS]] [--stats N [--warmup N]]\n" +
+            "usage: OvikClient [--headless] [--frames N] [--seconds N] [--screenshot FILE] [--screenshot-at F:FILE,...] [--persistent DIR] [--dev [--road DIR [--road-loops N]] [--bench-world ROUNDS]] [--stats N [--warmup N]]\n" +
             "  --headless         no window: the null graphics device, simulated input\n" +
             "  --frames N         quit after N frames\n" +
+            "  --seconds N        quit after N seconds\n" +
             "  --screenshot FILE  save the last frame drawn as a PNG\n" +
             "  --screenshot-at F:FILE,...  save frame F as the PNG FILE, for each pair (for example 120:title.png,900:world.png)\n" +
             "  --persistent DIR   the writable data folder (downloads, patches, logs)\n" +
@@ -39,6 +40,7 @@ namespace App
 
         public bool Headless;
         public int Frames = -1;
+        public int Seconds = -1;
         public string? Screenshot;
         public SortedDictionary<int, string> ScreenshotsAt = new();
         public string? Road;
@@ -67,6 +69,11 @@ namespace App
                         var n = Next();
                         if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
                             o.Error = $"--frames needs a positive whole number, not \"{n}\"";
+                        break;
+                    case "--seconds":
+                        var secs = Next();
+                        if (!int.TryParse(secs, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seconds) || o.Seconds < 1)
+                            o.Error = $"--seconds needs a positive whole number, not \"{secs}\"";
                         break;
                     case "--stats":
                         var every = Next();

@@ -29,7 +29,8 @@ public readonly record struct ResourceSample(
             Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles());
     }
 
-    private static int CountOpenFiles()
+    /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>
+    public static int CountOpenFiles()
     {
         try
         {

@@ -222,7 +222,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
             ObjectDisposedException.ThrowIf(_disposed, this);
             _running = null;
             code = process.ExitCode;
-            process.Dispose();
+            Close(process);
         }
         return (code, new Output { Bytes = buffer.ToArray() }, err);
     }
@@ -272,6 +272,17 @@ public sealed class FFmpegDecoder : IVideoDecoder
             if (!process.HasExited) process.Kill();
             process.WaitForExit(2000);
         }
+        catch (InvalidOperationException) { }
+        Close(process);
+    }
+
+    /// <summary>
+    /// Disposing a process leaves a standard stream read synchronously open (its pipe lives until the finalizer),
+    /// so the pipe from ffmpeg is closed here first.
+    /// </summary>
+    private static void Close(Process process)
+    {
+        try { process.StandardOutput.Dispose(); }
         catch (InvalidOperationException) { }
         process.Dispose();
     }

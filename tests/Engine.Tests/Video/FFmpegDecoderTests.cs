@@ -1,0 +1,47 @@
+using Engine.Video;
+
+namespace Engine.Tests.Video;
+
+/// <summary>The decoder's processes leave nothing open behind them.</summary>
+public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDisposable
+{
+    private readonly string _streaming = Folders.StreamingAssetsPath, _persistent = Folders.PersistentDataPath;
+
+    public FFmpegDecoderTests(VideoClipFixture clips)
+    {
+        clips.UseFolders();
+    }
+
+    public void Dispose()
+    {
+        Folders.StreamingAssetsPath = _streaming;
+        Folders.PersistentDataPath = _persistent;
+    }
+
+    private static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
+
+    private static void PlayThrough(VideoSourceLocation location)
+    {
+        using var decoder = new FFmpegDecoder(location);
+        var info = decoder.Probe();
+        decoder.ReadAudio(22050, 1, 1);
+        var picture = new byte[info.FrameBytes];
+        for (int i = 0; i < 5; i++) Assert.True(decoder.ReadFrame(picture));
+        decoder.Rewind();
+        while (decoder.ReadFrame(picture)) { }
+    }
+
+    [Fact]
+    public void Probing_reading_sound_rewinding_and_playing_to_the_end_close_every_pipe()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return;
+        var location = VideoSourceLocation.Resolve("colours.mp4");
+        PlayThrough(location);
+        int before = OpenFiles();
+
+        for (int i = 0; i < 4; i++) PlayThrough(location);
+
+        // Each play runs four processes; a pipe left to the finalizer shows as several more open files.
+        Assert.InRange(OpenFiles() - before, -3, 2);
+    }
+}
