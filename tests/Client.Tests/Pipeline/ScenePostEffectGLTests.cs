@@ -275,9 +275,21 @@ public class ScenePostEffectGLTests : PipelineTestBase
         Assert.Equal(low, lowAgain);
     }
 
-    [Fact]
-    public void The_water_mirrors_the_box_below_the_water_line_and_nothing_above_it_changes()
+    [Theory]
+    [InlineData(false)]
+    // The projection-hash kernels are Direct3D's; made as there, they run on this device too.
+    [InlineData(true)]
+    public void The_water_mirrors_the_box_below_the_water_line_and_nothing_above_it_changes(bool hashKernels)
     {
+        if (hashKernels)
+        {
+            Graphics.OverrideCapabilities(Graphics.Capabilities with { DeviceType = GraphicsDeviceType.Direct3D11 });
+            var pass = new PlaneSSRPass { name = "PlaneSSRPass" };
+            Graphics.OverrideCapabilities(null);
+            Assert.True(pass.useHashPath);
+            Renderer.MainPasses[Renderer.MainPasses.FindIndex(p => p is PlaneSSRPass)] = pass;
+            pass.Init(Renderer);
+        }
         var sky = new Color(0.2f, 0.3f, 0.8f, 1f);
         _camera.BackgroundColor = sky;
         _camera.Transform.Position = new Vector3(0f, 1.5f, -4f);

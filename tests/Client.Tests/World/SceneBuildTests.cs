@@ -85,6 +85,9 @@ public class SceneBuildTests : EngineSandbox
         Assert.True(Shader.IsKeywordEnabled("_USE_FLASHLIGHT"));
         var dir = Shader.GetGlobalVector(LightsConstant._SceneLightDirID);
         Assert.Equal(SarnLightManager.LightDirection(new Vector3(50f, -30f, 0f)), new Vector3(dir.X, dir.Y, dir.Z));
+        // The town's occlusion, reflection and sun shafts read the depth copy, which the manager would otherwise
+        // switch off while the depth of field is.
+        Assert.True(manager.ForceGenerateDepthTexture);
     }
 
     [Theory]

@@ -169,6 +169,7 @@ public static class SceneBuild
             ("_ShadowColor", Floats(l.ShadowColor, 4, rel, "shadowColor")),
             ("_SceneLightIntensity", l.LightIntensity),
             ("Priority", l.Priority),
+            ("ForceGenerateDepthTexture", l.ForceDepthTexture),
         };
         if (l.LightEuler != null)
         {

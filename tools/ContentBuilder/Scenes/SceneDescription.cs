@@ -81,6 +81,8 @@ public sealed class SceneDescription
         [JsonPropertyName("lightEuler")] public float[]? LightEuler { get; set; }
         [JsonPropertyName("lightIntensity")] public float LightIntensity { get; set; } = 1;
         [JsonPropertyName("priority")] public int Priority { get; set; }
+        /// <summary>Keep the depth copy whatever the depth of field says (the scene's occlusion, reflection and sun shafts read it).</summary>
+        [JsonPropertyName("forceDepthTexture")] public bool ForceDepthTexture { get; set; }
     }
 
     [JsonPropertyName("pieces")] public Dictionary<string, Piece> Pieces { get; set; } = new();
