@@ -54,11 +54,31 @@ end
 
 local function add(t, text, color)
     if t == nil or placed[t] then return end
-    placed[t] = true
     local rt = plate(text, color)
+    placed[t] = { id = nextId, rt = rt }
     board:AddWidget(nextId, head(t), rt)
     table.insert(B.plates, rt)
     nextId = nextId + 1
+end
+
+-- The hero's plate follows whichever transform is the hero now: when the skinned hero takes over from the
+-- stand-in, the stand-in's plate goes, and the hero's plate is the first of the list again.
+local hero
+
+local function placeHero(t)
+    if t == nil or t == hero then return end
+    local old = hero ~= nil and placed[hero] or nil
+    if old ~= nil then
+        board:RemoveWidget(old.id)
+        for i, rt in ipairs(B.plates) do
+            if rt == old.rt then table.remove(B.plates, i) break end
+        end
+        SceneObject.Destroy(old.rt.SceneObject)
+        placed[hero] = nil
+    end
+    hero = t
+    add(t, "勇者", Color(1, 0.85, 0.3, 1))
+    table.insert(B.plates, 1, table.remove(B.plates))
 end
 
 function B.start()
@@ -82,7 +102,7 @@ end
 -- Gives every character of the town a plate once it is there (the hero's follows the hero that walks).
 function B.update(town)
     if layer == nil then return end
-    add(town.hero(), "勇者", Color(1, 0.85, 0.3, 1))
+    placeHero(town.hero())
     for i, t in ipairs(town.npcTransforms()) do add(t, "村民 " .. i, Color(0.85, 0.95, 1, 1)) end
 end
 

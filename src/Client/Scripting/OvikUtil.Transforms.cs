@@ -109,6 +109,8 @@ public static partial class OvikUtil
     public static void SetLocalScale(SceneObject go, float x, float y, float z) => go.Transform.LocalScale = new Vector3(x, y, z);
     public static void SetLocalScale(SceneObject go, SceneObject fromGo) => go.Transform.LocalScale = fromGo.Transform.LocalScale;
     public static void SetLocalScale(Transform trans, float x, float y, float z) => trans.LocalScale = new Vector3(x, y, z);
+    /// <summary>Through the proxy's scale, so an effect not loaded yet takes the scale when its object is made.</summary>
+    public static void SetLocalScaleE(Client.World.EffectObject go, float x, float y, float z) => go.localScale = new Vector3(x, y, z);
     public static void SetLocalScaleU(SceneObject go, float uniformScale) => go.Transform.LocalScale = new Vector3(uniformScale);
     public static void SetLocalScaleU(Transform trans, float uniformScale) => trans.LocalScale = new Vector3(uniformScale);
     public static void GetLocalScale(SceneObject go, out float x, out float y, out float z) => Split(go.Transform.LocalScale, out x, out y, out z);

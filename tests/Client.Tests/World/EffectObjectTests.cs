@@ -69,6 +69,19 @@ public class EffectObjectTests : IDisposable
         return e;
     }
 
+    [Fact]
+    public void AScaleSetThroughTheHelperLibraryBeforeTheObjectArrivesIsWhatItArrivesWith()
+    {
+        var e = Pending();
+        Client.Scripting.OvikUtil.SetLocalScaleE(e, 2f, 3f, 4f);
+        var obj = new SceneObject("fx");
+        e.OnGameobjectCreate(obj);
+
+        Assert.Equal(new Vector3(2f, 3f, 4f), obj.Transform.LocalScale);
+        Client.Scripting.OvikUtil.SetLocalScaleE(e, 1f, 1f, 0.5f);
+        Assert.Equal(new Vector3(1f, 1f, 0.5f), obj.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(1f, 0.5f, 0.5f)]
     [InlineData(2f, 0.5f, 1.0f)]
