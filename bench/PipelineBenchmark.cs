@@ -86,8 +86,8 @@ public sealed class PipelineBenchmark : IBenchmark
 
     /// <summary>
     /// A raylib scene draws its models and nothing else, into the window's 8-bit buffer: so the quality level's
-    /// main-light shadows, opaque and depth copies, low-resolution transparents and ground-blend target are switched
-    /// off and the camera's target is 8-bit, and both sides draw the same picture.
+    /// main-light shadows, opaque and depth copies, low-resolution transparents, ground-blend target and post effects
+    /// are switched off and the camera's target is 8-bit, and both sides draw the same picture.
     /// </summary>
     internal static void DrawLikeRaylib()
     {
@@ -97,6 +97,7 @@ public sealed class PipelineBenchmark : IBenchmark
         asset.generateDepthTexture = false;
         asset.UseLowResTransparent = false;
         asset.HasGroundBlendRTPass = false;
+        asset.noPostEffect = true;
         CoreUtils.colorFormat = RenderTextureFormat.ARGB32;
     }
 

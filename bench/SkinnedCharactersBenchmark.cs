@@ -45,6 +45,7 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         var theirs = new List<double>();
         var oursEmpty = new List<double>();
         var oursStep = new List<double>();
+        long stepBytes = 0, renderBytes = 0;
         var theirsEmpty = new List<double>();
         try
         {
@@ -61,6 +62,8 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
                 {
                     ours.Add(Timed(our.Frame));
                     oursStep.Add(our.LastStepMs);
+                    stepBytes += our.LastAllocated.Step;
+                    renderBytes += our.LastAllocated.Render;
                 }
                 for (int i = 0; i < FramesPerRound; i++) theirs.Add(Timed(raylib.Frame));
             }
@@ -86,6 +89,8 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         yield return new Figure("skinned_500_raylib_frame", theirMs, "ms");
         yield return new Figure("skinned_500_ratio", ourMs / theirMs, "x (goal <= 1.0)");
         yield return new Figure("skinned_500_ours_animation_step", Benchmarks.Median(oursStep), "ms (of our frame)");
+        yield return new Figure("skinned_500_ours_animation_step_alloc", (double)stepBytes / ours.Count, "B/frame");
+        yield return new Figure("skinned_500_ours_render_alloc", (double)renderBytes / ours.Count, "B/frame");
         yield return new Figure("skinned_empty_ours_frame", ourEmpty, "ms");
         yield return new Figure("skinned_empty_raylib_frame", theirEmpty, "ms");
         yield return new Figure("skinned_500_characters_ratio", (ourMs - ourEmpty) / (theirMs - theirEmpty), "x (the characters alone)");
@@ -151,12 +156,18 @@ public sealed class SkinnedCharactersBenchmark : IBenchmark
         /// <summary>The animation step of the last frame (sampling, blending, writing the bones), in ms.</summary>
         public double LastStepMs { get; private set; }
 
+        /// <summary>Bytes the last frame allocated: the animation step, then the rendering.</summary>
+        public (long Step, long Render) LastAllocated { get; private set; }
+
         public void Frame()
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             AnimationSystem.Step(1f / 60f);
             LastStepMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long stepped = GC.GetAllocatedBytesForCurrentThread();
             RenderSystem.RenderFrame();
+            LastAllocated = (stepped - bytes, GC.GetAllocatedBytesForCurrentThread() - stepped);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -46,9 +48,35 @@ public sealed class AnimationCurve
         if (n == 0) return 0f;
         if (n == 1 || time <= _keys[0].time) return _keys[0].value;
         if (time >= _keys[n - 1].time) return _keys[n - 1].value;
+        return Segment(UpperBound(time), time);
+    }
 
-        int right = UpperBound(time);
-        Keyframe k0 = _keys[right - 1], k1 = _keys[right];
+    /// <summary>
+    /// As <see cref="Evaluate(float)"/>, looking first at the segment <paramref name="cursor"/> names (the right key
+    /// of the last one found) and the one after it, so a clip that plays forward finds its keys without a search.
+    /// </summary>
+    internal float Evaluate(float time, ref int cursor)
+    {
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        int n = keys.Length;
+        if (n == 0) return 0f;
+        if (n == 1 || time <= keys[0].time) return keys[0].value;
+        if (time >= keys[n - 1].time) return keys[n - 1].value;
+        int right = cursor;
+        if (right <= 0 || right >= n || keys[right - 1].time > time || keys[right].time <= time)
+        {
+            right = right > 0 && right + 1 < n && keys[right].time <= time && keys[right + 1].time > time ? right + 1 : UpperBound(time);
+            cursor = right;
+        }
+        return Segment(right, time);
+    }
+
+    /// <summary>The Hermite segment that ends at key <paramref name="right"/>, at <paramref name="time"/> inside it.</summary>
+    private float Segment(int right, float time)
+    {
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        ref readonly Keyframe k0 = ref keys[right - 1];
+        ref readonly Keyframe k1 = ref keys[right];
         float m0 = k0.outTangent, m1 = k1.inTangent;
         if (float.IsInfinity(m0) || float.IsInfinity(m1)) return k0.value;
 

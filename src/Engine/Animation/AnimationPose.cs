@@ -30,6 +30,8 @@ internal sealed class AnimationPose
         public required int[] Target;
         public required byte[] Channel;
         public required AnimationCurve[] Curve;
+        // Per curve, the key segment it was last sampled in (see AnimationCurve.Evaluate(float, ref int)).
+        public required int[] Cursor;
     }
 
     private readonly Transform _root;
@@ -71,7 +73,7 @@ internal sealed class AnimationPose
             channel.Add((byte)ch);
             curves.Add(c.Curve);
         }
-        b = new ClipBinding { Clip = clip, Target = target.ToArray(), Channel = channel.ToArray(), Curve = curves.ToArray() };
+        b = new ClipBinding { Clip = clip, Target = target.ToArray(), Channel = channel.ToArray(), Curve = curves.ToArray(), Cursor = new int[curves.Count] };
         _bindings[clip] = b;
         return b;
     }
@@ -139,9 +141,10 @@ internal sealed class AnimationPose
         var target = clip.Target;
         var channel = clip.Channel;
         var curve = clip.Curve;
+        var cursor = clip.Cursor;
         for (int i = 0; i < target.Length; i++)
         {
-            float v = curve[i].Evaluate(t);
+            float v = curve[i].Evaluate(t, ref cursor[i]);
             int k = target[i];
             switch (channel[i])
             {
@@ -200,7 +203,8 @@ internal sealed class AnimationPose
             var q = _out.Rotation[i];
             float len = q.Length();
             t.SetLocalPositionAndRotation(_out.Position[i], len > 1e-6f ? q * (1f / len) : Quaternion.Identity);
-            t.LocalScale = _out.Scale[i];
+            // Bones rarely scale: an unchanged scale is not written again.
+            if (t.LocalScale != _out.Scale[i]) t.LocalScale = _out.Scale[i];
         }
     }
 

@@ -162,4 +162,25 @@ public class AnimationCurveTests
         keys[0].value = 42f;
         Assert.Equal(0f, c[0].value);
     }
+
+    /// <summary>
+    /// The sampling a clip does, which starts its key search where the last one ended, answers exactly as a fresh
+    /// search: played forward (segment by segment and skipping some), looped back to the start, jumped backwards,
+    /// outside the keys, on a key's own time, through a step segment, and with a cursor from a curve of more keys.
+    /// </summary>
+    [Theory]
+    [InlineData(0, new[] { 0.1f, 0.6f, 1.2f, 1.7f, 2.4f, 3.5f, 4.9f })]
+    [InlineData(0, new[] { 4.5f, 0.2f, 0.7f, 3.9f, 1.1f })]
+    [InlineData(0, new[] { -1f, 0f, 1f, 2f, 3f, 5f, 9f, 2.5f })]
+    [InlineData(0, new[] { 2.1f, 2.9f, 3.01f, 3.99f })]
+    [InlineData(17, new[] { 1.5f, 1.5f, 0.5f })]
+    [InlineData(-3, new[] { 3.5f })]
+    public void Sampling_from_the_last_segment_found_answers_as_a_fresh_search(int startCursor, float[] times)
+    {
+        // Keys at 0..5; the segment from 3 to 4 is a step (infinite out-tangent).
+        var curve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1f), new Keyframe(1f, 2f, -1f, 0.5f), new Keyframe(2f, -1f, 0f, 0f),
+            new Keyframe(3f, 4f, 2f, float.PositiveInfinity), new Keyframe(4f, 1f, 0f, 0f), new Keyframe(5f, 3f, 1f, 1f));
+        int cursor = startCursor;
+        foreach (float t in times) Assert.Equal(curve.Evaluate(t), curve.Evaluate(t, ref cursor));
+    }
 }
