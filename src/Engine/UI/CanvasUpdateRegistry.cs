@@ -68,7 +68,7 @@ public static class CanvasUpdateRegistry
                 foreach (var e in s_layoutRunning)
                     if (Alive(e)) Rebuild(e, stage);
             foreach (var e in s_layoutRunning)
-                if (Alive(e)) Run(e.LayoutComplete);
+                if (Alive(e)) Complete(e, layout: true);
             s_layoutRunning.Clear();
         }
         finally { IsRebuildingLayout = false; }
@@ -82,7 +82,7 @@ public static class CanvasUpdateRegistry
                 foreach (var e in s_graphicRunning)
                     if (Alive(e)) Rebuild(e, stage);
             foreach (var e in s_graphicRunning)
-                if (Alive(e)) Run(e.GraphicUpdateComplete);
+                if (Alive(e)) Complete(e, layout: false);
             s_graphicRunning.Clear();
         }
         finally { IsRebuildingGraphics = false; }
@@ -100,9 +100,14 @@ public static class CanvasUpdateRegistry
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    private static void Run(Action a)
+    // Likewise: a delegate of the element's method would be made for every rebuilt element.
+    private static void Complete(ICanvasElement e, bool layout)
     {
-        try { a(); }
+        try
+        {
+            if (layout) e.LayoutComplete();
+            else e.GraphicUpdateComplete();
+        }
         catch (Exception ex) { Log.Exception(ex); }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -99,7 +100,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             s_materialModifiers.Clear();
             foreach (var c in SceneObject.Components)
                 if (c is IMaterialModifier mod && c is not Behaviour { Enabled: false } && !c.IsDestroyed) s_materialModifiers.Add(mod);
-            foreach (var mod in s_materialModifiers.ToArray()) m = mod.GetModifiedMaterial(m);
+            // A copy, since a modifier may ask another graphic for its material; rented, since rebuilds run every frame.
+            int n = s_materialModifiers.Count;
+            var mods = ArrayPool<IMaterialModifier>.Shared.Rent(Math.Max(1, n));
+            s_materialModifiers.CopyTo(mods);
+            try
+            {
+                for (int i = 0; i < n; i++) m = mods[i].GetModifiedMaterial(m);
+            }
+            finally { ArrayPool<IMaterialModifier>.Shared.Return(mods, clearArray: true); }
             return m;
         }
     }

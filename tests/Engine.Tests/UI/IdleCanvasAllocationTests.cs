@@ -41,4 +41,26 @@ public class IdleCanvasAllocationTests : UITestBase
         // The nested canvas draws after the panel, so its badge lies on top.
         Assert.Equal("badge", Events.GetPointerEventData(EventSystem.MousePointerId)!.PointerCurrentRaycast.GameObject!.Name);
     }
+
+    [Fact]
+    public void A_masked_graphic_whose_material_changes_every_frame_rebuilds_without_garbage()
+    {
+        // Before, each rebuild copied the material modifiers into a new array and made a delegate of the element's
+        // completion method: the newer widgets rebuild every frame.
+        var panel = Element("panel", null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+        panel.SceneObject.AddComponent<Mask>();
+        var icon = Element("icon", panel.Transform, Vector2.Zero, new Vector2(20, 20), record: false);
+        for (int i = 0; i < 5; i++)
+        {
+            icon.SetMaterialDirty();
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            icon.SetMaterialDirty();
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
