@@ -23,9 +23,8 @@ M.tapPatience = 4
 M.mashTries = 2
 -- Off for a scripted run, which plays the cut-scene itself.
 M.autoPlay = true
--- Depth of field while it plays. Off for now: the pipeline's depth of field blurs the whole picture here, the cast
--- at the focus distance too.
-M.depthOfField = false
+-- Depth of field while it plays: the cast sharp, the town behind it soft.
+M.depthOfField = true
 
 local loader, town, world
 local asset, ui, director, player, ctrl
