@@ -23,6 +23,9 @@ M.tapPatience = 4
 M.mashTries = 2
 -- Off for a scripted run, which plays the cut-scene itself.
 M.autoPlay = true
+-- Depth of field while it plays. Off for now: the pipeline's depth of field blurs the whole picture here, the cast
+-- at the focus distance too.
+M.depthOfField = false
 
 local loader, town, world
 local asset, ui, director, player, ctrl
@@ -111,12 +114,13 @@ end
 -- Depth of field while it plays, sharp at the cast (when the pipeline has the effect), as it was afterwards.
 local function depthOfField(on)
     local post = ZynPostEffects
-    if post == nil or post.SetDepthOfField == nil then return end
+    if not M.depthOfField or post == nil or post.SetDepthOfField == nil then return end
     if on then
         parts.dofWasOn = post.IsDepthOfFieldOn()
-        post.SetDepthOfField(5, 3, 2.5)
-    elseif not parts.dofWasOn then
-        post.ClearDepthOfField()
+        post.SetDepthOfField(5.5, 8, 3)
+    else
+        if parts.dofWasOn == false then post.ClearDepthOfField() end
+        parts.dofWasOn = nil
     end
 end
 
@@ -358,9 +362,9 @@ function M.road(shot, sleep, tap)
     waitFor(function() return parts.mash.SceneObject.ActiveSelf and parts.mash.button.Interactable end)
     for _ = 1, 6 do tap(parts.mash.button.SceneObject.Transform) end
     shot("08f-cutscene-mash")
-    for _ = 1, 10 do
+    for _ = 1, 40 do
         if not parts.mash.SceneObject.ActiveSelf then break end
-        tap(parts.mash.button.SceneObject.Transform)
+        if parts.mash.button.Interactable then tap(parts.mash.button.SceneObject.Transform) else sleep(0.1) end
     end
     waitTime(24.6)
     shot("08g-cutscene-ending")

@@ -56,7 +56,11 @@ public class OvikPTimelineCtrl : Behaviour
         var asset = Director?.Asset;
         if (asset == null) return;
         foreach (var output in asset.Outputs)
-            if (retMap.Get(output.StreamName) == null) retMap.Set(output.StreamName, output.SourceObject);
+        {
+            var had = retMap.Get(output.StreamName);
+            (had as IDisposable)?.Dispose();
+            if (had == null) retMap.Set(output.StreamName, output.SourceObject);
+        }
     }
 
     public void BindTrack(ScriptTable trackMap)
