@@ -74,8 +74,10 @@ public static class SceneManager
     /// </summary>
     public static AsyncOperation? UnloadSceneAsync(string name)
     {
-        var scene = s_loaded.FirstOrDefault(s => s.Name == name && s.IsLoaded && !s_pendingOps.Any(op => op.Unload == s));
-        if (scene == null || s_loaded.Count(s => !s_pendingOps.Any(op => op.Unload == s)) < 2) return null;
+        // Scenes already asked to unload count as gone.
+        bool staying(Scene s) => s.IsLoaded && !s_pendingOps.Any(op => op.Unload == s);
+        var scene = s_loaded.FirstOrDefault(s => s.Name == name && staying(s));
+        if (scene == null || s_loaded.Count(staying) < 2) return null;
         var op = new SceneOperation(name, LoadSceneMode.Additive, scene, Time.FrameCount);
         s_pendingOps.Add(op);
         return op;

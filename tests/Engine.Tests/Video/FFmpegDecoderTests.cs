@@ -18,8 +18,6 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
         Folders.PersistentDataPath = _persistent;
     }
 
-    private static int OpenFiles() => Directory.GetFiles("/proc/self/fd").Length;
-
     private static void PlayThrough(VideoSourceLocation location)
     {
         using var decoder = new FFmpegDecoder(location);
@@ -34,14 +32,14 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
     [Fact]
     public void Probing_reading_sound_rewinding_and_playing_to_the_end_close_every_pipe()
     {
-        if (!Directory.Exists("/proc/self/fd")) return;
+        if (ResourceSample.CountOpenFiles() < 0) return;
         var location = VideoSourceLocation.Resolve("colours.mp4");
         PlayThrough(location);
-        int before = OpenFiles();
+        int before = ResourceSample.CountOpenFiles();
 
         for (int i = 0; i < 4; i++) PlayThrough(location);
 
         // Each play runs four processes; a pipe left to the finalizer shows as several more open files.
-        Assert.InRange(OpenFiles() - before, -3, 2);
+        Assert.InRange(ResourceSample.CountOpenFiles() - before, -3, 2);
     }
 }
