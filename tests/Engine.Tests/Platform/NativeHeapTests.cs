@@ -17,15 +17,16 @@ public unsafe class NativeHeapTests
         if (!OperatingSystem.IsLinux()) return;
         Assert.True(NativeHeap.KeepLargeBlocksMapped());
 
-        // Left to itself, glibc raises its threshold to a freed mapped block's size: the 1 MB blocks after this
-        // 8 MB one would come from the heap, and the heap keeps what it once held.
-        void* big = NativeMemory.Alloc(8u << 20);
+        // Left to itself, glibc raises its threshold to a freed mapped block's size: the blocks after this 30 MB
+        // one would grow the heap, and the heap keeps what it once held. (A block this large finds no free space in
+        // a heap, even in a busy process, so it shows where new large blocks come from.)
+        void* big = NativeMemory.Alloc(30u << 20);
         NativeMemory.Free(big);
-        void* block = NativeMemory.Alloc(1u << 20);
+        void* block = NativeMemory.Alloc(24u << 20);
         void* small = NativeMemory.Alloc(256);
         try
         {
-            Assert.True(MappedOnItsOwn(block, 1u << 20));
+            Assert.True(MappedOnItsOwn(block, 24u << 20));
             Assert.False(MappedOnItsOwn(small, 256));
         }
         finally
