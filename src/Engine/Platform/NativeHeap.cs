@@ -14,6 +14,7 @@ public static unsafe class NativeHeap
     /// <summary>Blocks from this size up are mapped on their own and go back to the system when freed (glibc's first value).</summary>
     public const int LargeBlock = 128 * 1024;
 
+    private const int M_TRIM_THRESHOLD = -1;
     private const int M_MMAP_THRESHOLD = -3;
 
     /// <summary>A snapshot of the allocator's own count: bytes in use (heap and mapped blocks) and bytes free in its heaps.</summary>
@@ -31,12 +32,14 @@ public static unsafe class NativeHeap
 
     /// <summary>
     /// Fixes the large-block threshold at <see cref="LargeBlock"/>, so freed large blocks always go back to the
-    /// system. False where the allocator is not glibc's or refuses.
+    /// system, and the threshold for giving back a heap's free top at the same size (glibc raised it to twice each
+    /// raised large-block threshold, and setting the one does not lower the other). False where the allocator is
+    /// not glibc's or refuses.
     /// </summary>
     public static bool KeepLargeBlocksMapped()
     {
         Load();
-        return s_mallopt != null && s_mallopt(M_MMAP_THRESHOLD, LargeBlock) == 1;
+        return s_mallopt != null && s_mallopt(M_MMAP_THRESHOLD, LargeBlock) == 1 && s_mallopt(M_TRIM_THRESHOLD, LargeBlock) == 1;
     }
 
     /// <summary>The allocator's figures over all its heaps, or null where it does not say.</summary>
