@@ -498,12 +498,9 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal void TableSet(ScriptTable table, object key, object? value)
     {
-        IntPtr L = Enter();
-        int reference = table.RequireReference();
-        int top = lua_gettop(L);
+        int top = BeginTableWrite(table, out IntPtr L);
         try
         {
-            PushRef(L, reference);
             Push(L, key);
             Push(L, value);
             StoreField(L, top);
@@ -513,17 +510,24 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal void TableSetNumber(ScriptTable table, long index, double value)
     {
-        IntPtr L = Enter();
-        int reference = table.RequireReference();
-        int top = lua_gettop(L);
+        int top = BeginTableWrite(table, out IntPtr L);
         try
         {
-            PushRef(L, reference);
             lua_pushinteger(L, index);
             lua_pushnumber(L, value);
             StoreField(L, top);
         }
         finally { lua_settop(L, top); }
+    }
+
+    // Pushes the table above the returned top; the caller pushes key and value and restores the top.
+    private int BeginTableWrite(ScriptTable table, out IntPtr L)
+    {
+        L = Enter();
+        int reference = table.RequireReference();
+        int top = lua_gettop(L);
+        PushRef(L, reference);
+        return top;
     }
 
     internal object?[] TableCall(ScriptTable table, string name, object?[]? args)
