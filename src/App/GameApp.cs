@@ -16,8 +16,8 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
-        // Before the window and the GL driver allocate: freed textures and targets go back to the system.
-        NativeHeap.KeepLargeBlocksMapped();
+        // Before the window, the GL driver and the video and job threads allocate: freed memory goes back to the system.
+        NativeHeap.ConfigureForLongRun();
         ConfigureFolders(options);
         Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "log", "client.log"));
         Application.ProductName = Title;

@@ -6,16 +6,22 @@ namespace Engine;
 /// The C allocator under the GL driver, the Lua states and the window library (glibc on Linux), and what a long run
 /// needs of it. glibc raises its threshold for mapping large blocks on their own each time such a block is freed, up
 /// to 32 MB; after the first textures and render targets are let go, blocks of their size come from the main heap
-/// instead, and a heap whose free space lies between blocks still in use is never given back. A client that loads
-/// and unloads scenes then keeps the high mark of every load in its resident memory.
+/// instead, and a heap whose free space lies between blocks still in use is never given back. And each thread that
+/// allocates gets a heap of its own (up to eight per core): the video player's, the job workers' and the driver's
+/// threads each kept the free space of their busiest moment. A client that loads and unloads scenes then keeps the
+/// high mark of every load in its resident memory.
 /// </summary>
 public static unsafe class NativeHeap
 {
     /// <summary>Blocks from this size up are mapped on their own and go back to the system when freed (glibc's first value).</summary>
     public const int LargeBlock = 128 * 1024;
 
+    /// <summary>How many heaps the threads share: a few threads allocate at once here, and every heap keeps free space.</summary>
+    public const int Heaps = 2;
+
     private const int M_TRIM_THRESHOLD = -1;
     private const int M_MMAP_THRESHOLD = -3;
+    private const int M_ARENA_MAX = -8;
 
     /// <summary>A snapshot of the allocator's own count: bytes in use (heap and mapped blocks) and bytes free in its heaps.</summary>
     public readonly record struct Usage(long InUse, long Free, long MappedBlocks);
@@ -31,15 +37,17 @@ public static unsafe class NativeHeap
     private static delegate* unmanaged<MallInfo2> s_mallinfo2;
 
     /// <summary>
-    /// Fixes the large-block threshold at <see cref="LargeBlock"/>, so freed large blocks always go back to the
-    /// system, and the threshold for giving back a heap's free top at the same size (glibc raised it to twice each
-    /// raised large-block threshold, and setting the one does not lower the other). False where the allocator is
-    /// not glibc's or refuses.
+    /// Settles the allocator for a long run, before the threads that allocate start: the large-block threshold fixed
+    /// at <see cref="LargeBlock"/>, so freed large blocks always go back to the system; the threshold for giving back
+    /// a heap's free top at the same size (glibc raised it to twice each raised large-block threshold, and setting
+    /// the one does not lower the other); the threads sharing <see cref="Heaps"/> heaps. False where the allocator
+    /// is not glibc's or refuses.
     /// </summary>
-    public static bool KeepLargeBlocksMapped()
+    public static bool ConfigureForLongRun()
     {
         Load();
-        return s_mallopt != null && s_mallopt(M_MMAP_THRESHOLD, LargeBlock) == 1 && s_mallopt(M_TRIM_THRESHOLD, LargeBlock) == 1;
+        return s_mallopt != null && s_mallopt(M_MMAP_THRESHOLD, LargeBlock) == 1 && s_mallopt(M_TRIM_THRESHOLD, LargeBlock) == 1
+            && s_mallopt(M_ARENA_MAX, Heaps) == 1;
     }
 
     /// <summary>The allocator's figures over all its heaps, or null where it does not say.</summary>

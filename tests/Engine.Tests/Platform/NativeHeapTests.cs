@@ -15,7 +15,7 @@ public unsafe class NativeHeapTests
     public void A_freed_texture_sized_block_does_not_draw_the_next_large_blocks_into_the_heap()
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.True(NativeHeap.KeepLargeBlocksMapped());
+        Assert.True(NativeHeap.ConfigureForLongRun());
 
         // Left to itself, glibc raises its threshold to a freed mapped block's size: the blocks after this 30 MB
         // one would grow the heap, and the heap keeps what it once held. (A block this large finds no free space in
