@@ -67,6 +67,31 @@ public sealed class PostChainBenchmark : IBenchmark
         }
     }
 
+    /// <summary>
+    /// A pond in front of the cubes at the profile's water height, for the reflection to mirror them; returns the
+    /// share of the screen its rectangle takes.
+    /// </summary>
+    private static double AddPond()
+    {
+        var pond = new SceneObject("pond");
+        pond.Transform.Position = new Vector3(0f, 0.04f, -13f);
+        pond.Transform.LocalScale = new Vector3(16f, 0.001f, 6f);
+        pond.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        pond.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Zyn/Scene/Water")!);
+        var camera = Camera.Main!;
+        float minX = 1f, minY = 1f, maxX = 0f, maxY = 0f;
+        foreach (var x in new[] { -8f, 8f })
+            foreach (var z in new[] { -16f, -10f })
+            {
+                var v = camera.WorldToViewportPoint(new Vector3(x, 0.04f, z));
+                minX = Math.Min(minX, v.X); maxX = Math.Max(maxX, v.X);
+                minY = Math.Min(minY, v.Y); maxY = Math.Max(maxY, v.Y);
+            }
+        return Math.Clamp(maxX, 0f, 1f) - Math.Clamp(minX, 0f, 1f) is var w and > 0 ? w * (Math.Clamp(maxY, 0f, 1f) - Math.Clamp(minY, 0f, 1f)) : 0;
+    }
+
+    private double waterShare;
+
     public IEnumerable<Figure> Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -84,6 +109,7 @@ public sealed class PostChainBenchmark : IBenchmark
             asset.SetQualityLevel(QualityLevel.High, true);
             asset.mainLightShadowEnable = false;
             BenchScenes.LitCubes(Shader.Find("Zyn/Standard/Lit")!);
+            waterShare = AddPond();
             var renderer = asset.currentActivePipeline!.renderer!;
             var probe = new BlitProbePass { name = "BlitProbePass" };
             probe.Init(renderer);
@@ -135,6 +161,7 @@ public sealed class PostChainBenchmark : IBenchmark
         yield return new Figure("post_off_frame", off, "ms");
         yield return new Figure("post_chain_ratio", chain / off, "x");
         yield return new Figure("fullscreen_blit", blit, "ms");
+        yield return new Figure("pond_screen_share", waterShare, "of the screen");
         foreach (var e in Effects)
             yield return new Figure($"post_{e.Name}_blits", (Benchmarks.Median(times[e.Name]) - off) / blit, "blits");
         yield return new Figure("post_chain_blits", (chain - off) / blit, "blits (goal <= 12)");

@@ -278,6 +278,11 @@ public class ScenePostEffectPassTests : PipelineTestBase
 
     // ---- the water reflection's compute dispatches ----
 
+    /// <summary>Water under the whole view (it reaches behind the camera), so the reflection covers every pixel.</summary>
+    private static void WaterEverywhere() =>
+        MakeRenderer("water", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, -1f, 0f))
+            .Transform.LocalScale = new Vector3(1000f, 0.01f, 1000f);
+
     private List<string> DispatchedKernels(out List<DispatchRecord> dispatches)
     {
         var shader = ComputeShader.Find(PlaneSSRPass.computeShaderName)!;
@@ -297,6 +302,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         SetSize(width, height);
         Asset.OpaqueTextureDawnSample = opaqueScale;
         Effects.planeSSREnable.Set(true);
+        WaterEverywhere();
 
         RenderSystem.RenderFrame();
 
@@ -305,6 +311,54 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.All(dispatches, d => Assert.Equal((groupsX, groupsY, 1), (d.GroupsX, d.GroupsY, d.GroupsZ)));
         Assert.Equal(Renderer.MainPasses.OfType<PlaneSSRPass>().Single().reflectTarget.id,
             Shader.PropertyToID("pssrReflectTex"));
+    }
+
+    [Fact]
+    public void The_reflection_works_only_over_the_water_in_view_and_not_at_all_without_water()
+    {
+        Effects.planeSSREnable.Set(true);
+        RenderSystem.RenderFrame();
+        Assert.Empty(DispatchedKernels(out _));
+        Assert.Same(Texture2D.BlackTexture, Shader.GetGlobalTexture("pssrReflectTex"));
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+
+        // A pond straight ahead, a fifth of the view across: the search for water runs again as the view changes.
+        var pond = MakeRenderer("pond", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, -1f, 5f));
+        pond.Transform.LocalScale = new Vector3(4f, 0.01f, 4f);
+        for (int i = 0; i <= PlaneSSRPass.waterSearchMinFrames; i++) RenderSystem.RenderFrame();
+        int before = DispatchedKernels(out _).Count;
+        RenderSystem.RenderFrame();
+
+        var kernels = DispatchedKernels(out var dispatches).Skip(before).ToList();
+        dispatches = dispatches.Skip(before).ToList();
+        Assert.Equal(["CSMain", "CSBlur"], kernels);
+        var (fullX, fullY) = PlaneSSRPass.ThreadGroups(Width / 2, Height / 2);
+        Assert.All(dispatches, d => Assert.True(d.GroupsX is > 0 && d.GroupsX < fullX / 3 && d.GroupsY is > 0 && d.GroupsY < fullY / 3,
+            $"{d.GroupsX} x {d.GroupsY} of {fullX} x {fullY}"));
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+    }
+
+    [Fact]
+    public void The_water_s_rectangle_is_its_projected_box_widened_and_clamped_and_the_whole_result_once_it_reaches_behind_the_camera()
+    {
+        // Orthographic-like: x and y straight through, w 1; the result is 100 x 50.
+        var water = MakeRenderer("pond", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, 0f, 5f));
+        water.Transform.LocalScale = new Vector3(0.5f, 0.25f, 1f);
+        var flat = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1);
+        RenderSystem.RenderFrame();
+        Assert.True(water.IsVisible);
+
+        int pad = PlaneSSRPass.waterRectPadding;
+        // x from -0.25 to 0.25 → 37.5 to 62.5 of 100; y from -0.125 to 0.125 → 21.875 to 28.125 of 50.
+        Assert.Equal(new PlaneSSRPass.PixelRect(37 - pad, 21 - pad, 63 + pad, 29 + pad), PlaneSSRPass.WaterRect([water], flat, 100, 50));
+        water.Transform.Position = new Vector3(0.875f, 0f, 5f);
+        Assert.Equal(new PlaneSSRPass.PixelRect(81 - pad, 21 - pad, 100, 29 + pad), PlaneSSRPass.WaterRect([water], flat, 100, 50));
+        var behind = flat with { M34 = 1f, M44 = 0f };   // w = z: the corners at z 4.5 and 5.5 are in front
+        Assert.False(PlaneSSRPass.WaterRect([water], behind, 100, 50).IsEmpty);
+        water.Transform.Position = new Vector3(0f, 0f, 0f);   // corners at z -0.5: behind
+        Assert.Equal(new PlaneSSRPass.PixelRect(0, 0, 100, 50), PlaneSSRPass.WaterRect([water], behind, 100, 50));
+        water.Enabled = false;
+        Assert.True(PlaneSSRPass.WaterRect([water], flat, 100, 50).IsEmpty);
     }
 
     [Theory]
@@ -324,6 +378,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
             pass.name = "PlaneSSRPass";
             pass.Init(Renderer);
             Effects.planeSSREnable.Set(true);
+            WaterEverywhere();
 
             RenderSystem.RenderFrame();
 
@@ -344,6 +399,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
     {
         Effects.planeSSREnable.Set(on);
         Asset.generateOpaqueTexture = copies;
+        WaterEverywhere();
 
         RenderSystem.RenderFrame();
 
