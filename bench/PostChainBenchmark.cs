@@ -110,6 +110,9 @@ public sealed class PostChainBenchmark : IBenchmark
             asset.mainLightShadowEnable = false;
             BenchScenes.LitCubes(Shader.Find("Zyn/Standard/Lit")!);
             waterShare = AddPond();
+            // A low sun ahead, just above the view, so the shafts have sky near it to carry (from behind the
+            // camera they would be a cleared texture and cost next to nothing).
+            RenderSettings.Sun!.Transform.EulerAngles = new Vector3(8f, 180f, 0f);
             var renderer = asset.currentActivePipeline!.renderer!;
             var probe = new BlitProbePass { name = "BlitProbePass" };
             probe.Init(renderer);

@@ -216,6 +216,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Effects.sunShaftEnable.Set(true);
         Effects.sunShaftRes.Set(0.5f);
         Effects.sunShaftSampleStep.Set(3f);
+        RenderSettings.Sun!.Transform.EulerAngles = new Vector3(160f, 0f, 0f);   // ahead of the camera, on the screen
         int distance = Shader.PropertyToID("_SunShaftSampleDistance");
         _device.CapturedVectors.Add(distance);
 
@@ -231,6 +232,31 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.All(radial.Select(d => d.Target!).Append(mask), t => Assert.Equal((960, 540), (t.Width, t.Height)));
         Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
+
+    [Fact]
+    public void With_the_sun_behind_the_camera_the_shafts_are_a_cleared_result_and_only_the_mask_is_drawn()
+    {
+        Effects.sunShaftEnable.Set(true);
+        RenderSystem.RenderFrame();
+
+        var material = CoreUtils.sunShaftMat;
+        Assert.Empty(DrawsOf(material, 0));
+        Assert.Empty(DrawsOf(material, 1));
+        Assert.Single(DrawsOf(material, 2));
+        Assert.Contains(_device.Clears, c => c.Target?.Name == "sunShaftRt2" && c.Color && c.Background == Color.Clear);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1f, true)]
+    [InlineData(0.5f, 0.5f, 0f, false)]    // behind the camera
+    [InlineData(0.5f, 1.55f, 1f, true)]    // above the screen, within reach of its top row
+    [InlineData(0.5f, 1.65f, 1f, false)]
+    [InlineData(-0.3f, 0.5f, 1f, true)]    // left of it: 0.3 of the width is 0.53 screen heights at 16:9
+    [InlineData(-0.35f, 0.5f, 1f, false)]
+    [InlineData(1.3f, 1.3f, 1f, false)]    // off a corner: 0.53 and 0.3 apart on the two axes
+    public void The_shafts_reach_the_screen_only_from_a_sun_in_front_within_the_extraction_s_reach(float x, float y, float z, bool reach) =>
+        Assert.Equal(reach, SunShaftPass.ShaftsReachScreen(new Vector4(x, y, z, 0f), 16f / 9f));
 
     [Theory]
     [InlineData(160f, 1f)]
