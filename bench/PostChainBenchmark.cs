@@ -7,8 +7,9 @@ using Shader = Engine.Rendering.Shader;
 namespace Bench;
 
 /// <summary>
-/// The post chain at 1280x720 on the 1,000 lit cubes: the frame with the game's high level (bloom, the
-/// grading table, SMAA, ambient occlusion, the water reflection, sun shafts, the combine) against the same frame
+/// The post chain at 1280x720 on the 1,000 lit cubes with a pond in front of them and a low sun ahead: the frame
+/// with the game's high level (bloom, the grading table, SMAA, ambient occlusion, the water reflection, sun shafts,
+/// the combine) against the same frame
 /// with post effects off, and each effect's cost in full-screen blits of the same size (a blit measured as the cost
 /// of extra copies in the same frame, each reading the one before). Alternating short rounds, each frame waiting for
 /// the GPU. Goal: the whole chain at most 12
@@ -28,6 +29,8 @@ public sealed class PostChainBenchmark : IBenchmark
 
     private static readonly Effect[] Effects =
     [
+        // The colour and final chain alone (the High level without its scene effects).
+        new("color_chain", true, true, AASetting.SMAA),
         new("combine", false, false, AASetting.Disabled),
         new("bloom", true, false, AASetting.Disabled),
         new("color_grading", false, true, AASetting.Disabled),

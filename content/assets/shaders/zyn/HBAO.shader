@@ -117,6 +117,8 @@ uniform vec4 _ScaledScreenParams;
 void main()
 {
     float ao = texture(_AOTex, gl_FragCoord.xy / _ScaledScreenParams.xy).r;
+    // Unoccluded pixels (most of them) would blend nothing in: leaving them saves reading the picture there.
+    if (ao >= 1.0 - 0.5 / 255.0) discard;
     out_Color = vec4(_AOColor.rgb, 1.0 - ao);
 }
 #endif
