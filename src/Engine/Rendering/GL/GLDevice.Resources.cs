@@ -23,6 +23,8 @@ public sealed unsafe partial class GLDevice
         public int IndexSize;
         public (PrimitiveType Primitive, int Start, int Count)[] SubMeshes = [];
         public bool HasNormals, HasTangents, HasColors, HasUV, HasUV2, HasUV3, HasUV4;
+        // A single point drawn once per instance: drawn as one point per instance, the streams read per vertex.
+        public bool PointsFromInstances;
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var m) && m.Native == this) { m.Native = null; m.NativeDevice = null; }
@@ -165,6 +167,12 @@ public sealed unsafe partial class GLDevice
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
         BoneAttribute(10u, boneIndexOffset);
         BoneAttribute(11u, boneWeightOffset);
+        rec.PointsFromInstances = DrawsInstancesAsPoints(mesh);
+        if (rec.PointsFromInstances)
+        {
+            // Its one vertex would be read past its end by every point after the first: the position is a constant.
+            for (int slot = 0; slot < 8; slot++) _gl.DisableVertexAttribArray(s_attributeLocations[slot]);
+        }
         if (mesh.InstanceStride > 0) AttachInstanceStreams(rec, mesh.InstanceStride);
         else AttachInstanceAttributes();
 
@@ -232,7 +240,14 @@ public sealed unsafe partial class GLDevice
         _gl.VertexAttribPointer(location, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
     }
 
-    /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance.</summary>
+    /// <summary>
+    /// A mesh of one point with instance streams: its instances are drawn as that many points of one draw, which
+    /// costs the device far less per instance than an instanced draw of a tiny mesh.
+    /// </summary>
+    private static bool DrawsInstancesAsPoints(Mesh mesh) =>
+        mesh.InstanceStride > 0 && mesh.VertexCount == 1 && mesh.SubMeshCount == 1 && mesh.GetTopology(0) == MeshTopology.Points;
+
+    /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance (per point for <see cref="DrawsInstancesAsPoints"/>).</summary>
     private void AttachInstanceStreams(GLMesh rec, int stride)
     {
         if (rec.InstanceVbo == 0)
@@ -256,7 +271,7 @@ public sealed unsafe partial class GLDevice
             }
             _gl.EnableVertexAttribArray(6 + c);
             _gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, (uint)(stride * 16), (void*)(c * 16));
-            _gl.VertexAttribDivisor(6 + c, 1);
+            _gl.VertexAttribDivisor(6 + c, rec.PointsFromInstances ? 0u : 1u);
         }
     }
 
