@@ -21,11 +21,13 @@ uniform vec4 _Color;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
 #ifdef VERTEX
-out vec4 v_Color;
 #ifdef ENGINE_INSTANCE_POINTS
+// A point's colour is the same all over it.
+flat out vec4 v_Color;
 // Set by the device for a draw of points: the clip scales of its widened viewport, and the viewport's height.
 uniform vec4 engine_PointGuard;
 #else
+out vec4 v_Color;
 out vec2 v_UV;
 #endif
 #if defined(ENGINE_INSTANCE_STREAMS) && !defined(ENGINE_INSTANCE_POINTS)
@@ -92,11 +94,12 @@ void main()
 }
 #endif
 #ifdef FRAGMENT
-in vec4 v_Color;
 #ifdef ENGINE_INSTANCE_POINTS
+flat in vec4 v_Color;
 // The point's own coordinates run down the window; the quad's up the picture (which a projection may turn over).
 #define PARTICLE_UV (vec2(gl_PointCoord.x, 0.5 + (0.5 - gl_PointCoord.y) * sign(engine_MatrixP[1][1])) * _MainTex_ST.xy + _MainTex_ST.zw)
 #else
+in vec4 v_Color;
 in vec2 v_UV;
 #define PARTICLE_UV v_UV
 #endif
