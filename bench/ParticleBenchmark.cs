@@ -15,8 +15,8 @@ namespace Bench;
 
 /// <summary>
 /// 100,000 live particles simulated and drawn each frame: our particle system (one draw of a point per particle)
-/// against raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. Both sample a white texture
-/// and blend alike; the lit pixels of one frame of each are printed to show that both cover the same. The
+/// against raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. Both sample a 1×1 white
+/// texture (nearest texel) and blend alike; the lit pixels of one frame of each are printed to show that both cover the same. The
 /// ratio is ours over raylib's (goal: at most 0.5). Needs a display (xvfb-run -a).
 /// </summary>
 public sealed class ParticleBenchmark : IBenchmark
@@ -130,7 +130,11 @@ public sealed class ParticleBenchmark : IBenchmark
             _system.Emission.Enabled = false;
             var seed = Seed();
             _system.SetParticles(seed, seed.Length);
-            var material = new Material(Shader.Find("Engine/Particles/Unlit")!) { MainTexture = Engine.Rendering.Texture2D.WhiteTexture };
+            // raylib's textures sample the nearest texel unless told otherwise.
+            var white = new Engine.Rendering.Texture2D(1, 1, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+            white.SetPixel(0, 0, Color.White);
+            white.Apply(false);
+            var material = new Material(Shader.Find("Engine/Particles/Unlit")!) { MainTexture = white };
             material.EnableKeyword("ENGINE_TEXTURED");
             obj.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
         }

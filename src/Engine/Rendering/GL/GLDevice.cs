@@ -242,8 +242,8 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     /// Draws <paramref name="count"/> points sized by the vertex stage. A point is dropped whole when its centre
     /// leaves the clip volume, so that a point half off the screen would vanish: the clip volume is widened by
     /// half the largest point on every side (a viewport that much larger, the scissor keeping the real one) and
-    /// the program's <c>engine_PointGuard</c> gets (x scale, y scale, viewport height in pixels, 0), the scales
-    /// bringing clip positions back to where they were.
+    /// the program's <c>engine_PointGuard</c> gets (x scale, y scale, viewport width, height) in pixels, the
+    /// scales bringing clip positions back to where they were.
     /// </summary>
     private void DrawInstancePoints(GLProgram program, int count)
     {
@@ -254,7 +254,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         margin = Math.Max(0, Math.Min(margin, (_maxViewport - Math.Max(view.width, view.height)) / 2));
         if (program.PointGuard == -2) program.PointGuard = _gl.GetUniformLocation(program.Id, "engine_PointGuard");
         if (program.PointGuard >= 0)
-            _gl.Uniform4(program.PointGuard, view.width / (float)Math.Max(1, view.width + 2 * margin), view.height / (float)Math.Max(1, view.height + 2 * margin), view.height, 0f);
+            _gl.Uniform4(program.PointGuard, view.width / (float)Math.Max(1, view.width + 2 * margin), view.height / (float)Math.Max(1, view.height + 2 * margin), view.width, view.height);
         else margin = 0;
         _gl.VertexAttrib4(0, 0f, 0f, 0f, 1f);
         _gl.Viewport(view.x - margin, view.y - margin, (uint)Math.Max(0, view.width + 2 * margin), (uint)Math.Max(0, view.height + 2 * margin));

@@ -22,7 +22,7 @@ uniform vec4 _MainTex_ST;
 #ifdef ENGINE_INSTANCE_POINTS
 // A point's colour is the same all over it.
 flat out vec4 v_Color;
-// Set by the device for a draw of points: the clip scales of its widened viewport, and the viewport's height.
+// Set by the device for a draw of points: the clip scales of its widened viewport, and the viewport's size.
 uniform vec4 engine_PointGuard;
 #else
 out vec4 v_Color;
@@ -74,9 +74,12 @@ void main()
     // An unturned view-facing particle as one point: (centre, half size) and colour. A quad in the view plane
     // shows as a square, as wide in pixels as the point made here. Nothing else goes to the fragment stage:
     // every output costs each point's setup.
-    gl_Position = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0));
-    gl_PointSize = in_Instance0.w * abs(engine_MatrixP[1][1]) * engine_PointGuard.z / gl_Position.w;
-    gl_Position.xy *= engine_PointGuard.xy;
+    vec4 clip = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0));
+    float size = in_Instance0.w * abs(engine_MatrixP[1][1]) * engine_PointGuard.w / clip.w;
+    gl_PointSize = size;
+    // The widened clip volume would let through points that cannot touch the view: those are left outside it.
+    vec2 reach = clip.w + size * clip.w / engine_PointGuard.zw;
+    gl_Position = all(lessThanEqual(abs(clip.xy), reach)) ? vec4(clip.xy * engine_PointGuard.xy, clip.zw) : vec4(0.0, 0.0, 0.0, -1.0);
     v_Color = in_Instance1;
 #else
 #ifdef ENGINE_INSTANCE_STREAMS
