@@ -16,8 +16,10 @@ namespace Bench;
 /// <summary>
 /// 100,000 live particles simulated and drawn each frame: our particle system (one draw of a point per particle)
 /// against raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. Both sample a 1×1 white
-/// texture (nearest texel) and blend alike; the lit pixels of one frame of each are printed to show that both cover the same. The
-/// ratio is ours over raylib's (goal: at most 0.5). Needs a display (xvfb-run -a).
+/// texture (nearest texel) and blend alike; the lit pixels of one frame of each are printed to show that both
+/// cover the same. The ratio is ours over raylib's (goal: at most 0.5), both timed in turns in one process.
+/// Our frame is also timed before raylib ever drew, as a drawing library's frame may leave the driver (its
+/// memory, its state) readier for the next one. Needs a display (xvfb-run -a).
 /// </summary>
 public sealed class ParticleBenchmark : IBenchmark
 {
@@ -37,11 +39,14 @@ public sealed class ParticleBenchmark : IBenchmark
         Window.Open(Width, Height, "particle benchmark", hidden: true);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var alone = new List<double>();
         int ourLit, theirLit;
         try
         {
             FrameLoop.ResetAll();
             var our = new OurScene();
+            for (int i = 0; i < 5; i++) our.Frame();
+            for (int i = 0; i < 20; i++) alone.Add(Timed(our.Frame));
             var raylib = new RaylibScene();
             for (int i = 0; i < 5; i++)
             {
@@ -68,6 +73,7 @@ public sealed class ParticleBenchmark : IBenchmark
         yield return new Figure("particles_100k_ours_frame", o, "ms");
         yield return new Figure("particles_100k_raylib_billboards_frame", t, "ms");
         yield return new Figure("particles_100k_ratio", o / t, "x (goal <= 0.5)");
+        yield return new Figure("particles_100k_ours_frame_before_raylib_ran", Benchmarks.Median(alone), "ms");
         yield return new Figure("particles_100k_ours_lit_pixels", ourLit, "px");
         yield return new Figure("particles_100k_raylib_lit_pixels", theirLit, "px");
     }

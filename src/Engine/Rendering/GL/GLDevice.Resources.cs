@@ -275,7 +275,11 @@ public sealed unsafe partial class GLDevice
         }
     }
 
-    /// <summary>Brings the mesh's instance buffer up to its streams: the whole buffer is replaced, so no draw still reading it waits.</summary>
+    /// <summary>
+    /// Brings the mesh's instance buffer up to its streams: the whole buffer is replaced, so no draw still reading
+    /// it waits, and filled in the same call (one copy of the streams rather than a fresh store and then a second
+    /// call copying into it).
+    /// </summary>
     private void UploadInstanceStreams(Mesh mesh, GLMesh rec)
     {
         if (rec.InstanceVersion == mesh.InstanceVersion) return;
@@ -283,9 +287,8 @@ public sealed unsafe partial class GLDevice
         var data = mesh.RawInstanceData;
         if (data.Length == 0) return;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.InstanceVbo);
-        if (rec.InstanceCapacity < data.Length) rec.InstanceCapacity = Math.Max(data.Length, rec.InstanceCapacity * 2);
-        _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(rec.InstanceCapacity * 16), null, BufferUsageARB.StreamDraw);
-        fixed (Vector4* p = data) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(data.Length * 16), p);
+        rec.InstanceCapacity = data.Length;
+        fixed (Vector4* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(data.Length * 16), p, BufferUsageARB.StreamDraw);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
