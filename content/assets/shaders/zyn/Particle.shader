@@ -1,6 +1,7 @@
 // The town's effects: particles and trails in the transparent pass, added over what is behind (glow). A
 // particle is one instance of a unit quad (or of its mesh) placed from its instance streams (turned to the
-// camera, or stretched along its axis); a trail's corner is pushed across its ribbon towards the camera.
+// camera, or stretched along its axis), or one point of a big system drawn as points; a trail's corner is
+// pushed across its ribbon towards the camera.
 // Colour times _Color (times the texture).
 Shader "Zyn/Effects/Particle"
 Queue Transparent

@@ -1,6 +1,6 @@
 // Particles and trails: a particle is one instance of a unit quad (or of its mesh), placed from its instance
-// streams (turned to the camera, or stretched along its axis); a trail's corner sits at its point and is pushed
-// across the ribbon towards the camera. Particle or vertex colour times _Color (times the texture), alpha-blended.
+// streams (turned to the camera, or stretched along its axis), or one point of a big system drawn as points; a
+// trail's corner sits at its point and is pushed across the ribbon towards the camera. Particle or vertex colour times _Color (times the texture), alpha-blended.
 Shader "Engine/Particles/Unlit"
 Queue Transparent
 LOD 100
