@@ -161,12 +161,8 @@ public sealed class ParticleSystemRenderer : Renderer
         bool acrossVelocity = alignment == ParticleSystemRenderSpace.Velocity;
 
         var live = ps.Live;
-        if (points)
-        {
-            target.Bounds = FillPoints(ps, target.SetInstanceStreams(live.Length, PointStride), toLocal);
-            return target;
-        }
-        var streams = target.SetInstanceStreams(live.Length, Stride);
+        int stride = points ? PointStride : Stride;
+        var streams = target.SetInstanceStreams(live.Length, stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
         // The quad spans -1..1, so it takes half the size and reaches out to its corners at the square root of
         // two; a mesh takes the whole size and reaches as far as its farthest vertex.
@@ -177,7 +173,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         float reach = 0f;
-        for (int i = 0, o = 0; i < live.Length; i++, o += Stride)
+        for (int i = 0, o = 0; i < live.Length; i++, o += stride)
         {
             ref readonly var p = ref live[i];
             var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
@@ -188,6 +184,7 @@ public sealed class ParticleSystemRenderer : Renderer
             min = Vector3.Min(min, centre);
             max = Vector3.Max(max, centre);
             reach = Math.Max(reach, h * radius);
+            if (points) continue;
             streams[o + 3] = Vector4.Zero;
             if (stretch || acrossVelocity)
             {
@@ -218,31 +215,6 @@ public sealed class ParticleSystemRenderer : Renderer
         }
         target.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2f));
         return target;
-    }
-
-    /// <summary>Centres and half sizes, and colours, of particles drawn as points; returns their bounds.</summary>
-    private static Bounds FillPoints(ParticleSystem ps, Span<Vector4> streams, in Matrix4x4 toLocal)
-    {
-        var live = ps.Live;
-        bool moved = !toLocal.IsIdentity;
-        bool colours = ps.ColorOverLifetime.Enabled, sizes = ps.SizeOverLifetime.Enabled;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        float reach = 0f;
-        for (int i = 0, o = 0; i < live.Length; i++, o += PointStride)
-        {
-            ref readonly var p = ref live[i];
-            var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
-            float h = (sizes ? ps.SizeOf(p) : p.StartSize) * 0.5f;
-            var color = colours ? ps.ColorOf(p) : p.StartColor;
-            streams[o] = new Vector4(centre, h);
-            streams[o + 1] = new Vector4(color.r, color.g, color.b, color.a);
-            min = Vector3.Min(min, centre);
-            max = Vector3.Max(max, centre);
-            reach = Math.Max(reach, h);
-        }
-        // A square of half size h reaches its corners at h times the square root of two.
-        return new Bounds((min + max) * 0.5f, max - min + new Vector3(reach * 2.8286f));
     }
 
     private static bool Unturned(ReadOnlySpan<Particle> live)
