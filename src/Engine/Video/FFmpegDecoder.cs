@@ -108,9 +108,14 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private Process StartVideo()
     {
         var args = InputArguments();
-        var format = _info?.Format ?? VideoPictureFormat.Yuv420;
         args.AddRange(["-map", "0:v:0", "-an", "-sn"]);
-        args.AddRange(format == VideoPictureFormat.Rgba ? ["-vf", "vflip", "-pix_fmt", "rgba"] : ["-pix_fmt", "yuv420p"]);
+        // Full-range planes are asked for as such: plain yuv420p would make ffmpeg squeeze them into the studio range.
+        args.AddRange(_info switch
+        {
+            { Format: VideoPictureFormat.Rgba } => ["-vf", "vflip", "-pix_fmt", "rgba"],
+            { FullRange: true } => ["-pix_fmt", "yuvj420p"],
+            _ => ["-pix_fmt", "yuv420p"],
+        });
         // The fifo muxer writes to the pipe on a thread of its own: ffmpeg's main thread, which drives the decoder,
         // would otherwise spend a third of its time in the pipe. A one-thread raw encoder copies each picture without
         // the hand-overs of frame threading. The queue stays short so a paused player holds little memory in ffmpeg.

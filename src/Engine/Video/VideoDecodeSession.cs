@@ -60,7 +60,7 @@ internal sealed class VideoDecodeSession : IDisposable
         }
     }
 
-    /// <summary>Bytes the reading and converting threads allocated from their first picture on (tests check it stays 0).</summary>
+    /// <summary>Bytes the reading and converting threads allocated for pictures after their first of a pass (tests check it stays 0).</summary>
     internal long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocated);
     private long _workerAllocated;
 
@@ -129,7 +129,11 @@ internal sealed class VideoDecodeSession : IDisposable
     private void Read(VideoStreamInfo info)
     {
         bool planar = info.Format == VideoPictureFormat.Yuv420;
-        int rgbaBytes = info.Width * info.Height * 4;
+        foreach (var slot in _ring)
+        {
+            slot.Rgba = new byte[info.Width * info.Height * 4];
+            if (planar) slot.Planes = new byte[info.FrameBytes];
+        }
         long index = 0;
         long baseline = -1;
         while (true)
@@ -141,8 +145,6 @@ internal sealed class VideoDecodeSession : IDisposable
                 if (_closed) return;
                 frame = _ring[_written % _ring.Length];
             }
-            frame.Rgba ??= new byte[rgbaBytes];
-            if (planar) frame.Planes ??= new byte[info.FrameBytes];
             bool got = _decoder.ReadFrame(planar ? frame.Planes : frame.Rgba);
             if (_closed) return;
             if (!got && index == 0) throw new VideoDecodeException("no picture could be decoded");
@@ -158,8 +160,13 @@ internal sealed class VideoDecodeSession : IDisposable
                 _written++;
                 Monitor.PulseAll(_gate);
             }
-            CountAllocations(ref baseline);
-            if (got) continue;
+            if (got)
+            {
+                CountAllocations(ref baseline);
+                continue;
+            }
+            // Ending and starting ffmpeg over is not picture work.
+            baseline = -1;
             if (!_looping) return;
             _decoder.Rewind();
         }

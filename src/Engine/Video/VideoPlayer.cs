@@ -90,6 +90,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Pictures decoded and waiting to be shown (tests wait on it).</summary>
     internal int QueuedPictures => _session?.QueuedPictures ?? 0;
 
+    /// <summary>What the decoding threads allocated per picture (tests check it stays 0).</summary>
+    internal long WorkerAllocatedBytes => _session?.WorkerAllocatedBytes ?? 0;
+
     public int Width => _info?.Width ?? 0;
     public int Height => _info?.Height ?? 0;
     public float FrameRate => (float)(_info?.FrameRate ?? 0);
