@@ -71,7 +71,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         while (got < picture.Length)
         {
             int n;
-            try { n = stream.Read(picture[got..]); }
+            try { n = ReadPipe(stream, picture[got..]); }
             catch (Exception) when (_disposed) { return false; }
             if (n <= 0) break;
             got += n;
@@ -116,10 +116,10 @@ public sealed class FFmpegDecoder : IVideoDecoder
             { FullRange: true } => ["-pix_fmt", "yuvj420p"],
             _ => ["-pix_fmt", "yuv420p"],
         });
-        // The fifo muxer writes to the pipe on a thread of its own: ffmpeg's main thread, which drives the decoder,
-        // would otherwise spend a third of its time in the pipe. A one-thread raw encoder copies each picture without
-        // the hand-overs of frame threading. The queue stays short so a paused player holds little memory in ffmpeg.
-        args.AddRange(["-c:v", "rawvideo", "-threads:v", "1",
+        // The fifo muxer writes to the pipe on a thread of its own, and the raw encoder copies pictures on four:
+        // ffmpeg's main thread, which drives the decoder, would otherwise spend a third of its time on them. Four
+        // encoding threads and a short queue keep what a paused player holds in ffmpeg to a dozen pictures.
+        args.AddRange(["-c:v", "rawvideo", "-threads:v", "4",
             "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct", "pipe:1"]);
         _videoErrors = new StringBuilder();
         var process = Start(Tool("ffmpeg"), args);
@@ -141,6 +141,38 @@ public sealed class FFmpegDecoder : IVideoDecoder
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fcntl(int fd, int command, int argument);
+
+    // The pipe read straight from its descriptor: the stream's own read allocated now and then, and a looping video
+    // reads a picture every frame. The handle is held while reading, so a close from Dispose waits for it.
+    private static unsafe int ReadPipe(Stream stream, Span<byte> buffer)
+    {
+        const int Interrupted = 4, WouldBlock = 11;
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return stream.Read(buffer);
+        var handle = pipe.SafePipeHandle;
+        bool held = false;
+        try
+        {
+            handle.DangerousAddRef(ref held);
+            fixed (byte* p = buffer)
+            {
+                while (true)
+                {
+                    nint n = read((int)handle.DangerousGetHandle(), p, buffer.Length);
+                    if (n >= 0) return (int)n;
+                    int error = Marshal.GetLastPInvokeError();
+                    if (error == WouldBlock) return stream.Read(buffer);
+                    if (error != Interrupted) throw new IOException($"reading the pictures failed (errno {error})");
+                }
+            }
+        }
+        finally
+        {
+            if (held) handle.DangerousRelease();
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe nint read(int fd, byte* buffer, nint count);
 
     private string Errors()
     {
