@@ -195,16 +195,21 @@ public class PostChainGLTests : PipelineTestBase
         return false;
     }
 
+    /// <summary>A white square turned by <paramref name="degrees"/>: its frame without anti-aliasing, then with SMAA at High.</summary>
+    private (float[] aliased, float[] smoothed) AliasedThenSmaaHigh(float side, float degrees)
+    {
+        Square(Color.White, side, degrees);
+        Asset.aaSetting = AASetting.Disabled;
+        var aliased = Frame(Profile());
+        Asset.aaSetting = AASetting.SMAA;
+        Asset.antialiasingQuality = AntialiasingQuality.High;
+        return (aliased, Frame(Profile()));
+    }
+
     [Fact]
     public void SMAA_softens_a_diagonal_edge_and_nothing_away_from_it()
     {
-        Square(Color.White, 36f, 25f);
-        var profile = Profile();
-        Asset.aaSetting = AASetting.Disabled;
-        var aliased = Frame(profile);
-        Asset.aaSetting = AASetting.SMAA;
-        Asset.antialiasingQuality = AntialiasingQuality.High;
-        var smoothed = Frame(profile);
+        var (aliased, smoothed) = AliasedThenSmaaHigh(36f, 25f);
 
         int changed = 0, between = 0;
         for (int y = 0; y < Size; y++)
@@ -247,17 +252,11 @@ public class PostChainGLTests : PipelineTestBase
     public void SMAA_follows_staircases_near_45_degrees_along_the_diagonal(float degrees)
     {
         const float side = 36.062f;
-        Square(Color.White, side, degrees);
-        var profile = Profile();
-        Asset.aaSetting = AASetting.Disabled;
-        var aliased = Frame(profile);
-        Asset.aaSetting = AASetting.SMAA;
-        Asset.antialiasingQuality = AntialiasingQuality.High;
-        var diagonal = Frame(profile);
+        var (aliased, diagonal) = AliasedThenSmaaHigh(side, degrees);
         var smaa = Renderer.MainPasses.OfType<SMAAPass>().Single();
         Assert.True(smaa.diagonalSearch);
         smaa.diagonalSearch = false;
-        var straight = Frame(profile);
+        var straight = Frame(Profile());
         Assert.False(Shader.IsKeywordEnabled(SMAAPass.USE_DIAG_SEARCH));
 
         int crossed = 0, between = 0, edge = 0;
