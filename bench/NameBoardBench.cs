@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Client.World;
 using Engine;
@@ -10,7 +11,8 @@ namespace Bench;
 /// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
 /// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
 /// workers over main thread (goal: at most 0.5), in alternating rounds; also with 7, 3 and 1 workers, whose batches are
-/// larger, and the cost of handing an empty job of a board's size to the workers.
+/// larger, the main-thread part of a frame that stays on it whatever the workers do (gathering the anchors' world
+/// positions), and the cost of handing an empty job of a board's size to the workers.
 /// </summary>
 public sealed class NameBoardBenchmark : IBenchmark
 {
@@ -39,12 +41,43 @@ public sealed class NameBoardBenchmark : IBenchmark
             boards.Add(board);
         }
         float t = 0;
-        void Frame()
+        // The actors move every frame (their world placement goes stale, as in a game) outside the timed part: the
+        // figures are the boards' own frame, Update and LateUpdate of all four.
+        void Move()
         {
             t += 0.016f;
             foreach (var a in anchors) a.Position += new Vector3(MathF.Sin(t) * 0.01f, 0, 0);
-            foreach (var board in boards) board.Update();
-            foreach (var board in boards) board.LateUpdate();
+        }
+        double Placing(int frames)
+        {
+            long ticks = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                Move();
+                long start = Stopwatch.GetTimestamp();
+                foreach (var board in boards) board.Update();
+                foreach (var board in boards) board.LateUpdate();
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+            return ticks * 1e9 / Stopwatch.Frequency / frames;
+        }
+        // The part no worker can take: completing, applying changes and reading every anchor's world position.
+        double Gathering(int frames)
+        {
+            long ticks = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                Move();
+                long start = Stopwatch.GetTimestamp();
+                foreach (var board in boards) board.BeginPlacement("lost anchor");
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+            return ticks * 1e9 / Stopwatch.Frequency / frames;
+        }
+        double Median(Func<int, double> measure)
+        {
+            measure(50);
+            return Benchmarks.Median([measure(200), measure(200), measure(200)]);
         }
         const int frames = 200;
         int saved = JobsUtility.JobWorkerCount;
@@ -52,28 +85,33 @@ public sealed class NameBoardBenchmark : IBenchmark
         int[] counts = [.. new[] { saved, 7, 3, 1 }.Where(c => c <= saved).Distinct()];
         var workers = counts.ToDictionary(c => c, _ => new List<double>());
         var main = new List<double>();
+        var gather = new List<double>();
         for (int round = 0; round < 5; round++)
         {
             foreach (int c in counts)
             {
                 JobsUtility.JobWorkerCount = c;
-                workers[c].Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+                workers[c].Add(Median(Placing));
             }
             JobsUtility.JobWorkerCount = 0;
-            main.Add(Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) Frame(); }, frames, 1, 3));
+            main.Add(Median(Placing));
+            gather.Add(Median(Gathering));
         }
         // What handing a job to the workers costs by itself: an empty job of a board's size.
         JobsUtility.JobWorkerCount = saved;
         var empty = new EmptyJob();
         double handoff = Benchmarks.MedianNanosecondsPerOperation(() => { for (int f = 0; f < frames; f++) empty.Schedule(OvikNameBoardBase.maxCapacity, 1); }, frames, 1, 5);
         foreach (var board in boards) board.Reset();
-        double m = Benchmarks.Median(main), w = Benchmarks.Median(workers[saved]);
+        double m = Benchmarks.Median(main), w = Benchmarks.Median(workers[saved]), g = Benchmarks.Median(gather);
         yield return new Figure("nameboards_2000_workers_frame", w / 1000, "us");
         yield return new Figure("nameboards_2000_main_thread_frame", m / 1000, "us");
         yield return new Figure("nameboards_2000_workers_over_main", w / m, "ratio");
-        yield return new Figure("jobs_empty_500_handoff", handoff / 1000, "us");
         foreach (int c in counts.Skip(1))
             yield return new Figure($"nameboards_2000_{c}_workers_over_main", Benchmarks.Median(workers[c]) / m, "ratio");
+        // However fast the workers, the frame cannot drop below this share of the main thread's.
+        yield return new Figure("nameboards_2000_main_thread_gather", g / 1000, "us");
+        yield return new Figure("nameboards_2000_gather_share_of_main", g / m, "ratio");
+        yield return new Figure("jobs_empty_500_handoff", handoff / 1000, "us");
     }
 
     private struct EmptyJob : IJobParallelFor

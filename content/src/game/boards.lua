@@ -1,12 +1,24 @@
--- Name plates over the town's people: the 3D name board keeps each plate over its head, and touching a plate
--- reports every plate under the finger to the game.
+-- Name plates over everyone in the world (the hero, the town's walkers and the fighters), and touching a plate
+-- reports it to the game. Which board keeps a plate over its head depends on how the world is seen: through the
+-- town's perspective follow camera the 3D name board projects each head into the UI; in the side view (V, or the
+-- road's step) an orthographic camera looks along the street from the side and the 2D name board places the same
+-- plates from the heads' offsets to that camera, hiding those further than its distance.
 local B = {}
 
-local board, layer
+local board3d, board2d, layer
 local placed = {}
 -- The plates in the order they were placed (the hero's first), for scripts that point at them.
 B.plates = {}
 local nextId = 1
+-- True while the world is seen from the side through the orthographic camera (and the 2D board has the plates).
+B.side = false
+local sideCam, townCam, heroT
+
+local SIDE_SIZE = 3.2
+local SIDE_BACK = 12
+local SIDE_UP = 1.4
+-- The hero stands right of the middle, clear of the screens along the left edge.
+local SIDE_LEFT = 1.8
 
 local function child(parent, name, layerNo)
     local obj = SceneObject(name)
@@ -39,7 +51,7 @@ local function plate(text, color)
     end
     local hit = obj:AddComponent(OvikNameBoardResponder)
     hit:SetOnClick(function(objects)
-        OvikUtil.Log("game: touched the name plate of " .. text)
+        OvikUtil.Log("game: touched the name plate of " .. text .. (B.side and " (side view)" or ""))
     end)
     return rt
 end
@@ -52,39 +64,86 @@ local function head(t)
     return obj.Transform
 end
 
+local function board() return B.side and board2d or board3d end
+
 local function add(t, text, color)
-    if t == nil or placed[t] then return end
+    if t == nil or placed[t] then return false end
     local rt = plate(text, color)
-    placed[t] = { id = nextId, rt = rt }
-    board:AddWidget(nextId, head(t), rt)
+    local entry = { id = nextId, rt = rt, anchor = head(t) }
+    placed[t] = entry
+    board():AddWidget(entry.id, entry.anchor, rt)
     table.insert(B.plates, rt)
     nextId = nextId + 1
+    return true
 end
 
 -- The hero's plate follows whichever transform is the hero now: when the skinned hero takes over from the
 -- stand-in, the stand-in's plate goes, and the hero's plate is the first of the list again.
-local hero
-
 local function placeHero(t)
-    if t == nil or t == hero then return end
-    local old = hero ~= nil and placed[hero] or nil
+    if t == nil or t == heroT then return end
+    local old = heroT ~= nil and placed[heroT] or nil
     if old ~= nil then
-        board:RemoveWidget(old.id)
+        board():RemoveWidget(old.id)
         for i, rt in ipairs(B.plates) do
             if rt == old.rt then table.remove(B.plates, i) break end
         end
         SceneObject.Destroy(old.rt.SceneObject)
-        placed[hero] = nil
+        placed[heroT] = nil
     end
-    hero = t
+    heroT = t
     add(t, "勇者", Color(1, 0.85, 0.3, 1))
     table.insert(B.plates, 1, table.remove(B.plates))
 end
 
+-- The side view's camera: orthographic, looking along the street (+z) from behind the hero, its near plane past
+-- whatever stands between; made disabled, it draws only while the side view is on.
+local function sideCamera()
+    if sideCam ~= nil then return sideCam end
+    local obj = SceneObject("side_camera")
+    sideCam = obj:AddComponent(Camera)
+    sideCam.Enabled = false
+    sideCam.Orthographic = true
+    sideCam.OrthographicSize = SIDE_SIZE
+    sideCam.NearClipPlane = SIDE_BACK - 4
+    sideCam.FarClipPlane = 90
+    sideCam.Depth = 1
+    sideCam.ClearFlags = 2
+    sideCam.BackgroundColor = Color(0.55, 0.7, 0.85, 1)
+    return sideCam
+end
+
+local function followHero()
+    if sideCam == nil or heroT == nil then return end
+    local h = heroT.Position
+    sideCam.SceneObject.Transform.Position = Vector3(h.X - SIDE_LEFT, h.Y + SIDE_UP, h.Z - SIDE_BACK)
+end
+
+-- Hands every plate to the other board and the main camera's tag to the other camera.
+local function setSide(on, town)
+    if on == B.side then return end
+    local follow = town.camera()
+    if follow == nil then return end
+    townCam = townCam or follow.SceneObject:GetComponent(Camera)
+    local cam = sideCamera()
+    local from, to = board(), on and board2d or board3d
+    for _, entry in pairs(placed) do
+        from:RemoveWidget(entry.id)
+        to:AddWidget(entry.id, entry.anchor, entry.rt)
+    end
+    B.side = on
+    followHero()
+    townCam.SceneObject.Tag = on and "Untagged" or "MainCamera"
+    townCam.Enabled = not on
+    cam.SceneObject.Tag = on and "MainCamera" or "Untagged"
+    cam.Enabled = on
+    OvikUtil.Log(on and "game: the side view, plates on the 2D name board" or "game: the town view, plates on the 3D name board")
+end
+
 function B.start()
     local root = SceneObject.Find("bg_cavas")
-    board = OvikGameMain.GetOvikNameBoard3D()
-    if root == nil or board == nil then
+    board3d = OvikGameMain.GetOvikNameBoard3D()
+    board2d = OvikGameMain.GetOvikNameBoard()
+    if root == nil or board3d == nil or board2d == nil then
         OvikUtil.LogError("game: no UI root or name board; the name plates are not shown")
         return
     end
@@ -96,14 +155,37 @@ function B.start()
     rt.AnchoredPosition = Vector2(0, 0)
     rt:SetAsFirstSibling()
     layer = rt
-    board:SetUISize(1280, 720)
+    board3d:SetUISize(1280, 720)
+    board2d:SetUISize(1280, 720)
 end
 
--- Gives every character of the town a plate once it is there (the hero's follows the hero that walks).
-function B.update(town)
+-- Gives everyone in the world a plate once they are there (the hero's follows the hero that walks), switches the
+-- view on V while the player has the hero, and leaves the side view when a cut-scene takes the hero.
+function B.update(town, world)
     if layer == nil then return end
     placeHero(town.hero())
-    for i, t in ipairs(town.npcTransforms()) do add(t, "村民 " .. i, Color(0.85, 0.95, 1, 1)) end
+    local added = false
+    for i, t in ipairs(town.npcTransforms()) do added = add(t, "村民 " .. i, Color(0.85, 0.95, 1, 1)) or added end
+    for i, f in ipairs(world.fighters) do added = add(f.model:GetTransform(), "武者 " .. i, Color(1, 0.6, 0.55, 1)) or added end
+    -- The hero's plate is drawn last, so a touch where plates overlap reaches the hero's.
+    if added and B.plates[1] ~= nil then B.plates[1]:SetAsLastSibling() end
+    if world.control and Input.GetKeyDown(KeyCode.V) then setSide(not B.side, town)
+    elseif B.side and not world.control then setSide(false, town) end
+    if B.side then followHero() end
+end
+
+-- The road's step: the side view, a touch on the hero's plate there, and back.
+function B.road(shot, sleep, tap)
+    OvikDevRoad.Key("V", true)
+    coroutine.yield()
+    OvikDevRoad.Key("V", false)
+    sleep(0.8)
+    shot("07b-side-view")
+    if B.plates[1] ~= nil then tap(B.plates[1]) end
+    OvikDevRoad.Key("V", true)
+    coroutine.yield()
+    OvikDevRoad.Key("V", false)
+    sleep(0.3)
 end
 
 return B

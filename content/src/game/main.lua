@@ -67,7 +67,7 @@ function M.start()
     GUpdate = function()
         frames = frames + 1
         town.update(Time.DeltaTime)
-        boards.update(town)
+        boards.update(town, world)
         world.update(Time.DeltaTime)
         fx.update(Time.DeltaTime)
         road.update(Time.DeltaTime)

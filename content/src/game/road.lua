@@ -118,6 +118,7 @@ local function play(game)
     end
     shot("07-fight")
     if game.boards ~= nil and game.boards.plates[1] ~= nil then tap(game.boards.plates[1]) end
+    if game.boards ~= nil and game.boards.road ~= nil then game.boards.road(shot, sleep, tap) end
     hold("S", 1.5)
     hold("A", 0.8)
 

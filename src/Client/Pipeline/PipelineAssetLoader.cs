@@ -29,6 +29,10 @@ public static class PipelineAssetLoader
     public static ZynPipelineEffectProfile LoadEffectProfile(string json, string resourcePath, ICollection<string>? errors = null) =>
         LoadEffectProfile<ZynPipelineEffectProfile>(Encoding.UTF8.GetBytes(json), resourcePath, errors);
 
+    /// <summary>Reads a profile's fields from an object already parsed (a profile carried inside another document).</summary>
+    internal static void ReadEffectProfile(JsonElement value, ZynPipelineEffectProfile profile, string resourcePath, ICollection<string>? errors) =>
+        ReadProfile(new SettingsJsonReader(resourcePath, errors), value, profile);
+
     /// <summary>
     /// Reads a pipeline asset and enables it (its saved level applied, overrides cleared). Each preset's
     /// <c>effectSetting</c> is a resource path that <paramref name="resolveProfile"/> turns into the loaded

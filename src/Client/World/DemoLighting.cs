@@ -6,15 +6,18 @@ using Engine.Rendering;
 namespace Client.World;
 
 /// <summary>
-/// The demo town's lights and glass: a spot and a point light that cast shadows by the plaza, a character shadow
-/// that follows the hero over the NPCs near it, and two overlapping panes of coloured glass. The game's script
-/// calls it once the town is in place.
+/// The demo town's lights and glass: the engine's fog (the town's light manager sets its colour and range), a spot
+/// and a point light that cast shadows by the plaza, a character shadow that follows the hero over the NPCs near it,
+/// and two overlapping panes of coloured glass. The game's script calls it once the town is in place.
 /// </summary>
 public static class DemoLighting
 {
     /// <summary>Adds the lights and glass around <paramref name="hero"/>; the character shadow is parented to it.</summary>
     public static void Dress(Transform root, Transform hero)
     {
+        // The town is a foggy scene; its manager applied itself on arrival, before the fog was on, so it applies again.
+        RenderSettings.Fog = true;
+        SarnLightManager.refreshLightConfig();
         var asset = ZynRenderPipeline.asset;
         if (asset != null)
         {

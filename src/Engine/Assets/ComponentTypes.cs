@@ -157,6 +157,14 @@ public static class ComponentTypes
                 var f = Floats(v, 3, 4, doc, where);
                 return f.Length == 3 ? Rotation.Euler(f[0], f[1], f[2]) : new Quaternion(f[0], f[1], f[2], f[3]);
             }
+            // An asset type that reads itself may be carried in the document as an object; as text it is a reference.
+            if (typeof(IDocumentField).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null
+                && (v.ValueKind == JsonValueKind.Object || !typeof(EngineObject).IsAssignableFrom(t)))
+            {
+                var field = (IDocumentField)Activator.CreateInstance(t)!;
+                field.ReadDocument(v, doc, where);
+                return field;
+            }
             if (typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject))
             {
                 if (v.ValueKind == JsonValueKind.Null) return null;
@@ -168,12 +176,6 @@ public static class ComponentTypes
             if (t == typeof(MinMaxFloat)) return MinMax(v, doc, where);
             if (t == typeof(Gradient)) return GradientOf(v, resolver, doc, where);
             if (t == typeof(AnimationCurve)) return CurveOf(v, doc, where);
-            if (typeof(IDocumentField).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-            {
-                var field = (IDocumentField)Activator.CreateInstance(t)!;
-                field.ReadDocument(v, doc, where);
-                return field;
-            }
             if (t.IsArray && t.GetArrayRank() == 1)
             {
                 var elem = t.GetElementType()!;

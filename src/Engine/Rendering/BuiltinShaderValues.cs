@@ -30,6 +30,8 @@ public static class BuiltinShaderValues
     public const string MainLightDirection = "engine_MainLightDirection";
     public const string MainLightColor = "engine_MainLightColor";
     public const string AmbientColor = "engine_AmbientColor";
+    public const string FogColor = "engine_FogColor";
+    public const string FogParams = "engine_FogParams";
     public const string ShadowFadeCenterAndType = "engine_ShadowFadeCenterAndType";
     public const string BonePalette = "engine_BonePalette";
     public const string BonePaletteLayout = "engine_BonePaletteLayout";
@@ -52,6 +54,8 @@ public static class BuiltinShaderValues
     public static readonly int MainLightDirectionId = ShaderPropertyIds.Get(MainLightDirection);
     public static readonly int MainLightColorId = ShaderPropertyIds.Get(MainLightColor);
     public static readonly int AmbientColorId = ShaderPropertyIds.Get(AmbientColor);
+    public static readonly int FogColorId = ShaderPropertyIds.Get(FogColor);
+    public static readonly int FogParamsId = ShaderPropertyIds.Get(FogParams);
     public static readonly int ShadowFadeCenterAndTypeId = ShaderPropertyIds.Get(ShadowFadeCenterAndType);
     internal static readonly int BonePaletteId = ShaderPropertyIds.Get(BonePalette);
     internal static readonly int BonePaletteLayoutId = ShaderPropertyIds.Get(BonePaletteLayout);
@@ -85,6 +89,8 @@ public static class BuiltinShaderValues
         "uniform vec4 engine_MainLightDirection;\n" +
         "uniform vec4 engine_MainLightColor;\n" +
         "uniform vec4 engine_AmbientColor;\n" +
+        "uniform vec4 engine_FogColor;\n" +
+        "uniform vec4 engine_FogParams;\n" +
         "uniform vec4 engine_ShadowFadeCenterAndType;\n";
 
     /// <summary>Most bones a skinned mesh may have: the size of the bone matrix array.</summary>

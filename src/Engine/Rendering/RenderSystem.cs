@@ -143,6 +143,20 @@ public static class RenderSystem
             Shader.SetGlobalColor(BuiltinShaderValues.MainLightColorId, Color.Black);
         }
         Shader.SetGlobalColor(BuiltinShaderValues.AmbientColorId, RenderSettings.AmbientLight * RenderSettings.AmbientIntensity);
+        Shader.SetGlobalColor(BuiltinShaderValues.FogColorId, RenderSettings.FogColor);
+        Shader.SetGlobalVector(BuiltinShaderValues.FogParamsId, FogParams());
+    }
+
+    /// <summary>
+    /// The linear fog as shaders take it: the fog's share of a pixel at distance d is 1 − clamp(d × x + y, 0, 1),
+    /// and w is 1 while fog is on. Fog that is off, or a range whose end does not lie past its start, gives (0, 1):
+    /// no fog at any distance.
+    /// </summary>
+    public static Vector4 FogParams()
+    {
+        float start = RenderSettings.FogStartDistance, end = RenderSettings.FogEndDistance;
+        if (!RenderSettings.Fog || !(end > start)) return new Vector4(0f, 1f, 0f, 0f);
+        return new Vector4(-1f / (end - start), end / (end - start), 0f, 1f);
     }
 
     /// <summary>Binds the camera's target and viewport and sets its view, projection and position globals.</summary>

@@ -77,11 +77,11 @@ public class SceneBuildTests : EngineSandbox
         var manager = obj.GetComponent<SarnLightManager>()!;
 
         Assert.Same(manager, SarnLightManager.Instance);
-        Assert.Equal(30f, RenderSettings.FogStartDistance);
-        Assert.Equal(90f, RenderSettings.FogEndDistance);
+        Assert.Equal(18f, RenderSettings.FogStartDistance);
+        Assert.Equal(80f, RenderSettings.FogEndDistance);
         Assert.Equal(new Color(0.62f, 0.7f, 0.8f, 1f), RenderSettings.FogColor);
-        Assert.Equal(new Vector4(0.55f, 0.58f, 0.65f, 1f), Shader.GetGlobalVector(LightsConstant._AmbientColorID));
-        Assert.Equal(0.9f, Shader.GetGlobalFloat(LightsConstant._AmbientIntensityID));
+        Assert.Equal(new Vector4(0.22f, 0.25f, 0.32f, 1f), Shader.GetGlobalVector(LightsConstant._AmbientColorID));
+        Assert.Equal(1f, Shader.GetGlobalFloat(LightsConstant._AmbientIntensityID));
         Assert.True(Shader.IsKeywordEnabled("_USE_FLASHLIGHT"));
         var dir = Shader.GetGlobalVector(LightsConstant._SceneLightDirID);
         Assert.Equal(SarnLightManager.LightDirection(new Vector3(50f, -30f, 0f)), new Vector3(dir.X, dir.Y, dir.Z));

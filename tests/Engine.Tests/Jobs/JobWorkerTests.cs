@@ -50,6 +50,21 @@ public class JobWorkerTests : EngineTestBase
     }
 
     [Fact]
+    public void Jobs_of_different_sizes_back_to_back_run_each_index_once()
+    {
+        // A worker still looking at a finished two-batch job must not claim a batch of the next, wider job while
+        // that job's sizes are being written: that batch would run twice, and the wider job would end too early.
+        var small = new int[3];
+        var wide = new int[3000];
+        for (int round = 1; round <= 2000; round++)
+        {
+            new Count { Hits = small, FailAt = -1 }.Schedule(small.Length, 2);
+            new Count { Hits = wide, FailAt = -1 }.Schedule(wide.Length, 1);
+            if (small.Any(h => h != round) || wide.Any(h => h != round)) Assert.Fail($"round {round}: an index ran a wrong number of times");
+        }
+    }
+
+    [Fact]
     public void A_failing_batch_reaches_the_caller_and_the_next_job_runs_whole()
     {
         var hits = new int[1000];

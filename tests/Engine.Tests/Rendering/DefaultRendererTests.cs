@@ -240,6 +240,27 @@ public class DefaultRendererTests : NullDeviceTestBase
         Assert.Equal(new Vector4(0, 0, -1, 0), dir);
     }
 
+    [Theory]
+    [InlineData(true, 10f, 30f, -0.05f, 1.5f, 1f)]
+    [InlineData(false, 10f, 30f, 0f, 1f, 0f)]
+    [InlineData(true, 30f, 30f, 0f, 1f, 0f)]
+    [InlineData(true, 40f, 30f, 0f, 1f, 0f)]
+    public void LinearFogReachesShadersAsAFactorOfDistanceAndOffGivesNoFog(bool on, float start, float end, float x, float y, float w)
+    {
+        RenderSettings.Fog = on;
+        RenderSettings.FogStartDistance = start;
+        RenderSettings.FogEndDistance = end;
+        RenderSettings.FogColor = new Color(0.2f, 0.3f, 0.4f, 1f);
+
+        RenderSystem.SetupFrameProperties();
+
+        var p = Shader.GetGlobalVector(BuiltinShaderValues.FogParams);
+        Assert.Equal(x, p.X, 5);
+        Assert.Equal(y, p.Y, 5);
+        Assert.Equal(w, p.W);
+        Assert.Equal(new Vector4(0.2f, 0.3f, 0.4f, 1f), Shader.GetGlobalVector(BuiltinShaderValues.FogColor));
+    }
+
     [Fact]
     public void DestroyingARendererDestroysTheMaterialCopiesItMade()
     {

@@ -1,5 +1,8 @@
-// Static scene pieces: a tint lit by the main light. With ENABLE_WUVO_DITHER_ALPHA the piece thins out through a
-// screen-door pattern as its per-renderer "_DitherAlpha" falls below 1, so the hero shows through a wall that hides it.
+// Static scene pieces: a tint lit by the main light and the scene's ambient, faded into the linear fog with distance.
+// The scene light manager's globals light it: the ambient colour and intensity shaded from the dark-side to the
+// light-side colour, the scene light's direction (with _USE_FLASHLIGHT) and intensity, and "_FogOpen". With
+// ENABLE_WUVO_DITHER_ALPHA the piece thins out through a screen-door pattern as its per-renderer "_DitherAlpha"
+// falls below 1, so the hero shows through a wall that hides it.
 Shader "Zyn/Scene/SceneLambert"
 Queue Geometry
 LOD 100
@@ -7,10 +10,51 @@ Property _Color Color (1, 1, 1, 1)
 Property _DitherAlpha Float 1
 Property _EnableDitherAlpha Float 0
 Keywords _ ENABLE_WUVO_DITHER_ALPHA
+Keywords _ _USE_FLASHLIGHT
 
 GLSLINCLUDE
 uniform vec4 _Color;
 uniform float _DitherAlpha;
+
+// The light manager's globals. It always sends _BakeParam.x = 1, so a frame no manager has lit (x = 0) keeps the
+// engine's ambient and light; "_FogOpen" is 0 there too, so there is no fog.
+uniform vec4 _AmbientColor;
+uniform float _AmbientIntensity;
+uniform vec4 _SceneLightSideAmbientColor;
+uniform vec4 _SceneDarkSideAmbientColor;
+uniform vec4 _SceneLightDir;
+uniform float _SceneLightIntensity;
+uniform vec4 _BakeParam;
+uniform float _FogOpen;
+
+vec3 SceneLightDirection()
+{
+#ifdef _USE_FLASHLIGHT
+    return _SceneLightDir.xyz;
+#else
+    return engine_MainLightDirection.xyz;
+#endif
+}
+
+// The ambient of a surface whose facing to the light is f (-1 away, 1 towards).
+vec3 SceneAmbient(float f)
+{
+    vec3 side = mix(_SceneDarkSideAmbientColor.rgb, _SceneLightSideAmbientColor.rgb, clamp(f * 0.5 + 0.5, 0.0, 1.0));
+    return mix(engine_AmbientColor.rgb, _AmbientColor.rgb * _AmbientIntensity * side, _BakeParam.x);
+}
+
+vec3 SceneLightColor()
+{
+    return engine_MainLightColor.rgb * mix(1.0, _SceneLightIntensity, _BakeParam.x);
+}
+
+// The engine's linear fog by distance from the camera, while the manager says it is open.
+vec3 SceneFog(vec3 color, vec3 positionWS)
+{
+    float keep = clamp(length(positionWS - engine_CameraPosition.xyz) * engine_FogParams.x + engine_FogParams.y, 0.0, 1.0);
+    return mix(color, engine_FogColor.rgb, (1.0 - keep) * engine_FogParams.w * _FogOpen);
+}
+
 uniform vec4 _AdditionalLightsCount;
 uniform vec4 _AdditionalLightsPosition[32];
 uniform vec4 _AdditionalLightsColor[32];
@@ -210,10 +254,10 @@ void main()
     vec3 n = normalize(v_Normal);
     // A soft wrap, so faces turned from the light keep their shape instead of going black; the shadows darken
     // only the light that faces the light, so shaded sides keep the wrap's fill.
-    float facing = dot(n, engine_MainLightDirection.xyz);
+    float facing = dot(n, SceneLightDirection());
     float diffuse = max((facing + 0.4) / 1.4, 0.0);
     float shadow = mix(1.0, MainLightShadow(v_WorldPos), clamp(facing * 4.0, 0.0, 1.0));
-    vec3 light = engine_AmbientColor.rgb + engine_MainLightColor.rgb * diffuse * shadow;
+    vec3 light = SceneAmbient(facing) + SceneLightColor() * diffuse * shadow;
 #ifdef _ADDITIONAL_LIGHTS
     int count = min(int(engine_LightData.y), int(_AdditionalLightsCount.x));
     for (int k = 0; k < count; k++)
@@ -222,7 +266,7 @@ void main()
         light += AdditionalLight(slot, v_WorldPos, n);
     }
 #endif
-    out_Color = vec4(_Color.rgb * light, 1.0);
+    out_Color = vec4(SceneFog(_Color.rgb * light, v_WorldPos), 1.0);
 }
 #endif
 ENDGLSL

@@ -324,7 +324,7 @@ public class SarnLightManager : Behaviour
         });
     }
 
-    private static ZynPipelineEffectProfile? BlurProfileOf(EngineObject answer)
+    internal static ZynPipelineEffectProfile? BlurProfileOf(EngineObject answer)
     {
         if (answer is not Engine.Assets.ObjectTemplate template) return null;
         var probe = template.Instantiate();

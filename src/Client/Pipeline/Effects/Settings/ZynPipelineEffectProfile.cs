@@ -7,7 +7,7 @@ namespace Client.Pipeline;
 /// Every parameter of the post-effect chain, as an asset: each quality preset names one and a scene may
 /// bring its own. Ranges in the comments are editor ranges; nothing clamps at run time.
 /// </summary>
-public class ZynPipelineEffectProfile : EngineObject
+public partial class ZynPipelineEffectProfile : EngineObject
 {
     // Bloom
     [PostEffect(PostEffectFlags.Bloom)]
