@@ -16,6 +16,8 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
+        // Before the window and the GL driver allocate: freed textures and targets go back to the system.
+        NativeHeap.KeepLargeBlocksMapped();
         ConfigureFolders(options);
         Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "log", "client.log"));
         Application.ProductName = Title;

@@ -74,7 +74,7 @@ public sealed class OvikNavMesh3D : Behaviour
     {
         long key = 1;
         for (int i = n - 1; i >= 0; i--)
-            for (int k = 0; k < dims; k++) table.Set(key++, (double)value(i, k));
+            for (int k = 0; k < dims; k++) table.SetNumber(key++, value(i, k));
         for (long old = table.Length; key <= old; key++) table.Set(key, null);
     }
 

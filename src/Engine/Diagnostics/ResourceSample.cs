@@ -6,8 +6,9 @@ using Engine.Scripting;
 namespace Engine;
 
 /// <summary>
-/// What the process holds at one moment: resident memory, the managed heap, GL objects, Lua memory, threads and open
-/// files (-1 where the system does not say).
+/// What the process holds at one moment: resident memory, the managed heap, GL objects, Lua memory, threads, open
+/// files and the C allocator's bytes in use and free (-1 where the system does not say). Resident memory that rises
+/// while the allocator's bytes in use stay level is memory freed but kept by the allocator.
 /// </summary>
 public readonly record struct ResourceSample(
     int Frame,
@@ -18,15 +19,18 @@ public readonly record struct ResourceSample(
     int GLObjects,
     long LuaBytes,
     int Threads,
-    int OpenFiles = -1)
+    int OpenFiles = -1,
+    long NativeInUseBytes = -1,
+    long NativeFreeBytes = -1)
 {
     /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
     public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
     {
         using var process = Process.GetCurrentProcess();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
+        var native = NativeHeap.Measure();
         return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false),
-            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles());
+            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1);
     }
 
     /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>
@@ -53,7 +57,7 @@ public readonly record struct ResourceSample(
             ? ((AllocatedBytes - p.AllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B"
             : "-";
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}{(OpenFiles < 0 ? "" : " files=" + OpenFiles.ToString(CultureInfo.InvariantCulture))}");
+            $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}{(OpenFiles < 0 ? "" : " files=" + OpenFiles.ToString(CultureInfo.InvariantCulture))}{(NativeInUseBytes < 0 ? "" : " native=" + Mb(NativeInUseBytes) + " (free " + Mb(NativeFreeBytes) + ")")}");
     }
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine;
@@ -89,25 +90,57 @@ internal static class Lifecycle
         if (now == obj.ActiveInHierarchyCache)
         {
             // Children can still differ when the object just moved under a parent of other activity.
-            foreach (var child in obj.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
+            RefreshChildren(obj);
             return;
         }
         obj.ActiveInHierarchyCache = now;
-        foreach (var c in obj.Components.ToArray())
+        // Snapshots (callbacks may add or remove components and children) in rented arrays: pooled effects are
+        // switched on and off all the time, a whole hierarchy each.
+        var components = obj.Components;
+        int count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (now)
+            for (int i = 0; i < count; i++) snapshot[i] = components[i];
+            for (int i = 0; i < count; i++)
             {
-                if (s_batchDepth > 0 && s_batchPending.Contains(b)) continue;
-                Wake(b);
-            }
-            else
-            {
-                Sleep(b);
-                Routines.StopAll(b);
+                if (snapshot[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (now)
+                {
+                    if (s_batchDepth > 0 && s_batchPending.Contains(b)) continue;
+                    Wake(b);
+                }
+                else
+                {
+                    Sleep(b);
+                    Routines.StopAll(b);
+                }
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray()) RefreshActive(child.SceneObject);
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+        RefreshChildren(obj);
+    }
+
+    private static void RefreshChildren(SceneObject obj)
+    {
+        var children = obj.Transform.Children;
+        int count = children.Count;
+        if (count == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (int i = 0; i < count; i++) snapshot[i] = children[i];
+            for (int i = 0; i < count; i++) RefreshActive(snapshot[i].SceneObject);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     public static void BeforeComponentDestroyed(Component c)

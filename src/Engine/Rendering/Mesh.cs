@@ -155,17 +155,29 @@ public sealed class Mesh : EngineObject
         Writable();
         if (uvs.Length != 0 && uvs.Length != _vertices.Length)
             throw new ArgumentException($"SetUVs: {uvs.Length} values for {_vertices.Length} vertices", nameof(uvs));
-        _uvs4[channel] = uvs.ToArray();
-        if (channel == 0) _uv = Flatten(_uvs4[0]);
-        else if (channel == 1) _uv2 = Flatten(_uvs4[1]);
+        // The kept arrays are refilled: a mesh whose channels are set every frame makes no garbage.
+        Fit(ref _uvs4[channel], uvs.Length);
+        uvs.CopyTo(_uvs4[channel]);
+        if (channel == 0) Flatten(uvs, ref _uv);
+        else if (channel == 1) Flatten(uvs, ref _uv2);
         Changed();
 
-        static Vector2[] Flatten(Vector4[] v)
+        static void Flatten(ReadOnlySpan<Vector4> v, ref Vector2[] into)
         {
-            var r = new Vector2[v.Length];
-            for (int i = 0; i < v.Length; i++) r[i] = new Vector2(v[i].X, v[i].Y);
-            return r;
+            Fit(ref into, v.Length);
+            for (int i = 0; i < v.Length; i++) into[i] = new Vector2(v[i].X, v[i].Y);
         }
+    }
+
+    /// <summary>Sets the vertex colours (one per vertex, or none) into the mesh's kept array.</summary>
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        Writable();
+        if (colors.Length != 0 && colors.Length != _vertices.Length)
+            throw new ArgumentException($"SetColors: {colors.Length} values for {_vertices.Length} vertices", nameof(colors));
+        Fit(ref _colors, colors.Length);
+        colors.CopyTo(_colors);
+        Changed();
     }
 
     /// <summary>

@@ -45,8 +45,10 @@ public sealed unsafe partial class ScriptState : IDisposable
         luaL_openlibs(_main);
         // Generational collection: host objects reach Lua as userdata with finalizers, made afresh by every call that
         // hands one over, and the incremental collector lets such short-lived garbage pile up to many times the
-        // live size (a scene script moving a few objects grew its state by a megabyte a minute).
-        lua_gc(_main, GCGEN, 0, 0);
+        // live size (a scene script moving a few objects grew its state by a megabyte a minute). A major collection
+        // once the heap is a fifth over its size after the last one (not the default, double): garbage that grows old
+        // before it dies otherwise piles up to the live size again before it is reached.
+        lua_gc(_main, GCGEN, 0, 20);
 
         IntPtr L = _main;
         lua_pushlightuserdata(L, (void*)SelfPointer);
@@ -496,17 +498,36 @@ public sealed unsafe partial class ScriptState : IDisposable
 
     internal void TableSet(ScriptTable table, object key, object? value)
     {
-        IntPtr L = Enter();
-        int reference = table.RequireReference();
-        int top = lua_gettop(L);
+        int top = BeginTableWrite(table, out IntPtr L);
         try
         {
-            PushRef(L, reference);
             Push(L, key);
             Push(L, value);
             StoreField(L, top);
         }
         finally { lua_settop(L, top); }
+    }
+
+    internal void TableSetNumber(ScriptTable table, long index, double value)
+    {
+        int top = BeginTableWrite(table, out IntPtr L);
+        try
+        {
+            lua_pushinteger(L, index);
+            lua_pushnumber(L, value);
+            StoreField(L, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    // Pushes the table above the returned top; the caller pushes key and value and restores the top.
+    private int BeginTableWrite(ScriptTable table, out IntPtr L)
+    {
+        L = Enter();
+        int reference = table.RequireReference();
+        int top = lua_gettop(L);
+        PushRef(L, reference);
+        return top;
     }
 
     internal object?[] TableCall(ScriptTable table, string name, object?[]? args)

@@ -15,6 +15,9 @@ public sealed class ScriptTable : ScriptReference
     public void Set(string key, object? value) => State.TableSet(this, key, value);
     public void Set(long index, object? value) => State.TableSet(this, index, value);
 
+    /// <summary>Sets a number at <paramref name="index"/> without boxing either (a path written point by point).</summary>
+    public void SetNumber(long index, double value) => State.TableSetNumber(this, index, value);
+
     /// <summary>Calls the function in field <paramref name="name"/> with the arguments as given (no implicit self).</summary>
     public object?[] Call(string name, params object?[] args) => State.TableCall(this, name, args);
 

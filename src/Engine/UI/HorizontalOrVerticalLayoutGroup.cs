@@ -37,9 +37,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutGrou
     private void Collect()
     {
         _children.Clear();
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
+            if (children[i] is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
             if (rt.SceneObject.GetComponent<LayoutElement>() is { IgnoreLayout: true, IsActiveAndEnabled: true }) continue;
             _children.Add(rt);
         }

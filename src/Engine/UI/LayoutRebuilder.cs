@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -8,11 +10,13 @@ namespace Engine.UI;
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly Dictionary<RectTransform, LayoutRebuilder> s_pending = new(ReferenceEqualityComparer.Instance);
-    private readonly RectTransform _root;
+    // Rebuilders whose layout is done, for the next marks: animated layouts are marked every frame.
+    private static readonly Stack<LayoutRebuilder> s_free = new();
+    private RectTransform? _root;
 
     private LayoutRebuilder(RectTransform root) => _root = root;
 
-    public Transform Transform => _root;
+    public Transform Transform => _root!;
 
     public bool IsDestroyed => EngineObject.IsAbsent(_root);
 
@@ -31,7 +35,13 @@ public sealed class LayoutRebuilder : ICanvasElement
         }
         if (!HasLayoutComponents(root) && root == rect && rect.Parent is not RectTransform) return;
         if (s_pending.ContainsKey(root) && CanvasUpdateRegistry.IsQueuedForLayoutRebuild(s_pending[root])) return;
-        var rebuilder = new LayoutRebuilder(root);
+        LayoutRebuilder rebuilder;
+        if (s_free.TryPop(out var free))
+        {
+            rebuilder = free;
+            rebuilder._root = root;
+        }
+        else rebuilder = new LayoutRebuilder(root);
         if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder)) s_pending[root] = rebuilder;
     }
 
@@ -45,13 +55,20 @@ public sealed class LayoutRebuilder : ICanvasElement
     public void Rebuild(CanvasUpdate executing)
     {
         if (executing != CanvasUpdate.Layout || IsDestroyed) return;
-        CalculateInputs(_root, horizontal: true);
-        Control(_root, horizontal: true);
-        CalculateInputs(_root, horizontal: false);
-        Control(_root, horizontal: false);
+        var root = _root!;
+        CalculateInputs(root, horizontal: true);
+        Control(root, horizontal: true);
+        CalculateInputs(root, horizontal: false);
+        Control(root, horizontal: false);
     }
 
-    public void LayoutComplete() => s_pending.Remove(_root);
+    public void LayoutComplete()
+    {
+        // Only a marked rebuilder goes back, once: a second completion must not hand one rebuilder to two layouts.
+        if (_root == null || !s_pending.Remove(_root, out var pending) || pending != this) return;
+        _root = null;
+        s_free.Push(this);
+    }
 
     public void GraphicUpdateComplete() { }
 
@@ -65,8 +82,9 @@ public sealed class LayoutRebuilder : ICanvasElement
     private static void CalculateInputs(RectTransform rt, bool horizontal)
     {
         if (!rt.SceneObject.ActiveInHierarchy) return;
-        foreach (var child in rt.Children)
-            if (child is RectTransform c) CalculateInputs(c, horizontal);
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) CalculateInputs(c, horizontal);
         foreach (var comp in rt.SceneObject.Components)
         {
             if (comp is not ILayoutElement e || comp is Behaviour { IsActiveAndEnabled: false }) continue;
@@ -84,10 +102,28 @@ public sealed class LayoutRebuilder : ICanvasElement
             if (horizontal) c.SetLayoutHorizontal();
             else c.SetLayoutVertical();
         }
-        foreach (var child in rt.Children.ToArray())
-            if (child is RectTransform c) Control(c, horizontal);
+        // A snapshot: a controller may reparent children.
+        var children = rt.Children;
+        int count = children.Count;
+        if (count == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (int i = 0; i < count; i++) snapshot[i] = children[i];
+            for (int i = 0; i < count; i++)
+                if (snapshot[i] is RectTransform c) Control(c, horizontal);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Forgets pending layouts (between tests).</summary>
-    public static void Reset() => s_pending.Clear();
+    public static void Reset()
+    {
+        s_pending.Clear();
+        s_free.Clear();
+    }
 }

@@ -25,25 +25,45 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Change(() => _anchorMin = value);
+        set
+        {
+            var anchored = AnchoredPosition;
+            _anchorMin = value;
+            Reanchor(anchored);
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Change(() => _anchorMax = value);
+        set
+        {
+            var anchored = AnchoredPosition;
+            _anchorMax = value;
+            Reanchor(anchored);
+        }
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Change(() => _pivot = value);
+        set
+        {
+            var anchored = AnchoredPosition;
+            _pivot = value;
+            Reanchor(anchored);
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(() => _sizeDelta = value);
+        set
+        {
+            var anchored = AnchoredPosition;
+            _sizeDelta = value;
+            Reanchor(anchored);
+        }
     }
 
     /// <summary>The pivot's position relative to the anchor reference point (the anchors' span, at the pivot's fraction).</summary>
@@ -153,10 +173,10 @@ public sealed class RectTransform : Transform
     }
 
     // The anchored position is kept across a change of anchors, pivot or size, as the element's layout intends.
-    private void Change(Action set)
+    // After an anchor, pivot or size change: the anchored position stays. The setters do the change themselves, as
+    // a closure per change would make garbage for every layout pass.
+    private void Reanchor(Vector2 anchored)
     {
-        var anchored = AnchoredPosition;
-        set();
         var r = AnchorReference() + anchored;
         LocalPosition = new Vector3(r, LocalPosition.Z);
         Changed();
@@ -169,8 +189,9 @@ public sealed class RectTransform : Transform
         if (_known && rect == _lastRect) return;
         _known = true;
         _lastRect = rect;
-        foreach (var c in Children)
-            if (c is RectTransform child) child.ParentRectChanged();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child) child.ParentRectChanged();
         foreach (var c in SceneObject.Components)
             if (c is UIBehaviour b && b.Awoken && !b.IsDestroyed) Lifecycle.Call(b, x => ((UIBehaviour)x).OnRectTransformDimensionsChange());
     }

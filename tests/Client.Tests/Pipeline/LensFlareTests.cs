@@ -130,4 +130,24 @@ public class LensFlareTests : PipelineTestBase
         Assert.Equal(12, mesh.GetTriangles(0).Length);
         Assert.Equal("LensFlare (sun)", mesh.Name);
     }
+
+    [Fact]
+    public void Rewriting_the_element_data_every_frame_follows_the_light_and_makes_no_garbage()
+    {
+        var sun = MakeSun(new Vector3(30f, 0f, 0f));
+        var flare = Flare(sun, new LensFlare.FlareSettings(), new LensFlare.FlareSettings { RayPosition = 1f });
+        flare.m_Mat = new Material(Shader.Find("Zyn/Effects/LensFlare")!);
+        Frames(1);
+        flare.UpdateFlareData();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 10; i++)
+        {
+            sun.Intensity = i;
+            flare.UpdateFlareData();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(MeshOf(flare).Colors, c => Assert.Equal(new Color(10f, 10f, 10f, 10f), c));
+        Assert.All(Channel(MeshOf(flare), 1).Skip(4), v => Assert.Equal(1f, v.X));
+    }
 }

@@ -71,6 +71,21 @@ public class OvikNavMesh3DTests : EngineSandbox
     }
 
     [Fact]
+    public void Writing_a_path_into_a_reused_table_makes_no_dotnet_garbage()
+    {
+        // Walkers ask for paths all the time; each number was boxed, with its key, on the way into the table.
+        var t = _lua.NewTable();
+        Func<int, int, float> value = static (i, k) => i * 10 + k;
+        OvikNavMesh3D.WriteReversed(t, 20, 3, value);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 10; n++) OvikNavMesh3D.WriteReversed(t, 20, 3, value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([190, 191, 192, 180], Keys(t, 4));
+        Assert.Equal(60, t.Length);
+        t.Dispose();
+    }
+
+    [Fact]
     public void A_path_to_an_end_off_the_mesh_fails_and_leaves_the_table_untouched()
     {
         Component(Strip());

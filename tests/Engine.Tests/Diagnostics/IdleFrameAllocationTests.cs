@@ -10,7 +10,13 @@ namespace Engine.Tests.Diagnostics;
 /// </summary>
 public class IdleFrameAllocationTests : NullDeviceTestBase
 {
-    public static TheoryData<string> Steps => new() { "sorted cameras", "light culling", "frame loop with hooks", "input without touches" };
+    public static TheoryData<string> Steps => new() { "sorted cameras", "light culling", "frame loop with hooks", "input without touches", "a hierarchy switched on and off" };
+
+    private sealed class Counter : Behaviour
+    {
+        public int Enables;
+        protected internal override void OnEnable() => Enables++;
+    }
 
     [Theory]
     [MemberData(nameof(Steps))]
@@ -31,6 +37,15 @@ public class IdleFrameAllocationTests : NullDeviceTestBase
         quad.Transform.Position = new Vector3(0, 0, 4);
         quad.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
         quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Engine/Unlit")!);
+        // A pooled effect: a root and its children, each with a behaviour woken and put to sleep as it is switched.
+        var effect = new SceneObject("effect");
+        var counters = new List<Counter> { effect.AddComponent<Counter>() };
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new SceneObject("part" + i);
+            part.Transform.SetParent(effect.Transform);
+            counters.Add(part.AddComponent<Counter>());
+        }
         var cameras = new List<Camera>();
         int hookCalls = 0;
         FrameLoop.EarlyUpdate += () => hookCalls++;
@@ -47,6 +62,11 @@ public class IdleFrameAllocationTests : NullDeviceTestBase
                 RenderContextCore.EndFrame();
             },
             "frame loop with hooks" => () => FrameLoop.RunFrame(0.016),
+            "a hierarchy switched on and off" => () =>
+            {
+                effect.SetActive(false);
+                effect.SetActive(true);
+            },
             _ => Input.BeginFrame,
         };
         for (int i = 0; i < 3; i++) run();
@@ -57,5 +77,6 @@ public class IdleFrameAllocationTests : NullDeviceTestBase
         Assert.Equal(0, allocated);
         if (step == "sorted cameras") Assert.Equal([near, far], cameras);
         if (step == "frame loop with hooks") Assert.Equal(46, hookCalls);
+        if (step == "a hierarchy switched on and off") Assert.All(counters, c => Assert.Equal(24, c.Enables));
     }
 }

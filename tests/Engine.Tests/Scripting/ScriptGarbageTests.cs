@@ -19,7 +19,9 @@ public class ScriptGarbageTests
         try
         {
             lua.DoString(script, "garbage");
-            for (int f = 0; f < 20; f++) lua.CallGlobal("frame", args);
+            for (int f = 0; f < 400; f++) lua.CallGlobal("frame", args);
+            // Twice: what the first collection finalizes is freed by the second.
+            lua.CollectGarbage();
             lua.CollectGarbage();
             long live = lua.MemoryInUse, peak = 0;
             for (int f = 0; f < frames; f++)
@@ -47,6 +49,8 @@ public class ScriptGarbageTests
         { "with finalizers", "for i = 1, 50 do local t = setmetatable({ i }, { __gc = function() end }) end" },
         // Each frame's records live ten frames: long enough to grow old in the young collections.
         { "kept ten frames", "at = at % 10 + 1 local rec = {} for i = 1, 40 do rec[i] = { x = i, s = 'k' .. i } end ring[at] = rec" },
+        // Kept five seconds: garbage that is old long before it dies waits for a major collection.
+        { "kept 300 frames", "at = at % 300 + 1 local rec = {} for i = 1, 4 do rec[i] = { x = i, s = 'k' .. i } end ring[at] = rec" },
     };
 
     [Theory]
@@ -54,9 +58,10 @@ public class ScriptGarbageTests
     public void Stepping_the_collector_each_frame_keeps_garbage_of_any_lifetime_near_the_live_heap(string what, string frame)
     {
         // A step of no size resets the collector's debt, and in generational mode it then never chose a major
-        // collection: records kept a few frames piled up to 30 MB over a live 250 KB.
+        // collection: records kept a few frames piled up to 30 MB over a live 250 KB. With the default major
+        // multiplier the heap doubled before each major collection (a megabyte of a town's garbage over ten minutes).
         var (live, peak) = Run("ring, at = {}, 0 keep = {} for i = 1, 2000 do keep[i] = { i } end function frame() " + frame + " end", 6000, stepEachFrame: true);
-        Assert.True(peak < 2 * live + 128 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
+        Assert.True(peak < live + live / 4 + 128 * 1024, $"{what}: peaked at {peak / 1024} KB over a live {live / 1024} KB");
     }
 
     /// <summary>A host object with a struct property, as a transform's position is read and written every frame.</summary>

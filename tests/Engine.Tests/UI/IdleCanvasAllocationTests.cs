@@ -63,4 +63,30 @@ public class IdleCanvasAllocationTests : UITestBase
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_layout_marked_every_frame_is_laid_out_again_without_garbage()
+    {
+        // An animated list marks its layout every frame: each mark made a new rebuilder, and each pass walked the
+        // children through a boxed enumerator and a copied array.
+        var list = Element("list", null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+        var group = list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var rows = new List<RectTransform>();
+        for (int i = 0; i < 3; i++) rows.Add((RectTransform)Element("row" + i, list.Transform, Vector2.Zero, new Vector2(80, 20), record: false).Transform);
+        for (int i = 0; i < 5; i++)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild((RectTransform)list.Transform);
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            group.Spacing = i;
+            LayoutRebuilder.MarkLayoutForRebuild((RectTransform)list.Transform);
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Laid out with the last spacing: each row one row height and 19 units below the one before.
+        Assert.Equal(-39f, rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y);
+    }
 }

@@ -470,7 +470,7 @@ public sealed unsafe partial class GLDevice
             _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)texture.Width, (uint)texture.Height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         if (texture.UseMipMap && texture.Descriptor.AutoGenerateMips) _gl.GenerateMipmap(TextureTarget.Texture2D);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
-        CheckErrors($"pixels written to render texture \"{texture.Name}\"");
+        CheckErrors("pixels written to render texture", texture.Name);
     }
 
     private GLRenderTexture? EnsureRenderTexture(RenderTexture texture)

@@ -43,6 +43,11 @@ public class LensFlare : Behaviour
     public Camera? flareCamera;
 
     private int _builtCount = -1;
+    // Refilled every frame: the per-element data is rewritten each frame without making garbage.
+    private Color[] _colors = [];
+    private Vector4[] _rays = [];
+    private Vector4[] _sizes = [];
+    private string? _namedAfter;
 
     protected override void Awake()
     {
@@ -151,7 +156,11 @@ public class LensFlare : Behaviour
             m_Mat.SetVector(_FadeData, new Vector4(NearFadeStartDistance, NearFadeEndDistance, FarFadeStartDistance, FarFadeEndDistance));
         }
         SetBounds(mesh);
-        mesh.Name = "LensFlare (" + SceneObject.Name + ")";
+        if (!string.Equals(_namedAfter, SceneObject.Name, StringComparison.Ordinal))
+        {
+            _namedAfter = SceneObject.Name;
+            mesh.Name = "LensFlare (" + _namedAfter + ")";
+        }
     }
 
     /// <summary>The colour of an element's vertices: times the light's colour and intensity (all four channels) when asked and lit.</summary>
@@ -166,9 +175,15 @@ public class LensFlare : Behaviour
     private void WriteElementData(Mesh mesh, List<FlareSettings> flares)
     {
         int n = flares.Count;
-        var colors = new Color[4 * n];
-        var uv1 = new Vector4[4 * n];
-        var uv2 = new Vector4[4 * n];
+        if (_colors.Length != 4 * n)
+        {
+            _colors = new Color[4 * n];
+            _rays = new Vector4[4 * n];
+            _sizes = new Vector4[4 * n];
+        }
+        var colors = _colors;
+        var uv1 = _rays;
+        var uv2 = _sizes;
         for (int i = 0; i < n; i++)
         {
             var f = flares[i];
@@ -182,7 +197,7 @@ public class LensFlare : Behaviour
                 uv2[4 * i + k] = size;
             }
         }
-        mesh.Colors = colors;
+        mesh.SetColors(colors);
         mesh.SetUVs(1, uv1);
         mesh.SetUVs(2, uv2);
     }
