@@ -3,6 +3,7 @@ using Engine.Video;
 namespace Engine.Tests.Video;
 
 /// <summary>The decoder's processes leave nothing open behind them.</summary>
+[Collection(OpenFilesCollection.Name)]
 public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDisposable
 {
     private readonly string _streaming = Folders.StreamingAssetsPath, _persistent = Folders.PersistentDataPath;
