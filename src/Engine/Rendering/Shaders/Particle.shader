@@ -78,8 +78,12 @@ void main()
     float size = in_Instance0.w * abs(engine_MatrixP[1][1]) * engine_PointGuard.w / clip.w;
     gl_PointSize = size;
     // The widened clip volume would let through points that cannot touch the view: those are left outside it.
+    // So is a point smaller than a pixel whose square holds no pixel centre: its quad lights nothing, and the
+    // point would be drawn at the smallest size there is, a whole pixel.
     vec2 reach = clip.w + size * clip.w / engine_PointGuard.zw;
-    gl_Position = all(lessThanEqual(abs(clip.xy), reach)) ? vec4(clip.xy * engine_PointGuard.xy, clip.zw) : vec4(0.0, 0.0, 0.0, -1.0);
+    vec2 centre = (clip.xy / clip.w * 0.5 + 0.5) * engine_PointGuard.zw;
+    bool covers = all(greaterThanEqual(floor(centre + size * 0.5 - 0.5 + 1e-3), ceil(centre - size * 0.5 - 0.5 - 1e-3)));
+    gl_Position = covers && all(lessThanEqual(abs(clip.xy), reach)) ? vec4(clip.xy * engine_PointGuard.xy, clip.zw) : vec4(0.0, 0.0, 0.0, -1.0);
     v_Color = in_Instance1;
 #else
 #ifdef ENGINE_INSTANCE_STREAMS
