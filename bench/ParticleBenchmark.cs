@@ -14,9 +14,12 @@ using RaylibColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// 100,000 live particles simulated and drawn each frame: our particle system (one instanced draw) against
-/// raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. The ratio is ours over raylib's (goal:
-/// at most 0.5). Needs a display (xvfb-run -a).
+/// 100,000 live particles simulated and drawn each frame: our particle system (one draw of a point per particle)
+/// against raylib's <c>DrawBillboard</c> of the same quads moved by the same loop. Both sample a 1×1 white
+/// texture (nearest texel) and blend alike; the lit pixels of one frame of each are printed to show that both
+/// cover the same. The ratio is ours over raylib's (goal: at most 0.5), both timed in turns in one process.
+/// Our frame is also timed before raylib ever drew, as a drawing library's frame may leave the driver (its
+/// memory, its state) readier for the next one. Needs a display (xvfb-run -a).
 /// </summary>
 public sealed class ParticleBenchmark : IBenchmark
 {
@@ -36,10 +39,14 @@ public sealed class ParticleBenchmark : IBenchmark
         Window.Open(Width, Height, "particle benchmark", hidden: true);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var alone = new List<double>();
+        int ourLit, theirLit;
         try
         {
             FrameLoop.ResetAll();
             var our = new OurScene();
+            for (int i = 0; i < 5; i++) our.Frame();
+            for (int i = 0; i < 20; i++) alone.Add(Timed(our.Frame));
             var raylib = new RaylibScene();
             for (int i = 0; i < 5; i++)
             {
@@ -51,6 +58,10 @@ public sealed class ParticleBenchmark : IBenchmark
                 for (int i = 0; i < 10; i++) ours.Add(Timed(our.Frame));
                 for (int i = 0; i < 10; i++) theirs.Add(Timed(raylib.Frame));
             }
+            our.Frame();
+            ourLit = LitPixels();
+            raylib.Frame();
+            theirLit = LitPixels();
             raylib.Dispose();
         }
         finally
@@ -62,6 +73,21 @@ public sealed class ParticleBenchmark : IBenchmark
         yield return new Figure("particles_100k_ours_frame", o, "ms");
         yield return new Figure("particles_100k_raylib_billboards_frame", t, "ms");
         yield return new Figure("particles_100k_ratio", o / t, "x (goal <= 0.5)");
+        yield return new Figure("particles_100k_ours_frame_before_raylib_ran", Benchmarks.Median(alone), "ms");
+        yield return new Figure("particles_100k_ours_lit_pixels", ourLit, "px");
+        yield return new Figure("particles_100k_raylib_lit_pixels", theirLit, "px");
+    }
+
+    /// <summary>Pixels of the window's picture that are not the background.</summary>
+    private static int LitPixels()
+    {
+        Graphics.Finish();
+        Graphics.SetRenderTarget(null);
+        var rgba = Graphics.ReadPixels(new RectInt(0, 0, Width, Height));
+        int lit = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (Math.Abs(rgba[i] - 25) + Math.Abs(rgba[i + 1] - 25) + Math.Abs(rgba[i + 2] - 38) > 6) lit++;
+        return lit;
     }
 
     private static double Timed(Action frame)
@@ -98,7 +124,7 @@ public sealed class ParticleBenchmark : IBenchmark
             var camObject = new SceneObject("Main Camera");
             var camera = camObject.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = new Color(0.1f, 0.1f, 0.15f, 1f);
+            camera.BackgroundColor = new Color(25 / 255f, 25 / 255f, 38 / 255f, 1f);
             camera.FieldOfView = 45f;
             camObject.Transform.Position = Eye;
             camObject.Transform.LookAt(Vector3.Zero);
@@ -110,7 +136,13 @@ public sealed class ParticleBenchmark : IBenchmark
             _system.Emission.Enabled = false;
             var seed = Seed();
             _system.SetParticles(seed, seed.Length);
-            obj.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(Shader.Find("Engine/Particles/Unlit")!);
+            // raylib's textures sample the nearest texel unless told otherwise.
+            var white = new Engine.Rendering.Texture2D(1, 1, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+            white.SetPixel(0, 0, Color.White);
+            white.Apply(false);
+            var material = new Material(Shader.Find("Engine/Particles/Unlit")!) { MainTexture = white };
+            material.EnableKeyword("ENGINE_TEXTURED");
+            obj.AddComponent<ParticleSystemRenderer>().SharedMaterial = material;
         }
 
         public void Frame()

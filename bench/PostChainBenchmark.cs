@@ -7,8 +7,9 @@ using Shader = Engine.Rendering.Shader;
 namespace Bench;
 
 /// <summary>
-/// The post chain at 1280x720 on the 1,000 lit cubes: the frame with the game's high level (bloom, the
-/// grading table, SMAA, ambient occlusion, the water reflection, sun shafts, the combine) against the same frame
+/// The post chain at 1280x720 on the 1,000 lit cubes with a pond in front of them and a low sun ahead: the frame
+/// with the game's high level (bloom, the grading table, SMAA, ambient occlusion, the water reflection, sun shafts,
+/// the combine) against the same frame
 /// with post effects off, and each effect's cost in full-screen blits of the same size (a blit measured as the cost
 /// of extra copies in the same frame, each reading the one before). Alternating short rounds, each frame waiting for
 /// the GPU. Goal: the whole chain at most 12
@@ -28,6 +29,8 @@ public sealed class PostChainBenchmark : IBenchmark
 
     private static readonly Effect[] Effects =
     [
+        // The colour and final chain alone (the High level without its scene effects).
+        new("color_chain", true, true, AASetting.SMAA),
         new("combine", false, false, AASetting.Disabled),
         new("bloom", true, false, AASetting.Disabled),
         new("color_grading", false, true, AASetting.Disabled),
@@ -67,6 +70,31 @@ public sealed class PostChainBenchmark : IBenchmark
         }
     }
 
+    /// <summary>
+    /// A pond in front of the cubes at the profile's water height, for the reflection to mirror them; returns the
+    /// share of the screen its rectangle takes.
+    /// </summary>
+    private static double AddPond()
+    {
+        var pond = new SceneObject("pond");
+        pond.Transform.Position = new Vector3(0f, 0.04f, -13f);
+        pond.Transform.LocalScale = new Vector3(16f, 0.001f, 6f);
+        pond.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        pond.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Zyn/Scene/Water")!);
+        var camera = Camera.Main!;
+        float minX = 1f, minY = 1f, maxX = 0f, maxY = 0f;
+        foreach (var x in new[] { -8f, 8f })
+            foreach (var z in new[] { -16f, -10f })
+            {
+                var v = camera.WorldToViewportPoint(new Vector3(x, 0.04f, z));
+                minX = Math.Min(minX, v.X); maxX = Math.Max(maxX, v.X);
+                minY = Math.Min(minY, v.Y); maxY = Math.Max(maxY, v.Y);
+            }
+        return Math.Clamp(maxX, 0f, 1f) - Math.Clamp(minX, 0f, 1f) is var w and > 0 ? w * (Math.Clamp(maxY, 0f, 1f) - Math.Clamp(minY, 0f, 1f)) : 0;
+    }
+
+    private double waterShare;
+
     public IEnumerable<Figure> Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -84,6 +112,10 @@ public sealed class PostChainBenchmark : IBenchmark
             asset.SetQualityLevel(QualityLevel.High, true);
             asset.mainLightShadowEnable = false;
             BenchScenes.LitCubes(Shader.Find("Zyn/Standard/Lit")!);
+            waterShare = AddPond();
+            // A low sun ahead, just above the view, so the shafts have sky near it to carry (from behind the
+            // camera they would be a cleared texture and cost next to nothing).
+            RenderSettings.Sun!.Transform.EulerAngles = new Vector3(8f, 180f, 0f);
             var renderer = asset.currentActivePipeline!.renderer!;
             var probe = new BlitProbePass { name = "BlitProbePass" };
             probe.Init(renderer);
@@ -135,6 +167,7 @@ public sealed class PostChainBenchmark : IBenchmark
         yield return new Figure("post_off_frame", off, "ms");
         yield return new Figure("post_chain_ratio", chain / off, "x");
         yield return new Figure("fullscreen_blit", blit, "ms");
+        yield return new Figure("pond_screen_share", waterShare, "of the screen");
         foreach (var e in Effects)
             yield return new Figure($"post_{e.Name}_blits", (Benchmarks.Median(times[e.Name]) - off) / blit, "blits");
         yield return new Figure("post_chain_blits", (chain - off) / blit, "blits (goal <= 12)");

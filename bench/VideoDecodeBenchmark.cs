@@ -84,7 +84,8 @@ public sealed class VideoDecodeBenchmark : IBenchmark
             // A frame moves the clock only when the next picture is there, so none is skipped.
             if (player.IsPlaying && player.QueuedPictures == 0)
             {
-                Thread.SpinWait(20);
+                // Waits without holding a core: ffmpeg's decoding threads need every one the machine has.
+                Thread.Yield();
                 continue;
             }
             double dt = player.IsPlaying && player.Frame >= 0 ? 1.0 / Rate : 0;

@@ -269,7 +269,9 @@ public sealed class ParticleSystem : Behaviour
             if (p.RemainingLifetime <= 0f) continue;
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
-            _particles[w++] = p;
+            // Until the first death every particle stays where it is.
+            if (w != i) _particles[w] = p;
+            w++;
         }
         _count = w;
     }

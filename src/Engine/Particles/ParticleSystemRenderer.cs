@@ -12,6 +12,10 @@ public enum ParticleSystemRenderMode { Billboard = 0, Stretch = 1, Mesh = 4 }
 /// (stretched, turned about it to the camera) or its two edge axes (aligned to the world, the object, or across
 /// its velocity); a mesh's third axis follows from the other two. The streams are rewritten in place only when
 /// the particles changed; the mesh's bounds are the particles', so cameras cull the system like any renderer.
+/// A big system of unturned view-facing quads is drawn as one point per particle instead (a mesh of one point
+/// whose two vectors per particle are the centre and half size, and the colour) when its shader draws points:
+/// a quad in the view plane shows as a square, so the point covers the same pixels for a quarter of the
+/// vertices and half the primitives.
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
 {
@@ -21,12 +25,23 @@ public sealed class ParticleSystemRenderer : Renderer
     /// </summary>
     internal const int Stride = 4;
 
+    /// <summary>
+    /// Live view-facing particles from which a system is drawn as points. Fewer cost little either way, and small
+    /// systems are the ones whose few particles may be bigger on screen than the largest point the device draws.
+    /// </summary>
+    internal const int PointsFrom = 1024;
+
+    /// <summary>Vectors per particle drawn as a point: (centre, half size) and colour.</summary>
+    internal const int PointStride = 2;
+
     private readonly Mesh _quad = UnitQuad();
+    private readonly Mesh _point = OnePoint();
     private ParticleSystem? _system;
     private int _builtVersion = -1;
     private Matrix4x4 _builtFor;
     private ParticleSystemRenderMode _builtMode;
     private ParticleSystemRenderSpace _builtAlignment;
+    private Mesh? _builtTarget;
     private Matrix4x4 _builtWorld;
     // Mesh mode draws a copy of the mesh: the streams belong to the mesh drawn, and the mesh itself may be shared
     // by other renderers that draw it once.
@@ -61,6 +76,13 @@ public sealed class ParticleSystemRenderer : Renderer
     public override Bounds LocalBounds => Build() is { } mesh ? mesh.Bounds : default;
 
     internal override Mesh? DrawMesh => Build();
+
+    private static Mesh OnePoint()
+    {
+        var mesh = new Mesh("particle point") { Vertices = [Vector3.Zero] };
+        mesh.SetIndices([0], MeshTopology.Points, 0);
+        return mesh;
+    }
 
     private static Mesh UnitQuad()
     {
@@ -116,14 +138,17 @@ public sealed class ParticleSystemRenderer : Renderer
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return null;
         bool meshes = RenderMode == ParticleSystemRenderMode.Mesh;
-        var target = meshes ? MeshCopy() : _quad;
+        var alignment = Alignment;
+        bool points = RenderMode == ParticleSystemRenderMode.Billboard && alignment is ParticleSystemRenderSpace.View or ParticleSystemRenderSpace.Facing
+            && ps.ParticleCount >= PointsFrom && ShadersDrawPoints() && Unturned(ps.Live);
+        var target = meshes ? MeshCopy() : points ? _point : _quad;
         if (target == null || target.VertexCount == 0) return null;
         var worldToLocal = Transform.WorldToLocalMatrix;
         var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? worldToLocal : Matrix4x4.Identity;
-        var alignment = Alignment;
         if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode && _builtAlignment == alignment
-            && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal))
+            && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal) && ReferenceEquals(_builtTarget, target))
             return target;
+        _builtTarget = target;
         _builtVersion = ps.Version;
         _builtFor = toLocal;
         _builtMode = RenderMode;
@@ -136,7 +161,8 @@ public sealed class ParticleSystemRenderer : Renderer
         bool acrossVelocity = alignment == ParticleSystemRenderSpace.Velocity;
 
         var live = ps.Live;
-        var streams = target.SetInstanceStreams(live.Length, Stride);
+        int stride = points ? PointStride : Stride;
+        var streams = target.SetInstanceStreams(live.Length, stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
         // The quad spans -1..1, so it takes half the size and reaches out to its corners at the square root of
         // two; a mesh takes the whole size and reaches as far as its farthest vertex.
@@ -147,7 +173,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         float reach = 0f;
-        for (int i = 0, o = 0; i < live.Length; i++, o += Stride)
+        for (int i = 0, o = 0; i < live.Length; i++, o += stride)
         {
             ref readonly var p = ref live[i];
             var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
@@ -158,6 +184,7 @@ public sealed class ParticleSystemRenderer : Renderer
             min = Vector3.Min(min, centre);
             max = Vector3.Max(max, centre);
             reach = Math.Max(reach, h * radius);
+            if (points) continue;
             streams[o + 3] = Vector4.Zero;
             if (stretch || acrossVelocity)
             {
@@ -190,6 +217,37 @@ public sealed class ParticleSystemRenderer : Renderer
         return target;
     }
 
+    private static bool Unturned(ReadOnlySpan<Particle> live)
+    {
+        foreach (ref readonly var p in live)
+            if (p.Rotation != 0f) return false;
+        return true;
+    }
+
+    private Shader? _checkedShader;
+    private bool _shaderDrawsPoints;
+
+    /// <summary>Whether every material's shader has a form for particles drawn as points.</summary>
+    private bool ShadersDrawPoints()
+    {
+        var materials = DrawMaterials;
+        if (materials.Length == 0) return false;
+        foreach (var m in materials)
+        {
+            if (IsAbsent(m)) return false;
+            var shader = m.Shader;
+            if (!ReferenceEquals(shader, _checkedShader))
+            {
+                _checkedShader = shader;
+                _shaderDrawsPoints = true;
+                foreach (var pass in shader.Passes)
+                    if (!pass.Code.Contains("ENGINE_INSTANCE_POINTS", StringComparison.Ordinal)) _shaderDrawsPoints = false;
+            }
+            if (!_shaderDrawsPoints) return false;
+        }
+        return true;
+    }
+
     /// <summary>Half edges of a quad on the plane of <paramref name="x"/> and <paramref name="y"/>, turned by <paramref name="rotation"/>.</summary>
     private static void Edges(Span<Vector4> streams, int o, Vector3 x, Vector3 y, float rotation, float h)
     {
@@ -202,6 +260,7 @@ public sealed class ParticleSystemRenderer : Renderer
     {
         base.OnDestroy();
         DestroyImmediate(_quad);
+        DestroyImmediate(_point);
         if (_meshCopy != null) DestroyImmediate(_meshCopy);
     }
 }

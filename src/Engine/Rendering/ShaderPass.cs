@@ -48,17 +48,18 @@ public sealed class ShaderPass
     /// </summary>
     /// <summary>
     /// The variant for these keywords; <paramref name="instanced"/> draws per-instance matrices (INSTANCING_ON),
-    /// <paramref name="instanceStreams"/> a mesh's own instance streams (ENGINE_INSTANCE_STREAMS).
+    /// <paramref name="instanceStreams"/> a mesh's own instance streams (ENGINE_INSTANCE_STREAMS), and
+    /// <paramref name="instancePoints"/> those streams as one point per instance (ENGINE_INSTANCE_POINTS as well).
     /// </summary>
-    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global, bool instanced = false, bool instanceStreams = false)
+    public ShaderVariant GetVariant(KeywordSet? local, KeywordSet? global, bool instanced = false, bool instanceStreams = false, bool instancePoints = false)
     {
         // The last choice is cached: most draws in a row ask for the same variant again.
         int localVersion = local?.Version ?? -1, globalVersion = global?.Version ?? -1;
         if (_lastVariant != null && ReferenceEquals(local, _lastLocal) && localVersion == _lastLocalVersion
             && ReferenceEquals(global, _lastGlobal) && globalVersion == _lastGlobalVersion && instanced == _lastVariant.Instanced
-            && instanceStreams == _lastVariant.InstanceStreams)
+            && instanceStreams == _lastVariant.InstanceStreams && instancePoints == _lastVariant.InstancePoints)
             return _lastVariant;
-        var found = FindVariant(local, global, instanced, instanceStreams);
+        var found = FindVariant(local, global, instanced, instanceStreams, instancePoints);
         _lastVariant = found;
         _lastLocal = local;
         _lastLocalVersion = localVersion;
@@ -71,7 +72,7 @@ public sealed class ShaderPass
     private KeywordSet? _lastLocal, _lastGlobal;
     private int _lastLocalVersion, _lastGlobalVersion;
 
-    private ShaderVariant FindVariant(KeywordSet? local, KeywordSet? global, bool instanced, bool instanceStreams)
+    private ShaderVariant FindVariant(KeywordSet? local, KeywordSet? global, bool instanced, bool instanceStreams, bool instancePoints)
     {
         long key = 0;
         for (int s = 0; s < KeywordSets.Count; s++)
@@ -90,9 +91,9 @@ public sealed class ShaderPass
             }
             key = key * (set.Length + 1) + chosen;
         }
-        long fullKey = key * 4 + (instanced ? 1 : 0) + (instanceStreams ? 2 : 0);
+        long fullKey = key * 8 + (instanced ? 1 : 0) + (instanceStreams ? 2 : 0) + (instancePoints ? 4 : 0);
         if (_variants.TryGetValue(fullKey, out var variant)) return variant;
-        variant = new ShaderVariant(this, ChosenKeywords(key), instanced, instanceStreams);
+        variant = new ShaderVariant(this, ChosenKeywords(key), instanced, instanceStreams, instancePoints);
         _variants[fullKey] = variant;
         return variant;
     }
@@ -119,12 +120,13 @@ public sealed class ShaderPass
 /// <summary>One compiled form of a pass for one combination of keywords.</summary>
 public sealed class ShaderVariant
 {
-    internal ShaderVariant(ShaderPass pass, string[] keywords, bool instanced, bool instanceStreams = false)
+    internal ShaderVariant(ShaderPass pass, string[] keywords, bool instanced, bool instanceStreams = false, bool instancePoints = false)
     {
         Pass = pass;
         Keywords = keywords;
         Instanced = instanced;
-        InstanceStreams = instanceStreams;
+        InstanceStreams = instanceStreams || instancePoints;
+        InstancePoints = instancePoints;
     }
 
     public ShaderPass Pass { get; }
@@ -138,11 +140,14 @@ public sealed class ShaderVariant
     /// <summary>Drawn for a mesh with its own instance streams (in_Instance0 to in_Instance3).</summary>
     public bool InstanceStreams { get; }
 
+    /// <summary>Drawn for a mesh of one point whose instance streams are drawn as that many points (ENGINE_INSTANCE_POINTS).</summary>
+    public bool InstancePoints { get; }
+
     /// <summary>Set once the device tried and failed; the device then draws with the error shader and says so once.</summary>
     public bool CompileFailed { get; internal set; }
 
     internal object? Native;
     internal IGraphicsDevice? NativeDevice;
 
-    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}{(Instanced ? " INSTANCING_ON" : "")}{(InstanceStreams ? " ENGINE_INSTANCE_STREAMS" : "")}]";
+    public override string ToString() => $"{Pass.Shader.Name}/{Pass.Name} [{string.Join(' ', Keywords)}{(Instanced ? " INSTANCING_ON" : "")}{(InstanceStreams ? " ENGINE_INSTANCE_STREAMS" : "")}{(InstancePoints ? " ENGINE_INSTANCE_POINTS" : "")}]";
 }

@@ -10,6 +10,8 @@ namespace Engine.Video;
 /// Decodes through the ffmpeg and ffprobe programs: a probe for the stream facts, one process that writes raw
 /// 4:2:0 pictures to a pipe, one that writes the audio track as float samples. The source goes to them as a single
 /// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
+/// Streams coded in 8-bit 4:2:0 come as their own planes (a third of the bytes of RGBA, and no conversion in
+/// ffmpeg); any other coding comes as RGBA converted by ffmpeg.
 /// </summary>
 public sealed class FFmpegDecoder : IVideoDecoder
 {
@@ -36,7 +38,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     public VideoStreamInfo Probe()
     {
         var args = InputArguments(probe: true);
-        args.InsertRange(0, ["-show_entries", "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,color_space,color_range:format=duration", "-of", "json"]);
+        args.InsertRange(0, ["-show_entries", "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,pix_fmt,color_space,color_range:format=duration", "-of", "json"]);
         var (code, stdout, stderr) = RunToEnd(Tool("ffprobe"), args);
         if (code != 0) throw new VideoDecodeException(Describe(stderr, $"ffprobe exited with {code}"));
         return _info = ParseProbe(stdout.Text);
@@ -69,7 +71,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         while (got < picture.Length)
         {
             int n;
-            try { n = stream.Read(picture[got..]); }
+            try { n = ReadPipe(stream, picture[got..]); }
             catch (Exception) when (_disposed) { return false; }
             if (n <= 0) break;
             got += n;
@@ -106,7 +108,19 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private Process StartVideo()
     {
         var args = InputArguments();
-        args.AddRange(["-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+        args.AddRange(["-map", "0:v:0", "-an", "-sn"]);
+        // Full-range planes are asked for as such: plain yuv420p would make ffmpeg squeeze them into the studio range.
+        args.AddRange(_info switch
+        {
+            { Format: VideoPictureFormat.Rgba } => ["-vf", "vflip", "-pix_fmt", "rgba"],
+            { FullRange: true } => ["-pix_fmt", "yuvj420p"],
+            _ => ["-pix_fmt", "yuv420p"],
+        });
+        // The fifo muxer writes to the pipe on a thread of its own, and the raw encoder copies pictures on four:
+        // ffmpeg's main thread, which drives the decoder, would otherwise spend a third of its time on them. Four
+        // encoding threads and a short queue keep what a paused player holds in ffmpeg to a dozen pictures.
+        args.AddRange(["-c:v", "rawvideo", "-threads:v", "4",
+            "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct", "pipe:1"]);
         _videoErrors = new StringBuilder();
         var process = Start(Tool("ffmpeg"), args);
         WidenPipe(process.StandardOutput.BaseStream);
@@ -127,6 +141,38 @@ public sealed class FFmpegDecoder : IVideoDecoder
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fcntl(int fd, int command, int argument);
+
+    // The pipe read straight from its descriptor: the stream's own read allocated now and then, and a looping video
+    // reads a picture every frame. The handle is held while reading, so a close from Dispose waits for it.
+    private static unsafe int ReadPipe(Stream stream, Span<byte> buffer)
+    {
+        const int Interrupted = 4, WouldBlock = 11;
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return stream.Read(buffer);
+        var handle = pipe.SafePipeHandle;
+        bool held = false;
+        try
+        {
+            handle.DangerousAddRef(ref held);
+            fixed (byte* p = buffer)
+            {
+                while (true)
+                {
+                    nint n = read((int)handle.DangerousGetHandle(), p, buffer.Length);
+                    if (n >= 0) return (int)n;
+                    int error = Marshal.GetLastPInvokeError();
+                    if (error == WouldBlock) return stream.Read(buffer);
+                    if (error != Interrupted) throw new IOException($"reading the pictures failed (errno {error})");
+                }
+            }
+        }
+        finally
+        {
+            if (held) handle.DangerousRelease();
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern unsafe nint read(int fd, byte* buffer, nint count);
 
     private string Errors()
     {
@@ -171,11 +217,14 @@ public sealed class FFmpegDecoder : IVideoDecoder
         double length = frames > 0 ? frames / rate : Math.Max(0, duration);
         string space = v.TryGetProperty("color_space", out var cs) ? cs.GetString() ?? "" : "";
         string range = v.TryGetProperty("color_range", out var cr) ? cr.GetString() ?? "" : "";
+        string pixels = v.TryGetProperty("pix_fmt", out var pf) ? pf.GetString() ?? "" : "";
         return new VideoStreamInfo(width, height, rate, Math.Max(0, frames), length, audio)
         {
             // Untagged streams follow the usual convention: HD sizes use the HD matrix.
             Bt709 = space == "bt709" || (space is "" or "unknown" && height >= 720),
-            FullRange = range == "pc",
+            FullRange = range == "pc" || pixels == "yuvj420p",
+            // An unknown coding (an old ffprobe) is taken as the common one; ffmpeg converts to it if need be.
+            Format = pixels is "" or "yuv420p" or "yuvj420p" ? VideoPictureFormat.Yuv420 : VideoPictureFormat.Rgba,
         };
     }
 

@@ -15,7 +15,7 @@ public interface IVideoDecoder : IDisposable
     /// </summary>
     float[]? ReadAudio(int sampleRate, int channels, double maxSeconds);
 
-    /// <summary>Fills <paramref name="picture"/> (<see cref="VideoStreamInfo.FrameBytes"/> long) with the next picture, top row first; false at the end.</summary>
+    /// <summary>Fills <paramref name="picture"/> (<see cref="VideoStreamInfo.FrameBytes"/> long) with the next picture in the probe's <see cref="VideoStreamInfo.Format"/>; false at the end.</summary>
     bool ReadFrame(Span<byte> picture);
 
     /// <summary>Starts the pictures again from the first (for the next pass of a looping video).</summary>

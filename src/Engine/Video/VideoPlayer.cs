@@ -6,7 +6,7 @@ namespace Engine.Video;
 
 /// <summary>
 /// Plays a video from a path or http(s) URL. <see cref="Prepare"/> opens it on a decoding thread; pictures are
-/// decoded and turned into RGBA there, a few ahead, and written on the main thread, in <see cref="Update"/>, into
+/// decoded and turned into RGBA off the main thread, a few ahead, and written on the main thread, in <see cref="Update"/>, into
 /// <see cref="TargetTexture"/> (or the player's own <see cref="Texture"/>). The clock is real time from
 /// <see cref="Play"/>; a picture is shown once its time has come, late ones are skipped. The sound, read whole when
 /// preparing, plays through the audio source set for track 0. Events come on the main thread: prepared, the end of
@@ -88,7 +88,10 @@ public sealed class VideoPlayer : Behaviour
     public Texture? Texture => IsPrepared && IsAlive(_picture) ? _picture : null;
 
     /// <summary>Pictures decoded and waiting to be shown (tests wait on it).</summary>
-    internal int QueuedPictures => _session?.Ready.Count ?? 0;
+    internal int QueuedPictures => _session?.QueuedPictures ?? 0;
+
+    /// <summary>What the decoding threads allocated per picture (tests check it stays 0).</summary>
+    internal long WorkerAllocatedBytes => _session?.WorkerAllocatedBytes ?? 0;
 
     public int Width => _info?.Width ?? 0;
     public int Height => _info?.Height ?? 0;
@@ -217,17 +220,15 @@ public sealed class VideoPlayer : Behaviour
     {
         Time += Math.Max(0, delta);
         double rate = _info!.FrameRate;
-        VideoPicture? show = null;
         int passesEnded = 0;
         bool stopped = false;
-        while (session.Ready.TryPeek(out var next))
+        while (session.TryPeek(out var next))
         {
             if (next.IsEndOfPass)
             {
                 double passEnd = next.Index / rate;
                 if (Time < passEnd) break;
-                session.Ready.TryDequeue(out _);
-                session.Recycle(next);
+                session.Recycle();
                 passesEnded++;
                 if (!_looping)
                 {
@@ -240,15 +241,10 @@ public sealed class VideoPlayer : Behaviour
                 continue;
             }
             if (next.Index / rate > Time) break;
-            session.Ready.TryDequeue(out _);
-            if (show != null) session.Recycle(show);
-            show = next;
             Frame = next.Index;
-        }
-        if (show != null)
-        {
-            Present(show.Data!);
-            session.Recycle(show);
+            // A picture whose successor is due as well is late: only the latest due one is written.
+            if (!(session.TryPeek(out var after, 1) && !after.IsEndOfPass && after.Index / rate <= Time)) Present(next.Rgba!);
+            session.Recycle();
         }
         if (stopped)
         {

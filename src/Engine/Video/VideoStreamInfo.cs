@@ -9,8 +9,11 @@ public sealed record VideoStreamInfo(int Width, int Height, double FrameRate, lo
     /// <summary>Luma and chroma use the full 0..255 range rather than the studio range.</summary>
     public bool FullRange { get; init; }
 
-    /// <summary>Bytes of one 4:2:0 picture: the luma plane, then the two chroma planes of half size (rounded up).</summary>
-    public int FrameBytes => Width * Height + 2 * ChromaWidth * ChromaHeight;
+    /// <summary>How the decoder hands over the pictures.</summary>
+    public VideoPictureFormat Format { get; init; } = VideoPictureFormat.Yuv420;
+
+    /// <summary>Bytes of one picture: for 4:2:0, the luma plane, then the two chroma planes of half size (rounded up).</summary>
+    public int FrameBytes => Format == VideoPictureFormat.Rgba ? Width * Height * 4 : Width * Height + 2 * ChromaWidth * ChromaHeight;
 
     public int ChromaWidth => (Width + 1) / 2;
 

@@ -4,7 +4,7 @@ namespace Engine.Video;
 
 /// <summary>
 /// Turns 4:2:0 pictures (top row first) into RGBA bytes (bottom row first, as textures hold them), in fixed point,
-/// in bands on several threads.
+/// on the calling thread (the decoding session runs several conversions at once) and without allocating.
 /// </summary>
 internal static class YuvConverter
 {
@@ -20,18 +20,8 @@ internal static class YuvConverter
         };
     }
 
-    // Small pictures are not worth handing to other threads.
-    private const int RowsPerBand = 360;
-
     /// <summary>Fills <paramref name="rgba"/> (width x height x 4 bytes) from <paramref name="yuv"/> (<see cref="VideoStreamInfo.FrameBytes"/>).</summary>
-    public static void ToRgba(byte[] yuv, byte[] rgba, int width, int height, Coefficients k)
-    {
-        int bands = (height + RowsPerBand - 1) / RowsPerBand;
-        if (bands <= 1) Band(yuv, rgba, width, height, k, 0, height);
-        else Parallel.For(0, bands, b => Band(yuv, rgba, width, height, k, b * RowsPerBand, Math.Min(height, (b + 1) * RowsPerBand)));
-    }
-
-    private static unsafe void Band(byte[] yuv, byte[] rgba, int width, int height, Coefficients k, int fromRow, int toRow)
+    public static unsafe void ToRgba(byte[] yuv, byte[] rgba, int width, int height, Coefficients k)
     {
         int cw = (width + 1) / 2, ch = (height + 1) / 2;
         int uBase = width * height, vBase = uBase + cw * ch;
@@ -40,7 +30,7 @@ internal static class YuvConverter
         fixed (uint* clipTable = s_clip)
         {
             uint* clip = clipTable + ClipOffset;
-            for (int y = fromRow; y < toRow; y++)
+            for (int y = 0; y < height; y++)
             {
                 byte* luma = src + y * width;
                 byte* uRow = src + uBase + (y >> 1) * cw;

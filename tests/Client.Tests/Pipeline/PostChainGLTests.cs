@@ -195,16 +195,21 @@ public class PostChainGLTests : PipelineTestBase
         return false;
     }
 
+    /// <summary>A white square turned by <paramref name="degrees"/>: its frame without anti-aliasing, then with SMAA at High.</summary>
+    private (float[] aliased, float[] smoothed) AliasedThenSmaaHigh(float side, float degrees)
+    {
+        Square(Color.White, side, degrees);
+        Asset.aaSetting = AASetting.Disabled;
+        var aliased = Frame(Profile());
+        Asset.aaSetting = AASetting.SMAA;
+        Asset.antialiasingQuality = AntialiasingQuality.High;
+        return (aliased, Frame(Profile()));
+    }
+
     [Fact]
     public void SMAA_softens_a_diagonal_edge_and_nothing_away_from_it()
     {
-        Square(Color.White, 36f, 25f);
-        var profile = Profile();
-        Asset.aaSetting = AASetting.Disabled;
-        var aliased = Frame(profile);
-        Asset.aaSetting = AASetting.SMAA;
-        Asset.antialiasingQuality = AntialiasingQuality.High;
-        var smoothed = Frame(profile);
+        var (aliased, smoothed) = AliasedThenSmaaHigh(36f, 25f);
 
         int changed = 0, between = 0;
         for (int y = 0; y < Size; y++)
@@ -219,6 +224,67 @@ public class PostChainGLTests : PipelineTestBase
             }
         Assert.True(changed >= 20, $"only {changed} pixels along the edge changed");
         Assert.True(between >= 20, $"only {between} edge pixels took a colour between the two sides");
+        Assert.Empty(Errors);
+    }
+
+    /// <summary>How much of pixel (x, y) the square of <see cref="Square"/> covers, from 64 × 64 samples.</summary>
+    private static float Coverage(int x, int y, float side, float degrees)
+    {
+        const int n = 64;
+        float c = MathF.Cos(degrees * MathF.PI / 180f), s = MathF.Sin(degrees * MathF.PI / 180f), half = side / 2f;
+        int inside = 0;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float wx = x + (i + 0.5f) / n - Size / 2f, wy = y + (j + 0.5f) / n - Size / 2f;
+                if (MathF.Abs(c * wx + s * wy) < half && MathF.Abs(c * wy - s * wx) < half) inside++;
+            }
+        return inside / (float)(n * n);
+    }
+
+    // A square of side 51 / sqrt 2 turned by 45 degrees has its sides half way between pixel centres, on the line
+    // through the middles of the staircase's edges; at 40 and 50 degrees the staircase takes a step of two now and
+    // then, and the line between those steps is what the diagonal search finds.
+    [Theory]
+    [InlineData(45f)]
+    [InlineData(40f)]
+    [InlineData(50f)]
+    public void SMAA_follows_staircases_near_45_degrees_along_the_diagonal(float degrees)
+    {
+        const float side = 36.062f;
+        var (aliased, diagonal) = AliasedThenSmaaHigh(side, degrees);
+        var smaa = Renderer.MainPasses.OfType<SMAAPass>().Single();
+        Assert.True(smaa.diagonalSearch);
+        smaa.diagonalSearch = false;
+        var straight = Frame(Profile());
+        Assert.False(Shader.IsKeywordEnabled(SMAAPass.USE_DIAG_SEARCH));
+
+        int crossed = 0, between = 0, edge = 0;
+        float errAliased = 0f, errDiagonal = 0f, errStraight = 0f;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float a = At(aliased, x, y).X, d = At(diagonal, x, y).X;
+                if (!OnEdge(aliased, x, y))
+                {
+                    Assert.True(MathF.Abs(a - d) < 0.01f, $"pixel ({x}, {y}) away from the edge changed from {a} to {d}");
+                    continue;
+                }
+                float cover = Coverage(x, y, side, degrees);
+                if (cover > 0.03f && cover < 0.97f)
+                {
+                    crossed++;
+                    if (d > 0.03f && d < 0.97f) between++;
+                }
+                edge++;
+                errAliased += MathF.Abs(a - cover);
+                errDiagonal += MathF.Abs(d - cover);
+                errStraight += MathF.Abs(At(straight, x, y).X - cover);
+            }
+        string figures = $"{crossed} pixels the edge crosses, {between} blended; mean error near the edge aliased {errAliased / edge:0.000}, " +
+            $"without the diagonal search {errStraight / edge:0.000}, with it {errDiagonal / edge:0.000}";
+        Assert.True(between >= crossed * 0.9f, figures);
+        Assert.True(errDiagonal < 0.8f * errStraight && errDiagonal < 0.4f * errAliased, figures);
         Assert.Empty(Errors);
     }
 

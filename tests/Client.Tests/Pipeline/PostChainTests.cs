@@ -265,6 +265,23 @@ public class PostChainTests : PipelineTestBase
         Assert.Equal([2, 1, 0, 0], new[] { 1f, 0.75f, 0.25f, 0f }.Select(SmaaLookupTextures.Continuing));
     }
 
+    // Worked by hand from the line through the middles of a staircase's edges: unbent it cuts an eighth off each
+    // pixel; bent half a pixel down at the upper end (2) and up at the lower end (1) it is one straight line,
+    // reaching -0.5 and +0.5 a quarter of a run pixel past the run's ends.
+    [Theory]
+    [InlineData(0, 0, 3, 4, 1f / 8, 1f / 8, 1f / 8)]
+    [InlineData(2, 1, 0, 0, 1f / 16, 1f / 16, 7f / 16)]
+    [InlineData(2, 1, 0, 1, 1f / 48, 3f / 16, 11f / 24)]
+    [InlineData(2, 1, 1, 0, 3f / 16, 1f / 48, 3f / 16)]
+    [InlineData(0, 1, 0, 3, 9f / 64, 49f / 576, 1f / 8)]
+    public void The_area_around_a_diagonal_run_follows_the_line_through_its_staircase(int e1, int e2, int d1, int d2, float own, float below, float left)
+    {
+        var (o, b, l) = SmaaLookupTextures.DiagonalArea(e1, e2, d1, d2);
+        Assert.Equal(own, o, 4);
+        Assert.Equal(below, b, 4);
+        Assert.Equal(left, l, 4);
+    }
+
     // ---- the combine ----
 
     private IEnumerable<string> UberKeywordsOn => UberPass.EffectKeywords.Where(Shader.IsKeywordEnabled);

@@ -276,10 +276,13 @@ public class ScenePostEffectGLTests : PipelineTestBase
     }
 
     [Theory]
-    [InlineData(false)]
+    [InlineData(false, false)]
     // The projection-hash kernels are Direct3D's; made as there, they run on this device too.
-    [InlineData(true)]
-    public void The_water_mirrors_the_box_below_the_water_line_and_nothing_above_it_changes(bool hashKernels)
+    [InlineData(true, false)]
+    // A pond wholly in front of the camera: the kernels run over its rectangle of the screen only.
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_water_mirrors_the_box_below_the_water_line_and_nothing_above_it_changes(bool hashKernels, bool pond)
     {
         if (hashKernels)
         {
@@ -296,7 +299,8 @@ public class ScenePostEffectGLTests : PipelineTestBase
         _camera.Transform.EulerAngles = new Vector3(8f, 0f, 0f);
         var water = ShaderMaterial("Zyn/Scene/Water", new Color(0.05f, 0.1f, 0.1f, 1f));
         water.SetFloat("_Reflectivity", 1f);
-        Box("water", water, Vector3.Zero, new Vector3(40f, 0.001f, 40f));
+        if (pond) Box("water", water, new Vector3(0f, 0f, 5f), new Vector3(10f, 0.001f, 16f));
+        else Box("water", water, Vector3.Zero, new Vector3(40f, 0.001f, 40f));
         Box("red box", Unlit(new Color(1f, 0f, 0f, 1f)), new Vector3(0f, 1.2f, 4f), new Vector3(1.4f, 1.4f, 1.4f));
         // Switched by changing the scene's profile, as world code does.
         var reflecting = ScenePostEffectPassTests.NoEffects();

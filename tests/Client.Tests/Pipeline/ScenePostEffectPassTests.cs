@@ -216,6 +216,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Effects.sunShaftEnable.Set(true);
         Effects.sunShaftRes.Set(0.5f);
         Effects.sunShaftSampleStep.Set(3f);
+        RenderSettings.Sun!.Transform.EulerAngles = new Vector3(160f, 0f, 0f);   // ahead of the camera, on the screen
         int distance = Shader.PropertyToID("_SunShaftSampleDistance");
         _device.CapturedVectors.Add(distance);
 
@@ -231,6 +232,31 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.All(radial.Select(d => d.Target!).Append(mask), t => Assert.Equal((960, 540), (t.Width, t.Height)));
         Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
     }
+
+    [Fact]
+    public void With_the_sun_behind_the_camera_the_shafts_are_a_cleared_result_and_only_the_mask_is_drawn()
+    {
+        Effects.sunShaftEnable.Set(true);
+        RenderSystem.RenderFrame();
+
+        var material = CoreUtils.sunShaftMat;
+        Assert.Empty(DrawsOf(material, 0));
+        Assert.Empty(DrawsOf(material, 1));
+        Assert.Single(DrawsOf(material, 2));
+        Assert.Contains(_device.Clears, c => c.Target?.Name == "sunShaftRt2" && c.Color && c.Background == Color.Clear);
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1f, true)]
+    [InlineData(0.5f, 0.5f, 0f, false)]    // behind the camera
+    [InlineData(0.5f, 1.55f, 1f, true)]    // above the screen, within reach of its top row
+    [InlineData(0.5f, 1.65f, 1f, false)]
+    [InlineData(-0.3f, 0.5f, 1f, true)]    // left of it: 0.3 of the width is 0.53 screen heights at 16:9
+    [InlineData(-0.35f, 0.5f, 1f, false)]
+    [InlineData(1.3f, 1.3f, 1f, false)]    // off a corner: 0.53 and 0.3 apart on the two axes
+    public void The_shafts_reach_the_screen_only_from_a_sun_in_front_within_the_extraction_s_reach(float x, float y, float z, bool reach) =>
+        Assert.Equal(reach, SunShaftPass.ShaftsReachScreen(new Vector4(x, y, z, 0f), 16f / 9f));
 
     [Theory]
     [InlineData(160f, 1f)]
@@ -278,6 +304,11 @@ public class ScenePostEffectPassTests : PipelineTestBase
 
     // ---- the water reflection's compute dispatches ----
 
+    /// <summary>Water under the whole view (it reaches behind the camera), so the reflection covers every pixel.</summary>
+    private static void WaterEverywhere() =>
+        MakeRenderer("water", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, -1f, 0f))
+            .Transform.LocalScale = new Vector3(1000f, 0.01f, 1000f);
+
     private List<string> DispatchedKernels(out List<DispatchRecord> dispatches)
     {
         var shader = ComputeShader.Find(PlaneSSRPass.computeShaderName)!;
@@ -297,6 +328,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
         SetSize(width, height);
         Asset.OpaqueTextureDawnSample = opaqueScale;
         Effects.planeSSREnable.Set(true);
+        WaterEverywhere();
 
         RenderSystem.RenderFrame();
 
@@ -305,6 +337,54 @@ public class ScenePostEffectPassTests : PipelineTestBase
         Assert.All(dispatches, d => Assert.Equal((groupsX, groupsY, 1), (d.GroupsX, d.GroupsY, d.GroupsZ)));
         Assert.Equal(Renderer.MainPasses.OfType<PlaneSSRPass>().Single().reflectTarget.id,
             Shader.PropertyToID("pssrReflectTex"));
+    }
+
+    [Fact]
+    public void The_reflection_works_only_over_the_water_in_view_and_not_at_all_without_water()
+    {
+        Effects.planeSSREnable.Set(true);
+        RenderSystem.RenderFrame();
+        Assert.Empty(DispatchedKernels(out _));
+        Assert.Same(Texture2D.BlackTexture, Shader.GetGlobalTexture("pssrReflectTex"));
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+
+        // A pond straight ahead, a fifth of the view across: the search for water runs again as the view changes.
+        var pond = MakeRenderer("pond", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, -1f, 5f));
+        pond.Transform.LocalScale = new Vector3(4f, 0.01f, 4f);
+        for (int i = 0; i <= PlaneSSRPass.waterSearchMinFrames; i++) RenderSystem.RenderFrame();
+        int before = DispatchedKernels(out _).Count;
+        RenderSystem.RenderFrame();
+
+        var kernels = DispatchedKernels(out var dispatches).Skip(before).ToList();
+        dispatches = dispatches.Skip(before).ToList();
+        Assert.Equal(["CSMain", "CSBlur"], kernels);
+        var (fullX, fullY) = PlaneSSRPass.ThreadGroups(Width / 2, Height / 2);
+        Assert.All(dispatches, d => Assert.True(d.GroupsX is > 0 && d.GroupsX < fullX / 3 && d.GroupsY is > 0 && d.GroupsY < fullY / 3,
+            $"{d.GroupsX} x {d.GroupsY} of {fullX} x {fullY}"));
+        Assert.Equal(TexturesKeptAcrossFrames, RenderTexture.TemporariesInUse);
+    }
+
+    [Fact]
+    public void The_water_s_rectangle_is_its_projected_box_widened_and_clamped_and_the_whole_result_once_it_reaches_behind_the_camera()
+    {
+        // Orthographic-like: x and y straight through, w 1; the result is 100 x 50.
+        var water = MakeRenderer("pond", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, 0f, 5f));
+        water.Transform.LocalScale = new Vector3(0.5f, 0.25f, 1f);
+        var flat = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1);
+        RenderSystem.RenderFrame();
+        Assert.True(water.IsVisible);
+
+        int pad = PlaneSSRPass.waterRectPadding;
+        // x from -0.25 to 0.25 → 37.5 to 62.5 of 100; y from -0.125 to 0.125 → 21.875 to 28.125 of 50.
+        Assert.Equal(new PlaneSSRPass.PixelRect(37 - pad, 21 - pad, 63 + pad, 29 + pad), PlaneSSRPass.WaterRect([water], flat, 100, 50));
+        water.Transform.Position = new Vector3(0.875f, 0f, 5f);
+        Assert.Equal(new PlaneSSRPass.PixelRect(81 - pad, 21 - pad, 100, 29 + pad), PlaneSSRPass.WaterRect([water], flat, 100, 50));
+        var behind = flat with { M34 = 1f, M44 = 0f };   // w = z: the corners at z 4.5 and 5.5 are in front
+        Assert.False(PlaneSSRPass.WaterRect([water], behind, 100, 50).IsEmpty);
+        water.Transform.Position = new Vector3(0f, 0f, 0f);   // corners at z -0.5: behind
+        Assert.Equal(new PlaneSSRPass.PixelRect(0, 0, 100, 50), PlaneSSRPass.WaterRect([water], behind, 100, 50));
+        water.Enabled = false;
+        Assert.True(PlaneSSRPass.WaterRect([water], flat, 100, 50).IsEmpty);
     }
 
     [Theory]
@@ -324,6 +404,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
             pass.name = "PlaneSSRPass";
             pass.Init(Renderer);
             Effects.planeSSREnable.Set(true);
+            WaterEverywhere();
 
             RenderSystem.RenderFrame();
 
@@ -344,6 +425,7 @@ public class ScenePostEffectPassTests : PipelineTestBase
     {
         Effects.planeSSREnable.Set(on);
         Asset.generateOpaqueTexture = copies;
+        WaterEverywhere();
 
         RenderSystem.RenderFrame();
 

@@ -97,6 +97,9 @@ public class OvikVideoPlayerTests : IDisposable
         }
     }
 
+    // The end of a pass is news the decoding thread sends after the last picture, so it may come frames later.
+    private void SettleEnd() => Settle(() => !_player.IsPlaying);
+
     private int Ends => _env.Seen().Split(' ', StringSplitOptions.RemoveEmptyEntries).Count(s => s == "end");
 
     [Fact]
@@ -165,6 +168,7 @@ public class OvikVideoPlayerTests : IDisposable
 
         _player.Play();
         PlayTo(11);
+        SettleEnd();
         _env.Sandbox.Frames(3);
         Assert.False(_player.IsPlaying);
         Assert.Equal(1, Ends);
@@ -301,6 +305,7 @@ public class OvikVideoPlayerTests : IDisposable
             """, "=video");
         Settle(() => _env.Seen().Length > 0);
         PlayTo(1.1);
+        SettleEnd();
         _env.Sandbox.Frames(2);
         Assert.Equal("30/30/1.0 ended", _env.Seen());
     }

@@ -263,6 +263,83 @@ public class ParticleGLTests : GLTestBase
         AssertCentreAndReach(rt, sideX, corner, sideY);
     }
 
+    /// <summary>
+    /// A big system of unturned view-facing particles is drawn as points; turning one particle by a hair sends the
+    /// same particles down the quad path. Both pictures must be the same pixel for pixel: size on screen under
+    /// either projection, which way the texture is up, a particle whose centre is just past the right edge (a
+    /// point there is dropped whole unless the device widens the clip volume) still showing its inside half, and
+    /// two particles smaller than a pixel (a point is never drawn smaller than one): one holds a pixel centre and
+    /// lights that pixel, the other sits on a pixel corner and lights none.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BigSystemsDrawnAsPointsShowTheSamePixelsAsQuads(bool orthographic)
+    {
+        const int size = 48;
+        var rt = new RenderTexture(size, size, 24);
+        var cam = Camera(rt);
+        cam.Orthographic = orthographic;
+        cam.FieldOfView = 60f;
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(RenderingFixtures.PathOf("corners-2x2.png"))));
+        texture.FilterMode = FilterMode.Point;
+        var material = ParticleMaterial();
+        material.MainTexture = texture;
+        material.EnableKeyword("ENGINE_TEXTURED");
+        var obj = new SceneObject("many");
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.MaxParticles = ParticleSystemRenderer.PointsFrom;
+        ps.Emission.Enabled = false;
+        // Far enough apart not to touch, at several depths; the last one's centre sits just outside the view on
+        // the right. The perspective view sees 2.5 times as far across at depth 5 (5 tan 30 = 2.89).
+        float scale = orthographic ? 1f : 2.887f;
+        // A pixel is 1/24 across at depth 5: the tiny ones are 0.3 pixels wide, near the centre of pixel (10, 40)
+        // and on the corner of pixels 29 and 30, 39 and 40.
+        const float px = 1f / 24f;
+        Vector3[] at = [new(-0.43f, 0.37f, 0f), new(0.31f, -0.52f, 0.6f), new(-0.2f, -0.35f, -0.4f), new(1.07f, 0.11f, 0f),
+            new(-1f + 10.6f * px, -1f + 40.6f * px, 0f), new(-1f + 30f * px, -1f + 40f * px, 0f)];
+        float[] sizes = [0.4f, 0.6f, 0.3f, 0.5f, 0.3f * px, 0.3f * px];
+        var particles = new Particle[ParticleSystemRenderer.PointsFrom];
+        for (int i = 0; i < particles.Length; i++)
+            particles[i] = new Particle
+            {
+                Position = at[i % at.Length] * scale,
+                StartSize = sizes[i % at.Length] * scale,
+                StartLifetime = 10f,
+                RemainingLifetime = 10f,
+                StartColor = Color.White,
+            };
+        var renderer = obj.AddComponent<ParticleSystemRenderer>();
+        renderer.SharedMaterial = material;
+
+        Color32[] Draw(float rotation)
+        {
+            particles[0].Rotation = rotation;
+            ps.SetParticles(particles, particles.Length);
+            RenderSystem.RenderFrame();
+            Graphics.SetRenderTarget(rt);
+            var bytes = Graphics.ReadPixels(new RectInt(0, 0, size, size));
+            return Enumerable.Range(0, size * size).Select(i => new Color32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3])).ToArray();
+        }
+
+        var points = Draw(0f);
+        Assert.Equal(MeshTopology.Points, renderer.DrawMesh!.GetTopology(0));
+        var quads = Draw(1e-6f);
+        Assert.Equal(MeshTopology.Triangles, renderer.DrawMesh!.GetTopology(0));
+
+        var differing = Enumerable.Range(0, points.Length).Where(i => !points[i].Equals(quads[i])).Select(i => (i % size, i / size)).ToList();
+        Assert.True(differing.Count == 0, $"{differing.Count} pixels differ, first at {string.Join(" ", differing.Take(5))}");
+        var lit = quads.Count(c => c.r + c.g + c.b > 0);
+        Assert.True(lit > 100, $"only {lit} pixels lit");
+        bool Lit(int x, int y) => points[y * size + x].r + points[y * size + x].g + points[y * size + x].b > 0;
+        Assert.True(Lit(10, 40));
+        Assert.False(Lit(29, 39) || Lit(30, 39) || Lit(29, 40) || Lit(30, 40));
+        // The edge particle's inside half: its column of pixels next to the right edge is lit.
+        Assert.Contains(Enumerable.Range(0, size), y => points[y * size + size - 1].r + points[y * size + size - 1].g + points[y * size + size - 1].b > 0);
+    }
+
     [Fact]
     public void ParticlesAndATrailWhoseCountsChangeEveryFrameRedrawWithoutGarbage()
     {

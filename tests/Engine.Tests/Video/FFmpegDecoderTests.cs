@@ -3,6 +3,7 @@ using Engine.Video;
 namespace Engine.Tests.Video;
 
 /// <summary>The decoder's processes leave nothing open behind them.</summary>
+[Collection(OpenFilesCollection.Name)]
 public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDisposable
 {
     private readonly string _streaming = Folders.StreamingAssetsPath, _persistent = Folders.PersistentDataPath;
@@ -39,7 +40,15 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
 
         for (int i = 0; i < 4; i++) PlayThrough(location);
 
-        // Each play runs four processes; a pipe left to the finalizer shows as several more open files.
-        Assert.InRange(ResourceSample.CountOpenFiles() - before, -3, 2);
+        // Each play runs four processes; a pipe left to the finalizer shows as several more open files. Other
+        // tests' players may still be winding down on their threads, so a passing rise is given time to go.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int grown = ResourceSample.CountOpenFiles() - before;
+        while (grown > 2 && clock.ElapsedMilliseconds < 3000)
+        {
+            Thread.Sleep(50);
+            grown = ResourceSample.CountOpenFiles() - before;
+        }
+        Assert.InRange(grown, -3, 2);
     }
 }

@@ -40,4 +40,19 @@ public sealed class FFmpegProbeTests
         var info = FFmpegDecoder.ParseProbe($$"""{"streams": [{"codec_type": "video", "width": {{width}}, "height": {{height}}, "avg_frame_rate": "30/1", "nb_frames": "3", "color_space": "{{space}}", "color_range": "{{range}}"}]}""");
         Assert.Equal((bt709, full, false), (info.Bt709, info.FullRange, info.HasAudio));
     }
+
+    [Theory]
+    [InlineData("yuv420p", "tv", VideoPictureFormat.Yuv420, false)]
+    [InlineData("yuvj420p", "", VideoPictureFormat.Yuv420, true)]
+    [InlineData("", "", VideoPictureFormat.Yuv420, false)]
+    // Codings the player does not convert itself come as RGBA from ffmpeg.
+    [InlineData("yuv444p", "tv", VideoPictureFormat.Rgba, false)]
+    [InlineData("yuv420p10le", "tv", VideoPictureFormat.Rgba, false)]
+    [InlineData("rgb24", "pc", VideoPictureFormat.Rgba, true)]
+    public void ThePictureFormatFollowsTheStreamsCoding(string pixels, string range, VideoPictureFormat format, bool full)
+    {
+        var info = FFmpegDecoder.ParseProbe($$"""{"streams": [{"codec_type": "video", "width": 6, "height": 4, "avg_frame_rate": "30/1", "nb_frames": "3", "pix_fmt": "{{pixels}}", "color_range": "{{range}}"}]}""");
+        Assert.Equal((format, full), (info.Format, info.FullRange));
+        Assert.Equal(format == VideoPictureFormat.Rgba ? 6 * 4 * 4 : 6 * 4 + 2 * 3 * 2, info.FrameBytes);
+    }
 }

@@ -4,7 +4,9 @@ namespace Engine.Tests.Video;
 
 /// <summary>
 /// Clips made with ffmpeg once for the test run, in a package folder of their own: "colours.mp4" is one second each
-/// of red, green and blue at 10 pictures a second (32x16) with a tone; "broken.mp4" is not a video at all.
+/// of red, green and blue at 10 pictures a second (32x16) with a tone; "broken.mp4" is not a video at all;
+/// "coded-*.mp4" are one second of red over green (32x16), coded losslessly in each colour coding the player
+/// meets (<see cref="Codings"/>), tagged with it.
 /// </summary>
 public sealed class VideoClipFixture : IDisposable
 {
@@ -20,8 +22,22 @@ public sealed class VideoClipFixture : IDisposable
             "-filter_complex", "[0][1][2]concat=n=3:v=1:a=0[v]", "-map", "[v]", "-map", "3:a",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", Path.Combine(Streaming, "colours.mp4")]);
         File.Copy(Path.Combine(Streaming, "colours.mp4"), Path.Combine(Outside, "colours.mp4"));
+        foreach (var (name, pixels, matrix, range, tag) in Codings)
+            Ffmpeg(["-f", "lavfi", "-i", "color=c=red:s=32x8:r=10:d=1", "-f", "lavfi", "-i", "color=c=lime:s=32x8:r=10:d=1",
+                "-filter_complex", $"[0][1]vstack,scale=out_color_matrix={matrix}:out_range={range},format={pixels}[v]", "-map", "[v]",
+                "-c:v", "libx264", "-qp", "0", "-colorspace", tag, "-color_primaries", tag == "bt709" ? "bt709" : "smpte170m",
+                "-color_trc", tag == "bt709" ? "bt709" : "smpte170m", "-color_range", range == "full" ? "pc" : "tv", Path.Combine(Streaming, name)]);
         File.WriteAllBytes(Path.Combine(Streaming, "broken.mp4"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
     }
+
+    /// <summary>Clip, ffmpeg pixel format, matrix and range the colours were coded with, and the stream's colour tag.</summary>
+    public static readonly (string Name, string Pixels, string Matrix, string Range, string Tag)[] Codings =
+    [
+        ("coded-bt601.mp4", "yuv420p", "bt601", "tv", "smpte170m"),
+        ("coded-bt709.mp4", "yuv420p", "bt709", "tv", "bt709"),
+        ("coded-bt709-full.mp4", "yuv420p", "bt709", "full", "bt709"),
+        ("coded-yuv444.mp4", "yuv444p", "bt601", "tv", "smpte170m"),
+    ];
 
     public string Root { get; }
     public string Streaming { get; }

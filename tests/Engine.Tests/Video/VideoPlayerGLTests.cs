@@ -192,4 +192,55 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         Assert.False(player.IsPrepared || player.IsPlaying);
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains(message));
     }
+
+    // Red over green, coded with each matrix and range: decoding with the wrong matrix is 20 off in red.
+    [Theory]
+    [InlineData("coded-bt601.mp4")]
+    [InlineData("coded-bt709.mp4")]
+    [InlineData("coded-bt709-full.mp4")]
+    [InlineData("coded-yuv444.mp4")]
+    public void EachColourCodingGivesItsColoursTheRightWayUp(string clip)
+    {
+        var (player, _, target) = Make(clip);
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 3);
+
+        RenderTexture.Active = target;
+        // Rows read back from the bottom: the lower half of the picture is green.
+        AssertNear(Green, Pixel(16, 3), 6);
+        AssertNear(Red, Pixel(16, 12), 6);
+        RenderTexture.Active = null;
+    }
+
+    // A looping panel idles in the town: after the first pictures (which make the ring's buffers) a picture costs
+    // no allocation on the reading and converting threads, nor on the main thread that writes it into the target.
+    [Theory]
+    [InlineData("colours.mp4")]
+    [InlineData("coded-yuv444.mp4")]
+    public void APictureAllocatesNothingOnAnyVideoThread(string clip)
+    {
+        var (player, _, target) = Make(clip);
+        player.SetTargetAudioSource(0, null);
+        player.IsLooping = true;
+        int passes = 0;
+        player.LoopPointReached += _ => passes++;
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 3);
+
+        long main = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            while (player.QueuedPictures == 0) Thread.Sleep(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1, 0.1);
+            main += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        while (passes < 3) Step(player);
+
+        Assert.Equal((0L, 0L), (main, player.WorkerAllocatedBytes));
+        Assert.True(player.Frame >= 0);
+        target.Release();
+    }
 }

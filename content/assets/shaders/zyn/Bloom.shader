@@ -1,5 +1,5 @@
-// The bloom pyramid. Pass 0 takes the bright part of "_BlitTex" into the first (half-size) level: a box of four
-// taps, clamped to "_Params".y, above the threshold "_Params".z with a soft knee "_Params".w. Passes 1 to 4
+// The bloom pyramid. Pass 0 takes the bright part of "_BlitTex" into the first (half-size) level: the 2 x 2 box
+// of source texels under each of its texels, one bilinear tap at their shared corner, clamped to "_Params".y, above the threshold "_Params".z with a soft knee "_Params".w. Passes 1 to 4
 // shrink level i - 1 into level i (four bilinear taps over 4 x 4 texels), weighted by "_Weights" x, y, z, w.
 // Pass 5 adds the level below (four bilinear taps half a texel off, a tent), scaled by the scatter "_Params".x,
 // onto what its target holds. BLOOMALPHA_ENABLE lets the source's alpha scale what blooms by
@@ -43,9 +43,7 @@ GLSL
 #ifdef FRAGMENT
 void main()
 {
-    vec2 t = Texel() * 0.5;
-    vec4 s = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)) + texture(_BlitTex, v_UV + vec2(t.x, -t.y))
-        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)) + texture(_BlitTex, v_UV + vec2(t.x, t.y))) * 0.25;
+    vec4 s = texture(_BlitTex, v_UV);
     vec3 c = min(max(s.rgb, 0.0), vec3(_Params.y));
     float brightness = max(c.r, max(c.g, c.b));
     float knee = _Params.w;

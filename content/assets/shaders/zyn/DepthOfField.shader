@@ -1,6 +1,6 @@
 // Depth of field. Pass 0: the circle of confusion from the depth copy, signed (negative nearer than the focus),
 // -1..1 over "_FocusRange" around "_FocusDistance" (view depth). Pass 1: the prefilter, the picture down-sampled
-// with its circle of confusion in alpha. Pass 2: the bokeh, a disc of samples "_BokehRadius" texels wide, each
+// with its circle of confusion in alpha. Pass 2: the bokeh, a disc of 16 samples "_BokehRadius" texels wide, each
 // counted where its own blur reaches this far. Pass 3: the postfilter, a small tent that hides the disc's pattern.
 // The final combine mixes the bokeh in by the size of the circle of confusion, so a pixel in focus keeps its colour.
 Shader "Zyn/Standard/DepthOfField"
@@ -54,10 +54,8 @@ GLSL
 #ifdef FRAGMENT
 void main()
 {
-    vec2 t = Texel() * 0.5;
-    vec3 color = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).rgb
-        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, t.y)).rgb) * 0.25;
-    out_Color = vec4(color, texture(_CocTex, v_UV).r);
+    // At half size the target's texel centre is the corner of four source texels: one bilinear tap is their box.
+    out_Color = vec4(texture(_BlitTex, v_UV).rgb, texture(_CocTex, v_UV).r);
 }
 #endif
 ENDGLSL
@@ -68,7 +66,25 @@ ZTest Always
 ZWrite Off
 GLSL
 #ifdef FRAGMENT
-const int SAMPLES = 22;
+const int SAMPLES = 16;
+// Two rings over the unit disc, 6 samples at half the radius and 10 at the rim, turned half a step apart.
+const vec2 DISC[SAMPLES] = vec2[SAMPLES](
+    vec2(0.500000, 0.000000),
+    vec2(0.250000, 0.433013),
+    vec2(-0.250000, 0.433013),
+    vec2(-0.500000, 0.000000),
+    vec2(-0.250000, -0.433013),
+    vec2(0.250000, -0.433013),
+    vec2(0.951057, 0.309017),
+    vec2(0.587785, 0.809017),
+    vec2(0.000000, 1.000000),
+    vec2(-0.587785, 0.809017),
+    vec2(-0.951057, 0.309017),
+    vec2(-0.951057, -0.309017),
+    vec2(-0.587785, -0.809017),
+    vec2(0.000000, -1.000000),
+    vec2(0.587785, -0.809017),
+    vec2(0.951057, -0.309017));
 void main()
 {
     vec2 texel = Texel();
@@ -76,10 +92,7 @@ void main()
     float weight = 0.0;
     for (int i = 0; i < SAMPLES; i++)
     {
-        // Two rings (8 and 14 samples) and the centre, spread over the unit disc.
-        float ring = i < 8 ? 0.5 : 1.0;
-        float angle = i < 8 ? float(i) * 0.785398 : float(i - 8) * 0.448799;
-        vec2 offset = vec2(cos(angle), sin(angle)) * ring * _BokehRadius;
+        vec2 offset = DISC[i] * _BokehRadius;
         vec4 s = texture(_BlitTex, v_UV + offset * texel);
         float w = clamp(abs(s.a) * _BokehRadius - length(offset) + 1.0, 0.0, 1.0);
         sum += vec4(s.rgb * w, abs(s.a) * w);
@@ -101,10 +114,10 @@ GLSL
 #ifdef FRAGMENT
 void main()
 {
+    // The combine reads the circle of confusion from its own texture, so alpha may be blurred with the rest.
     vec2 t = Texel() * 0.5;
-    vec4 c = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)) + texture(_BlitTex, v_UV + vec2(t.x, -t.y))
+    out_Color = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)) + texture(_BlitTex, v_UV + vec2(t.x, -t.y))
         + texture(_BlitTex, v_UV + vec2(-t.x, t.y)) + texture(_BlitTex, v_UV + vec2(t.x, t.y))) * 0.25;
-    out_Color = vec4(c.rgb, texture(_BlitTex, v_UV).a);
 }
 #endif
 ENDGLSL

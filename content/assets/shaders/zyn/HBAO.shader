@@ -1,9 +1,11 @@
 // Horizon-based ambient occlusion. Pass 0: occlusion from the depth copy: view-space points from its texels through
-// the inverse projection (which holds for any aspect and either texture origin), the normal from their slopes, and in 4 directions up to 4 steps of a radius ("_Radius".x
+// the inverse projection (which holds for any aspect and either texture origin), the normal from their slopes, and in 4 directions 2 steps of a radius ("_Radius".x
 // over depth, at most "_MaxRadiusPixels") the rise of the horizon above the surface ("_AngleBias" off), falling off
-// with squared distance ("_Radius".y); none past "_Radius".z. Stores 1 - occlusion x "_AOIntensity". Pass 1: a
-// 3 x 3 blur "_BlurRadius" texels wide. Pass 2: the composite, "_AOColor" laid over the picture by the occlusion
-// (the stencil test comes from the material).
+// with squared distance ("_Radius".y); none past "_Radius".z. The directions turn and the steps shift from pixel to
+// pixel of each 2 x 2 block, so a block samples 16 directions, and the blur averages the block. Stores
+// 1 - occlusion x "_AOIntensity". Pass 1: a blur "_BlurRadius" texels wide, four bilinear taps each averaging a
+// 2 x 2 block. Pass 2: the composite, "_AOColor" laid over the picture by the occlusion (the stencil test comes
+// from the material).
 Shader "Zyn/Standard/HBAO"
 Queue Overlay
 LOD 100
@@ -58,21 +60,27 @@ void main()
     vec3 n = normalize(cross(dy, dx));
     if (dot(n, p) > 0.0) n = -n;
     float radiusPixels = min(_Radius.x / max(p.z, 1e-3), _MaxRadiusPixels);
-    float stepPixels = max(radiusPixels / 4.0, 1.0);
+    float stepPixels = max(radiusPixels / 2.0, 1.0);
+    // Which of the block's four pixels this is (of the occlusion target): a quarter of the directions' spacing
+    // each, and a step shift.
+    ivec2 pixel = ivec2(gl_FragCoord.xy);
+    int phase = (pixel.x & 1) + 2 * (pixel.y & 1);
+    float turn = float(phase) * 0.392699;
+    float shift = float(phase & 1) * 0.5;
     float occlusion = 0.0;
     for (int d = 0; d < 4; d++)
     {
-        float angle = float(d) * 1.570796 + 0.392699;
+        float angle = float(d) * 1.570796 + 0.196350 + turn;
         vec2 dir = vec2(cos(angle), sin(angle));
-        for (int s = 1; s <= 4; s++)
+        for (int s = 1; s <= 2; s++)
         {
-            vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * float(s)))) - p;
+            vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * (float(s) - shift)))) - p;
             float vv = dot(v, v);
             float falloff = clamp(max(vv, 1e-6) * _Radius.y + 1.0, 0.0, 1.0);
             occlusion += clamp(dot(n, v) * inversesqrt(max(vv, 1e-6)) - _AngleBias, 0.0, 1.0) * falloff;
         }
     }
-    float ao = clamp(1.0 - occlusion / 16.0 * 2.0 * _AOIntensity, 0.0, 1.0);
+    float ao = clamp(1.0 - occlusion / 8.0 * 2.0 * _AOIntensity, 0.0, 1.0);
     out_Color = vec4(ao, ao, ao, 1.0);
 }
 #endif
@@ -87,12 +95,10 @@ uniform vec4 _BlurRadius;
 #ifdef FRAGMENT
 void main()
 {
-    vec2 t = _BlurRadius.xy / vec2(textureSize(_BlitTex, 0));
-    float sum = 0.0;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-            sum += texture(_BlitTex, v_UV + vec2(float(x), float(y)) * t).r;
-    float ao = sum / 9.0;
+    // At a radius of 2 each tap lands between four texels and so averages one 2 x 2 block of the pattern.
+    vec2 t = max(_BlurRadius.xy * 0.75, vec2(0.5)) / vec2(textureSize(_BlitTex, 0));
+    float ao = 0.25 * (texture(_BlitTex, v_UV + t).r + texture(_BlitTex, v_UV - t).r
+        + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).r + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).r);
     out_Color = vec4(ao, ao, ao, 1.0);
 }
 #endif
@@ -111,6 +117,8 @@ uniform vec4 _ScaledScreenParams;
 void main()
 {
     float ao = texture(_AOTex, gl_FragCoord.xy / _ScaledScreenParams.xy).r;
+    // Unoccluded pixels (most of them) would blend nothing in: leaving them saves reading the picture there.
+    if (ao >= 1.0 - 0.5 / 255.0) discard;
     out_Color = vec4(_AOColor.rgb, 1.0 - ao);
 }
 #endif

@@ -6,7 +6,10 @@
 // how many of the two go on), the crossing edges at both ends are read, and the area table gives the blend of the
 // pixel with the one across the edge (red / blue: this pixel, green / alpha: the one across; red and green for the
 // edge below, blue and alpha for the edge on the left). With USE_CORNER_DETECTION a bend at a corner is rounded
-// off by "_Params2".x percent. The edge pass marks its pixels in the stencil, and the weights pass runs only there.
+// off by "_Params2".x percent. With USE_DIAG_SEARCH staircases at and near 45 degrees are followed along the
+// diagonal instead, up to "_Params1".w pixels each way, and their weights come from the diagonal part of the area
+// table (the line through the staircase, bent half a pixel at an end where the staircase takes a longer step).
+// The edge pass marks its pixels in the stencil, and the weights pass runs only there.
 // Pass 2 blends each pixel with its neighbours on the axis of its larger weights ("_BlendTex"), by two bilinear
 // fetches part of the way towards them.
 Shader "Hidden/Custom/SMAA"
@@ -116,12 +119,107 @@ float Crossing(ivec2 own, ivec2 other, int channel)
 {
     return step(0.5, Fetch(_BlitTex, own)[channel]) + 2.0 * step(0.5, Fetch(_BlitTex, other)[channel]);
 }
+#ifdef USE_DIAG_SEARCH
+const int MaxDiagSteps = 15;
+const int DiagTableX = 128;
+// A diagonal run seen in its frame: its pixels step by (1, -1), each with an edge on its left and one below. Frame
+// xs = 1 is the picture as it is; xs = -1 its mirror image, where a run pixel has an edge below and its right
+// neighbour one on its left, and the run steps by (-1, -1).
+vec2 EdgesAt(ivec2 q)
+{
+    bool inside = all(greaterThanEqual(q, ivec2(0))) && all(lessThan(q, ivec2(_Metrics.zw)));
+    return inside ? texelFetch(_BlitTex, q, 0).rg : vec2(0.0);
+}
+ivec2 Framed(ivec2 p, int xs, ivec2 o) { return p + ivec2(o.x * xs, o.y); }
+bool LeftIn(ivec2 p, int xs, ivec2 o) { return EdgesAt(Framed(p, xs, o) + ivec2(xs < 0 ? 1 : 0, 0)).r > 0.5; }
+bool BelowIn(ivec2 p, int xs, ivec2 o) { return EdgesAt(Framed(p, xs, o)).g > 0.5; }
+bool RunPixel(ivec2 p, int xs, ivec2 o)
+{
+    ivec2 q = Framed(p, xs, o);
+    vec2 e = EdgesAt(q);
+    if (xs < 0) e.r = EdgesAt(q + ivec2(1, 0)).r;
+    return e.r > 0.5 && e.g > 0.5;
+}
+int DiagSteps() { return min(int(_Params1.w), MaxDiagSteps); }
+// Run pixels from p (exclusive) along dir in the frame.
+int DiagSearch(ivec2 p, int xs, ivec2 dir)
+{
+    int n = 0;
+    for (int k = 1; k <= MaxDiagSteps; k++)
+    {
+        if (k > DiagSteps() || !RunPixel(p, xs, dir * k)) break;
+        n = k;
+    }
+    return n;
+}
+// (own, below, left) of a run pixel d1 run pixels from the run's upper end and d2 from its lower end. At an end
+// where the staircase takes a step of two and a run goes on beyond it, the line bends into the run's pixels (1)
+// for a step along y, away from them (2) for one along x; a corner, a turn into a long straight edge and an end
+// the search did not reach leave it straight.
+vec3 DiagArea(ivec2 p, int xs, int d1, int d2)
+{
+    ivec2 top = ivec2(-d1, d1), bottom = ivec2(d2, -d2);
+    int e1 = 0, e2 = 0;
+    if (d1 < DiagSteps())
+    {
+        if (LeftIn(p, xs, top + ivec2(0, 1)) && RunPixel(p, xs, top + ivec2(-1, 2))) e1 = 1;
+        else if (BelowIn(p, xs, top + ivec2(-1, 1)) && RunPixel(p, xs, top + ivec2(-2, 1))) e1 = 2;
+    }
+    if (d2 < DiagSteps())
+    {
+        if (BelowIn(p, xs, bottom + ivec2(1, 0)) && RunPixel(p, xs, bottom + ivec2(2, -1))) e2 = 1;
+        else if (LeftIn(p, xs, bottom + ivec2(1, -1)) && RunPixel(p, xs, bottom + ivec2(1, -2))) e2 = 2;
+    }
+    return texelFetch(_AreaTex, ivec2(DiagTableX + e1 * 16 + d1, e2 * 16 + d2), 0).rgb;
+}
+#endif
 void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec4 e = Fetch(_BlitTex, p);
     vec4 weights = vec4(0.0);
-    if (e.g > 0.5)
+    bool belowDone = false, leftDone = false;
+#ifdef USE_DIAG_SEARCH
+    // A pixel of a diagonal run (two or more pixels) takes its weights from the run's line: red its own blend with
+    // the pixel below, green that pixel's with it, alpha (at the run's upper end) the left neighbour's with it. The
+    // pixels across its left edge are the pixels below the run pixels further up, which account for them.
+    if (e.r > 0.5 && e.g > 0.5)
+    {
+        int d1 = DiagSearch(p, 1, ivec2(-1, 1)), d2 = DiagSearch(p, 1, ivec2(1, -1));
+        if (d1 + d2 > 0)
+        {
+            vec3 a = DiagArea(p, 1, d1, d2);
+            weights = vec4(a.rg, 0.0, d1 == 0 ? a.b : 0.0);
+            belowDone = leftDone = true;
+        }
+    }
+    if (!belowDone && e.g > 0.5 && Fetch(_BlitTex, p + ivec2(1, 0)).r > 0.5)
+    {
+        int d1 = DiagSearch(p, -1, ivec2(-1, 1)), d2 = DiagSearch(p, -1, ivec2(1, -1));
+        if (d1 + d2 > 0)
+        {
+            weights.rg = DiagArea(p, -1, d1, d2).rg;
+            belowDone = true;
+        }
+    }
+    if (!leftDone && e.r > 0.5 && Fetch(_BlitTex, p - ivec2(1, 0)).g > 0.5)
+    {
+        // p is across the edge on the right of a mirrored run pixel q: below the next run pixel up, which accounts
+        // for it, or, at the run's upper end, the pixel on that run pixel's left in the mirror image.
+        ivec2 q = p - ivec2(1, 0);
+        if (RunPixel(q, -1, ivec2(-1, 1))) leftDone = true;
+        else
+        {
+            int d2 = DiagSearch(q, -1, ivec2(1, -1));
+            if (d2 > 0)
+            {
+                weights.b = DiagArea(q, -1, 0, d2).b;
+                leftDone = true;
+            }
+        }
+    }
+#endif
+    if (!belowDone && e.g > 0.5)
     {
         // The edge below p runs along x; its ends are crossed by left edges (red) in p's row or the row below.
         float d1 = Search(p, ivec2(-1, 0), 1);
@@ -131,7 +229,7 @@ void main()
         float e2 = Crossing(ivec2(r, p.y), ivec2(r, p.y - 1), 0);
         weights.rg = Area(e1, e2, d1, d2);
     }
-    if (e.r > 0.5)
+    if (!leftDone && e.r > 0.5)
     {
         // The edge left of p runs along y; its ends are crossed by edges below (green) in p's column or the left one.
         float d1 = Search(p, ivec2(0, -1), 0);

@@ -120,14 +120,15 @@ vec3 ApplyLut2D(vec3 uvw, vec3 scaleOffset)
     uv.x += shift * scaleOffset.y;
     return mix(texture(_InternalLut, uv).rgb, texture(_InternalLut, uv + vec2(scaleOffset.y, 0.0)).rgb, uvw.z - shift);
 }
-vec3 Source(vec2 uv)
+// The source's colour and alpha; without FXAA one tap gives both.
+vec4 Source(vec2 uv)
 {
 #if defined(FXAA)
-    return Fxaa(uv, 4.0);
+    return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
-    return Fxaa(uv, 8.0);
+    return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
 #else
-    return texture(_BlitTex, uv).rgb;
+    return texture(_BlitTex, uv);
 #endif
 }
 void main()
@@ -146,8 +147,9 @@ void main()
         float wave = sin(dist * _Ripple_Params1.y - _Ripple_Params1.z * engine_Time.y) * _Ripple_Params1.w * ring;
         uv += dist > 1e-5 ? d / dist * wave : vec2(0.0);
     }
-    vec3 color = Source(uv);
-    float alpha = texture(_BlitTex, uv).a;
+    vec4 source = Source(uv);
+    vec3 color = source.rgb;
+    float alpha = source.a;
 #ifdef RADIALBLUR_ENABLE
     {
         vec2 toCenter = _RadialBlurCenter.xy - uv;
@@ -237,14 +239,15 @@ vec3 ApplyLut2D(vec3 uvw, vec3 scaleOffset)
     uv.x += shift * scaleOffset.y;
     return mix(texture(_InternalLut, uv).rgb, texture(_InternalLut, uv + vec2(scaleOffset.y, 0.0)).rgb, uvw.z - shift);
 }
-vec3 Source(vec2 uv)
+// The source's colour and alpha; without FXAA one tap gives both.
+vec4 Source(vec2 uv)
 {
 #if defined(FXAA)
-    return Fxaa(uv, 4.0);
+    return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
-    return Fxaa(uv, 8.0);
+    return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
 #else
-    return texture(_BlitTex, uv).rgb;
+    return texture(_BlitTex, uv);
 #endif
 }
 void main()
@@ -263,8 +266,9 @@ void main()
         float wave = sin(dist * _Ripple_Params1.y - _Ripple_Params1.z * engine_Time.y) * _Ripple_Params1.w * ring;
         uv += dist > 1e-5 ? d / dist * wave : vec2(0.0);
     }
-    vec3 color = Source(uv);
-    float alpha = texture(_BlitTex, uv).a;
+    vec4 source = Source(uv);
+    vec3 color = source.rgb;
+    float alpha = source.a;
 #ifdef RADIALBLUR_ENABLE
     {
         vec2 toCenter = _RadialBlurCenter.xy - uv;

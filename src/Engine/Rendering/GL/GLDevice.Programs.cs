@@ -26,6 +26,8 @@ public sealed unsafe partial class GLDevice
         public UniformSlot[] ObjectUniforms = [];
         public UniformSlot[] BufferUniforms = [];
         public int SamplerCount;
+        // Location of engine_PointGuard: -2 until looked up, -1 when the program has none.
+        public int PointGuard = -2;
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var v) && v.Native == this) { v.Native = null; v.NativeDevice = null; }
@@ -134,6 +136,7 @@ public sealed unsafe partial class GLDevice
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");
         if (variant.InstanceStreams) sb.Append("#define ENGINE_INSTANCE_STREAMS\n");
+        if (variant.InstancePoints) sb.Append("#define ENGINE_INSTANCE_POINTS\n");
         if (stage == "VERTEX") sb.Append(VertexInputs).Append(BuiltinShaderValues.SkinningDeclarations);
         else sb.Append("layout(location = 0) out vec4 out_Color;\n");
         sb.Append(BuiltinShaderValues.Declarations);

@@ -23,6 +23,8 @@ public sealed unsafe partial class GLDevice
         public int IndexSize;
         public (PrimitiveType Primitive, int Start, int Count)[] SubMeshes = [];
         public bool HasNormals, HasTangents, HasColors, HasUV, HasUV2, HasUV3, HasUV4;
+        // A single point drawn once per instance: drawn as one point per instance, the streams read per vertex.
+        public bool PointsFromInstances;
         public override void ClearOwner()
         {
             if (Owner.TryGetTarget(out var m) && m.Native == this) { m.Native = null; m.NativeDevice = null; }
@@ -165,6 +167,12 @@ public sealed unsafe partial class GLDevice
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.Vbo);
         BoneAttribute(10u, boneIndexOffset);
         BoneAttribute(11u, boneWeightOffset);
+        rec.PointsFromInstances = DrawsInstancesAsPoints(mesh);
+        if (rec.PointsFromInstances)
+        {
+            // Its one vertex would be read past its end by every point after the first: the position is a constant.
+            for (int slot = 0; slot < 8; slot++) _gl.DisableVertexAttribArray(s_attributeLocations[slot]);
+        }
         if (mesh.InstanceStride > 0) AttachInstanceStreams(rec, mesh.InstanceStride);
         else AttachInstanceAttributes();
 
@@ -232,7 +240,14 @@ public sealed unsafe partial class GLDevice
         _gl.VertexAttribPointer(location, 4, VertexAttribPointerType.Float, false, 16u, (void*)at);
     }
 
-    /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance.</summary>
+    /// <summary>
+    /// A mesh of one point with instance streams: its instances are drawn as that many points of one draw, which
+    /// costs the device far less per instance than an instanced draw of a tiny mesh.
+    /// </summary>
+    private static bool DrawsInstancesAsPoints(Mesh mesh) =>
+        mesh.InstanceStride > 0 && mesh.VertexCount == 1 && mesh.SubMeshCount == 1 && mesh.GetTopology(0) == MeshTopology.Points;
+
+    /// <summary>Points locations 6 to 9 of the mesh's vertex array at its own instance streams, one step per instance (per point for <see cref="DrawsInstancesAsPoints"/>).</summary>
     private void AttachInstanceStreams(GLMesh rec, int stride)
     {
         if (rec.InstanceVbo == 0)
@@ -256,11 +271,15 @@ public sealed unsafe partial class GLDevice
             }
             _gl.EnableVertexAttribArray(6 + c);
             _gl.VertexAttribPointer(6 + c, 4, VertexAttribPointerType.Float, false, (uint)(stride * 16), (void*)(c * 16));
-            _gl.VertexAttribDivisor(6 + c, 1);
+            _gl.VertexAttribDivisor(6 + c, rec.PointsFromInstances ? 0u : 1u);
         }
     }
 
-    /// <summary>Brings the mesh's instance buffer up to its streams: the whole buffer is replaced, so no draw still reading it waits.</summary>
+    /// <summary>
+    /// Brings the mesh's instance buffer up to its streams: the whole buffer is replaced, so no draw still reading
+    /// it waits, and filled in the same call (one copy of the streams rather than a fresh store and then a second
+    /// call copying into it).
+    /// </summary>
     private void UploadInstanceStreams(Mesh mesh, GLMesh rec)
     {
         if (rec.InstanceVersion == mesh.InstanceVersion) return;
@@ -268,9 +287,8 @@ public sealed unsafe partial class GLDevice
         var data = mesh.RawInstanceData;
         if (data.Length == 0) return;
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, rec.InstanceVbo);
-        if (rec.InstanceCapacity < data.Length) rec.InstanceCapacity = Math.Max(data.Length, rec.InstanceCapacity * 2);
-        _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(rec.InstanceCapacity * 16), null, BufferUsageARB.StreamDraw);
-        fixed (Vector4* p = data) _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)(data.Length * 16), p);
+        rec.InstanceCapacity = data.Length;
+        fixed (Vector4* p = data) _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(data.Length * 16), p, BufferUsageARB.StreamDraw);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 

@@ -24,6 +24,9 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     private uint _boundVao;
     private RectInt? _scissor;
     private bool _missingAttributesSet;
+    // The largest point the vertex stage may ask for and the widest viewport, queried on the first points draw.
+    private float _maxPointSize;
+    private int _maxViewport;
 
     // Native records of everything alive, so Dispose can free what was never destroyed.
     private readonly HashSet<NativeRecord> _records = new();
@@ -190,6 +193,17 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         }
         // Clears fill the whole framebuffer unless scissored; a camera's clear must stay inside its viewport
         // (and inside a scissor rectangle that is set).
+        var area = ViewportInScissor();
+        _gl.Enable(EnableCap.ScissorTest);
+        _gl.Scissor(area.x, area.y, (uint)area.width, (uint)area.height);
+        _gl.Clear(mask);
+        SetScissor(_scissor);
+        _appliedState = null;
+    }
+
+    /// <summary>The pixels a draw may touch: the viewport, inside the scissor rectangle when one is set.</summary>
+    private RectInt ViewportInScissor()
+    {
         var area = _viewport;
         if (_scissor is { } sc)
         {
@@ -197,11 +211,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
             int x1 = Math.Min(area.xMax, sc.xMax), y1 = Math.Min(area.yMax, sc.yMax);
             area = new RectInt(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
-        _gl.Enable(EnableCap.ScissorTest);
-        _gl.Scissor(area.x, area.y, (uint)area.width, (uint)area.height);
-        _gl.Clear(mask);
-        SetScissor(_scissor);
-        _appliedState = null;
+        return area;
     }
 
     // ---- drawing ----
@@ -217,10 +227,54 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         {
             // A mesh with its own instance streams draws once per instance, each instance reading its own vectors.
             UploadInstanceStreams(mesh, glMesh);
+            if (glMesh.PointsFromInstances)
+            {
+                DrawInstancePoints(program, mesh.InstanceCount);
+                return;
+            }
             _gl.DrawElementsInstanced(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize), (uint)mesh.InstanceCount);
             return;
         }
         _gl.DrawElements(sub.Primitive, (uint)sub.Count, glMesh.IndexType, (void*)(sub.Start * glMesh.IndexSize));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> points sized by the vertex stage. A point is dropped whole when its centre
+    /// leaves the clip volume, so that a point half off the screen would vanish: the clip volume is widened by
+    /// half the largest point on every side (a viewport that much larger, the scissor keeping the real one) and
+    /// the program's <c>engine_PointGuard</c> gets (x scale, y scale, viewport width, height) in pixels, the
+    /// scales bringing clip positions back to where they were.
+    /// </summary>
+    private void DrawInstancePoints(GLProgram program, int count)
+    {
+        var view = _viewport;
+        var area = ViewportInScissor();
+        if (_maxPointSize == 0f) QueryPointLimits();
+        int margin = (int)MathF.Ceiling(_maxPointSize * 0.5f);
+        margin = Math.Max(0, Math.Min(margin, (_maxViewport - Math.Max(view.width, view.height)) / 2));
+        if (program.PointGuard == -2) program.PointGuard = _gl.GetUniformLocation(program.Id, "engine_PointGuard");
+        if (program.PointGuard >= 0)
+            _gl.Uniform4(program.PointGuard, view.width / (float)Math.Max(1, view.width + 2 * margin), view.height / (float)Math.Max(1, view.height + 2 * margin), view.width, view.height);
+        else margin = 0;
+        _gl.VertexAttrib4(0, 0f, 0f, 0f, 1f);
+        _gl.Viewport(view.x - margin, view.y - margin, (uint)Math.Max(0, view.width + 2 * margin), (uint)Math.Max(0, view.height + 2 * margin));
+        _gl.Enable(EnableCap.ScissorTest);
+        _gl.Scissor(area.x, area.y, (uint)area.width, (uint)area.height);
+        _gl.Enable(EnableCap.ProgramPointSize);
+        _gl.DrawArrays(PrimitiveType.Points, 0, (uint)count);
+        _gl.Disable(EnableCap.ProgramPointSize);
+        SetViewport(view);
+        SetScissor(_scissor);
+    }
+
+    private void QueryPointLimits()
+    {
+        Span<float> range = stackalloc float[2];
+        _gl.GetFloat(GetPName.PointSizeRange, range);
+        _maxPointSize = Math.Max(1f, range[1]);
+        Span<int> dims = stackalloc int[2];
+        _gl.GetInteger(GetPName.MaxViewportDims, dims);
+        _maxViewport = Math.Min(dims[0], dims[1]);
     }
 
     public void DrawMeshInstanced(Mesh mesh, int subMeshIndex, Material material, int passIndex, ReadOnlySpan<Matrix4x4> objectToWorld, MaterialPropertyBlock? properties)
@@ -258,7 +312,7 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
         if (glMesh.SubMeshes[subMeshIndex].Count == 0) return false;
 
         var pass = shader.Passes[passIndex];
-        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced, mesh.InstanceStride > 0));
+        var found = EnsureProgram(pass.GetVariant(material.Keywords, Shader.GlobalKeywords, instanced, mesh.InstanceStride > 0, glMesh.PointsFromInstances));
         if (found == null)
         {
             var error = Shader.ErrorShader.Passes[0];

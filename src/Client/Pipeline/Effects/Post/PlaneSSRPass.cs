@@ -8,7 +8,8 @@ namespace Client.Pipeline;
 /// The water's planar reflection in screen space: compute kernels work out, from this frame's depth and opaque
 /// copies, what a horizontal plane at the profile's water height mirrors at each pixel, blur it and publish it as
 /// "pssrReflectTex" for the water materials. Direct3D takes the projection-hash kernels, every other device the
-/// direct one; both end with the blur.
+/// direct one; both end with the blur. The kernels run only over the screen rectangle of the visible water (the
+/// renderers whose material reads "pssrReflectTex"), and not at all while no water is in view.
 /// </summary>
 public class PlaneSSRPass : ScriptablePass
 {
@@ -36,6 +37,17 @@ public class PlaneSSRPass : ScriptablePass
     private readonly int _PSSRMatrixVP = Shader.PropertyToID("_PSSRMatrixVP");
     private readonly int _PSSRMatrixInvVP = Shader.PropertyToID("_PSSRMatrixInvVP");
     private readonly int _PSSRCameraPos = Shader.PropertyToID("_PSSRCameraPos");
+    // The result pixels the kernels work on: (x0, y0, x1, y1), x1 and y1 past the last one.
+    private readonly int _PSSRRect = Shader.PropertyToID("_PSSRRect");
+
+    /// <summary>Result pixels kept round the water's rectangle: the ripple's offset, the bilinear tap and the blur's reach.</summary>
+    public const int waterRectPadding = 4;
+
+    /// <summary>Frames between two searches of the scene for water (sooner, but not within a few frames, when the view's renderers change).</summary>
+    public const int waterSearchFrames = 30, waterSearchMinFrames = 5;
+
+    private readonly List<Renderer> water = new();
+    private int executions, waterSearchExecution = int.MinValue, waterSearchVisibleCount = -1;
 
     public ComputeShader? computeShader;
     public RenderTargetHandle reDepthTarget = new("ReDepthBufferRT");
@@ -115,6 +127,15 @@ public class PlaneSSRPass : ScriptablePass
         float scale = ZynRenderPipeline.asset!.OpaqueTextureDawnSample;
         int w = PostTargetSize.Scale(status.targetDescriptor.Width, scale);
         int h = PostTargetSize.Scale(status.targetDescriptor.Height, scale);
+        var viewProjection = status.viewMatrix * Graphics.GetGPUProjectionMatrix(status.projectionMatrix, false);
+        FindWater(status.cullingResults.VisibleRendererCount);
+        var rect = WaterRect(water, viewProjection, w, h);
+        if (rect.IsEmpty)
+        {
+            // Nothing in view reads the reflection this frame.
+            cmd!.SetGlobalTexture(reflectTarget.id, Texture2D.BlackTexture);
+            return;
+        }
         var desc = status.targetDescriptor;
         desc.Width = w;
         desc.Height = h;
@@ -131,13 +152,13 @@ public class PlaneSSRPass : ScriptablePass
         cmd.SetComputeIntParam(cs, _ResultHSize, h);
         cmd.SetComputeFloatParam(cs, _WaterHeight, waterHeight);
         cmd.SetComputeVectorParam(cs, _CameraDirection, new Vector4(camera.Transform.Forward, 0f));
-        var viewProjection = status.viewMatrix * Graphics.GetGPUProjectionMatrix(status.projectionMatrix, false);
         Matrix4x4.Invert(viewProjection, out var inverse);
         cmd.SetComputeMatrixParam(cs, _PSSRMatrixVP, viewProjection);
         cmd.SetComputeMatrixParam(cs, _PSSRMatrixInvVP, inverse);
         cmd.SetComputeVectorParam(cs, _PSSRCameraPos, new Vector4(camera.Transform.Position, 1f));
+        cmd.SetComputeVectorParam(cs, _PSSRRect, new Vector4(rect.X0, rect.Y0, rect.X1, rect.Y1));
 
-        var (gx, gy) = ThreadGroups(w, h);
+        var (gx, gy) = ThreadGroups(rect.X1 - rect.X0, rect.Y1 - rect.Y0);
         var depth = desc;
         depth.ColorFormat = useHashPath ? RenderTextureFormat.RInt : RenderTextureFormat.RFloat;
         reDepthTarget.GetTemporaryRT(cmd, depth, FilterMode.Point);
@@ -149,9 +170,11 @@ public class PlaneSSRPass : ScriptablePass
             cmd.SetComputeTextureParam(cs, kernelClear, _ResultBlur, reflectBlurTarget.Identifier());
             cmd.SetComputeTextureParam(cs, kernelClear, _HashRT, reDepthTarget.Identifier());
             cmd.DispatchCompute(cs, kernelClear, gx, gy, 1);
+            // The scene points mirrored into the water may lie anywhere on the screen: this one covers it all.
+            var (fx, fy) = ThreadGroups(w, h);
             cmd.SetComputeTextureParam(cs, kernelRenderHash, _HashRT, reDepthTarget.Identifier());
             cmd.SetComputeTextureParam(cs, kernelRenderHash, _inputTexture, depthCopy);
-            cmd.DispatchCompute(cs, kernelRenderHash, gx, gy, 1);
+            cmd.DispatchCompute(cs, kernelRenderHash, fx, fy, 1);
             cmd.SetComputeTextureParam(cs, kernelResolveHash, _HashRT, reDepthTarget.Identifier());
             cmd.SetComputeTextureParam(cs, kernelResolveHash, _colorTexture, opaqueCopy);
             cmd.SetComputeTextureParam(cs, kernelResolveHash, _ResultBlur, reflectBlurTarget.Identifier());
@@ -172,6 +195,68 @@ public class PlaneSSRPass : ScriptablePass
         cmd.SetGlobalTexture(reflectTarget.id, reflectTarget.Identifier());
         reflectBlurTarget.ReleaseTemporaryRT(cmd);
         reDepthTarget.ReleaseTemporaryRT(cmd);
+    }
+
+    /// <summary>Result pixels (x0, y0) up to, not including, (x1, y1).</summary>
+    public readonly record struct PixelRect(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    }
+
+    /// <summary>
+    /// The renderers whose material reads the reflection, searched for again every <see cref="waterSearchFrames"/>
+    /// frames, or after <see cref="waterSearchMinFrames"/> when the count of visible renderers changed (water may
+    /// have come into the scene).
+    /// </summary>
+    private void FindWater(int visibleCount)
+    {
+        int since = ++executions - waterSearchExecution;
+        bool due = waterSearchExecution == int.MinValue || since >= waterSearchFrames
+            || (visibleCount != waterSearchVisibleCount && since >= waterSearchMinFrames);
+        if (!due) return;
+        waterSearchExecution = executions;
+        waterSearchVisibleCount = visibleCount;
+        water.Clear();
+        int id = reflectTarget.id;
+        foreach (var r in SceneObject.FindAll<Renderer>())
+            foreach (var m in r.SharedMaterials)
+                if (m != null && m.HasProperty(id))
+                {
+                    water.Add(r);
+                    break;
+                }
+    }
+
+    /// <summary>
+    /// The rectangle of a <paramref name="width"/> × <paramref name="height"/> result that the visible renderers of
+    /// <paramref name="waterRenderers"/> cover through <paramref name="viewProjection"/>, widened by
+    /// <see cref="waterRectPadding"/> and clamped to the result; the whole result when a box reaches behind the camera.
+    /// </summary>
+    internal static PixelRect WaterRect(IReadOnlyList<Renderer> waterRenderers, Matrix4x4 viewProjection, int width, int height)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var r in waterRenderers)
+        {
+            if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled || !r.IsVisible) continue;
+            var b = r.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f);
+                var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+                if (clip.W <= 1e-4f) return new PixelRect(0, 0, width, height);
+                float u = (clip.X / clip.W * 0.5f + 0.5f) * width, v = (clip.Y / clip.W * 0.5f + 0.5f) * height;
+                minX = MathF.Min(minX, u);
+                maxX = MathF.Max(maxX, u);
+                minY = MathF.Min(minY, v);
+                maxY = MathF.Max(maxY, v);
+            }
+        }
+        if (minX > maxX) return default;
+        int x0 = (int)Math.Clamp(MathF.Floor(minX) - waterRectPadding, 0f, width);
+        int y0 = (int)Math.Clamp(MathF.Floor(minY) - waterRectPadding, 0f, height);
+        int x1 = (int)Math.Clamp(MathF.Ceiling(maxX) + waterRectPadding, 0f, width);
+        int y1 = (int)Math.Clamp(MathF.Ceiling(maxY) + waterRectPadding, 0f, height);
+        return new PixelRect(x0, y0, x1, y1);
     }
 
     private bool HasKernels(ComputeShader shader) =>

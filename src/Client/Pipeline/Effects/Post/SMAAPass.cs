@@ -35,6 +35,9 @@ public class SMAAPass : ScriptablePass
 
     internal AntialiasingQuality? applied => appliedQuality;
 
+    /// <summary>Whether the weights follow diagonal runs; the quality's preset sets it again when the quality changes.</summary>
+    internal bool diagonalSearch { get => useDiagSearch; set => useDiagSearch = value; }
+
     /// <summary>(threshold, depth threshold, search steps, diagonal search steps) as the shader gets them.</summary>
     internal Vector4 params1 => new(threshold, depthThreshold, maxSearchSteps, maxSearchStepsDiag);
 
