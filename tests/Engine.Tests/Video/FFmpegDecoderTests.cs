@@ -49,6 +49,7 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
             Thread.Sleep(50);
             grown = ResourceSample.CountOpenFiles() - before;
         }
-        Assert.InRange(grown, -3, 2);
+        // Fewer is no fault of the decoder's: a collection during the plays may finalize what other tests left open.
+        Assert.True(grown <= 2, $"{grown} more files open after four plays");
     }
 }
