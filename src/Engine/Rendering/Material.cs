@@ -101,7 +101,15 @@ public sealed class Material : ShaderPropertyValues
     public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
 
     public bool HasProperty(string name) => HasProperty(ShaderPropertyIds.Get(name));
-    public bool HasProperty(int id) => Sheet.Contains(id) || _shader.Properties.Any(p => p.Id == id);
+    public bool HasProperty(int id)
+    {
+        if (Sheet.Contains(id)) return true;
+        // A loop, not a query: passes ask this of every material in view.
+        var properties = _shader.Properties;
+        for (int i = 0; i < properties.Count; i++)
+            if (properties[i].Id == id) return true;
+        return false;
+    }
 
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderPropertyIds.Get(name), value);
     public void SetTexture(int id, Texture? value) => Sheet.Set(id, ShaderValue.Tex(value));

@@ -24,6 +24,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Renderers made and not destroyed, enabled or not, in the order they were made.</summary>
     internal static List<Renderer> All => s_all;
 
+    /// <summary>The same renderers, read only: a search of the scene by them allocates nothing.</summary>
+    public static IReadOnlyList<Renderer> Registered => s_all;
+
+    /// <summary>Shared material <paramref name="index"/> without the copy <see cref="SharedMaterials"/> makes.</summary>
+    public Material? GetSharedMaterial(int index) => _shared[index];
+
+    public int SharedMaterialCount => _shared.Length;
+
     public Material?[] SharedMaterials
     {
         get => (Material?[])_shared.Clone();

@@ -365,6 +365,22 @@ public class ScenePostEffectPassTests : PipelineTestBase
     }
 
     [Fact]
+    public void The_search_for_water_finds_the_renderers_that_read_the_reflection_and_allocates_nothing()
+    {
+        for (int i = 0; i < 20; i++) MakeRenderer($"box{i}", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Standard/Lit", Color.White), new Vector3(i, 0f, 5f));
+        var pond = MakeRenderer("pond", PrimitiveMeshes.Cube(), ShaderMaterial("Zyn/Scene/Water", Color.White), new Vector3(0f, -1f, 5f));
+        var pass = new PlaneSSRPass();
+        pass.FindWater(1);
+        Assert.Equal([pond], pass.water);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The view's count changing every frame: a search every few frames.
+        for (int frame = 0; frame < 100; frame++) pass.FindWater(frame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([pond], pass.water);
+    }
+
+    [Fact]
     public void The_water_s_rectangle_is_its_projected_box_widened_and_clamped_and_the_whole_result_once_it_reaches_behind_the_camera()
     {
         // Orthographic-like: x and y straight through, w 1; the result is 100 x 50.

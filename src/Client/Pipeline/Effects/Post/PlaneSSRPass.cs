@@ -46,7 +46,7 @@ public class PlaneSSRPass : ScriptablePass
     /// <summary>Frames between two searches of the scene for water (sooner, but not within a few frames, when the view's renderers change).</summary>
     public const int waterSearchFrames = 30, waterSearchMinFrames = 5;
 
-    private readonly List<Renderer> water = new();
+    internal readonly List<Renderer> water = new();
     private int executions, waterSearchExecution = int.MinValue, waterSearchVisibleCount = -1;
 
     public ComputeShader? computeShader;
@@ -208,7 +208,7 @@ public class PlaneSSRPass : ScriptablePass
     /// frames, or after <see cref="waterSearchMinFrames"/> when the count of visible renderers changed (water may
     /// have come into the scene).
     /// </summary>
-    private void FindWater(int visibleCount)
+    internal void FindWater(int visibleCount)
     {
         int since = ++executions - waterSearchExecution;
         bool due = waterSearchExecution == int.MinValue || since >= waterSearchFrames
@@ -218,13 +218,19 @@ public class PlaneSSRPass : ScriptablePass
         waterSearchVisibleCount = visibleCount;
         water.Clear();
         int id = reflectTarget.id;
-        foreach (var r in SceneObject.FindAll<Renderer>())
-            foreach (var m in r.SharedMaterials)
-                if (m != null && m.HasProperty(id))
+        // By index over the registry: the search runs every few frames while the view changes.
+        var all = Renderer.Registered;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.IsActiveAndEnabled) continue;
+            for (int k = 0; k < r.SharedMaterialCount; k++)
+                if (r.GetSharedMaterial(k) is { } m && m.HasProperty(id))
                 {
                     water.Add(r);
                     break;
                 }
+        }
     }
 
     /// <summary>
@@ -235,8 +241,9 @@ public class PlaneSSRPass : ScriptablePass
     internal static PixelRect WaterRect(IReadOnlyList<Renderer> waterRenderers, Matrix4x4 viewProjection, int width, int height)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var r in waterRenderers)
+        for (int n = 0; n < waterRenderers.Count; n++)
         {
+            var r = waterRenderers[n];
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled || !r.IsVisible) continue;
             var b = r.Bounds;
             for (int i = 0; i < 8; i++)
