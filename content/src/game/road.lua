@@ -25,7 +25,7 @@ local function waitFor(what, cond, timeout)
     local t = 0
     while not cond() do
         if t > timeout then
-            OvikUtil.LogWarning("road: gave up waiting for " .. what)
+            if what ~= nil then OvikUtil.LogWarning("road: gave up waiting for " .. what) end
             return false
         end
         t = t + coroutine.yield()
@@ -77,8 +77,15 @@ local function play(game)
     local boardButton = board ~= nil and board.panel ~= nil and board.panel:Find("settings_button") or nil
     if settings ~= nil and boardButton ~= nil then
         step("settings")
-        tap(boardButton)
-        waitFor("the settings screen", function() return settings.isOpen() end, 3)
+        -- A name plate of the world's overlay can pass over the board's button and take the tap: tap again, as a
+        -- player would, once it has walked on.
+        local open = function() return settings.isOpen() end
+        for attempt = 1, 8 do
+            tap(boardButton)
+            if waitFor(attempt == 8 and "the settings screen" or nil, open, 1) then break end
+        end
+    end
+    if settings ~= nil and settings.isOpen() then
         sleep(0.8)
         shot("02-settings")
         tap(settings.panel:Find("quality_low"))
