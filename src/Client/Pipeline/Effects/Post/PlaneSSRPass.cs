@@ -223,7 +223,6 @@ public class PlaneSSRPass : ScriptablePass
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!r.IsActiveAndEnabled) continue;
             for (int k = 0; k < r.SharedMaterialCount; k++)
                 if (r.GetSharedMaterial(k) is { } m && m.HasProperty(id))
                 {
