@@ -224,9 +224,6 @@ public sealed class ParticleSystemRenderer : Renderer
         return true;
     }
 
-    private Shader? _checkedShader;
-    private bool _shaderDrawsPoints;
-
     /// <summary>Whether every material's shader has a form for particles drawn as points.</summary>
     private bool ShadersDrawPoints()
     {
@@ -235,15 +232,9 @@ public sealed class ParticleSystemRenderer : Renderer
         foreach (var m in materials)
         {
             if (IsAbsent(m)) return false;
-            var shader = m.Shader;
-            if (!ReferenceEquals(shader, _checkedShader))
-            {
-                _checkedShader = shader;
-                _shaderDrawsPoints = true;
-                foreach (var pass in shader.Passes)
-                    if (!pass.Code.Contains("ENGINE_INSTANCE_POINTS", StringComparison.Ordinal)) _shaderDrawsPoints = false;
-            }
-            if (!_shaderDrawsPoints) return false;
+            var passes = m!.Shader.Passes;
+            for (int i = 0; i < passes.Count; i++)
+                if (!passes[i].DrawsInstancePoints) return false;
         }
         return true;
     }

@@ -39,6 +39,11 @@ public sealed class ShaderPass
 
     public string? GetTag(string key) => _tags.TryGetValue(key, out var v) ? v : null;
 
+    private bool? _drawsInstancePoints;
+
+    /// <summary>Whether the pass has a form for instances drawn as points (it reads ENGINE_INSTANCE_POINTS); looked up once.</summary>
+    internal bool DrawsInstancePoints => _drawsInstancePoints ??= Code.Contains("ENGINE_INSTANCE_POINTS", StringComparison.Ordinal);
+
     internal IEnumerable<ShaderVariant> CompiledVariants => _variants.Values;
 
     /// <summary>
