@@ -89,4 +89,28 @@ public class IdleCanvasAllocationTests : UITestBase
         // Laid out with the last spacing: each row one row height and 19 units below the one before.
         Assert.Equal(-39f, rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y);
     }
+
+    [Fact]
+    public void A_text_whose_length_changes_every_frame_is_rebuilt_without_garbage()
+    {
+        // Damage figures and a typing caption change their text, and their length, every few frames.
+        var label = new SceneObject("figure") { Layer = Layers.UI };
+        label.AddComponent<RectTransform>().SetParent(Canvas.Transform, false);
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(120, 30);
+        var text = label.AddComponent<Engine.UI.Text>();
+        text.Font = Engine.Tests.UI.Text.TestFont.Shared;
+        string[] figures = ["7", "12", "345", "12", "6789", "7"];
+        void Show(int i)
+        {
+            text.text = figures[i % figures.Length];
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        for (int i = 0; i < figures.Length * 2; i++) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < figures.Length * 4; i++) Show(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, text.CanvasRenderer.VertexCount);
+    }
 }
