@@ -21,16 +21,24 @@ public readonly record struct ResourceSample(
     int Threads,
     int OpenFiles = -1,
     long NativeInUseBytes = -1,
-    long NativeFreeBytes = -1)
+    long NativeFreeBytes = -1,
+    long MainThreadAllocatedBytes = -1)
 {
-    /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
-    public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
+    /// <summary>
+    /// Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1). Both
+    /// allocation counts leave out <paramref name="ownBytes"/>, what earlier sampling allocated itself (see
+    /// <see cref="ResourceSampler"/>), and are read before this sample allocates anything.
+    /// </summary>
+    public static ResourceSample Take(int frame, double seconds, ScriptState? lua, long ownBytes = 0)
     {
+        long allocated = GC.GetTotalAllocatedBytes(false) - ownBytes;
+        long mainAllocated = GC.GetAllocatedBytesForCurrentThread() - ownBytes;
         using var process = Process.GetCurrentProcess();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         var native = NativeHeap.Measure();
-        return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false),
-            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1);
+        return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
+            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1,
+            mainAllocated);
     }
 
     /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>
@@ -55,6 +63,9 @@ public readonly record struct ResourceSample(
     {
         string perFrame = previous is { } p && Frame > p.Frame
             ? ((AllocatedBytes - p.AllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B"
+                + (MainThreadAllocatedBytes >= 0 && p.MainThreadAllocatedBytes >= 0
+                    ? " (main " + ((MainThreadAllocatedBytes - p.MainThreadAllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B)"
+                    : "")
             : "-";
         return string.Create(CultureInfo.InvariantCulture,
             $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}{(OpenFiles < 0 ? "" : " files=" + OpenFiles.ToString(CultureInfo.InvariantCulture))}{(NativeInUseBytes < 0 ? "" : " native=" + Mb(NativeInUseBytes) + " (free " + Mb(NativeFreeBytes) + ")")}");
