@@ -113,4 +113,27 @@ public class IdleCanvasAllocationTests : UITestBase
         Assert.Equal(0, allocated);
         Assert.Equal(4, text.CanvasRenderer.VertexCount);
     }
+
+    [Fact]
+    public void A_layout_root_destroyed_before_its_layout_ran_leaves_no_mark_behind()
+    {
+        // Popups built and dropped within a frame: the mark of a destroyed root was never completed, so each kept
+        // the destroyed rectangle (and its objects) reachable and its rebuilder out of use.
+        for (int i = 0; i < 5; i++)
+        {
+            var popup = Element("popup" + i, null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+            popup.SceneObject.AddComponent<VerticalLayoutGroup>();
+            LayoutRebuilder.MarkLayoutForRebuild((RectTransform)popup.Transform);
+            EngineObject.DestroyImmediate(popup.SceneObject);
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+
+        var list = Element("list", null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+        list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        LayoutRebuilder.MarkLayoutForRebuild((RectTransform)list.Transform);
+        Assert.Equal(1, LayoutRebuilder.PendingCount);
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+    }
 }
