@@ -65,13 +65,14 @@ void main()
     // each, and a step shift.
     ivec2 pixel = ivec2(gl_FragCoord.xy);
     int phase = (pixel.x & 1) + 2 * (pixel.y & 1);
-    float turn = float(phase) * 0.392699;
+    // The first direction at 11.25 + 22.5 x phase degrees; each next one turned by a right angle.
+    vec2 dir = phase == 0 ? vec2(0.980785, 0.195090) : phase == 1 ? vec2(0.831470, 0.555570)
+             : phase == 2 ? vec2(0.555570, 0.831470) : vec2(0.195090, 0.980785);
     float shift = float(phase & 1) * 0.5;
     float occlusion = 0.0;
     for (int d = 0; d < 4; d++)
     {
-        float angle = float(d) * 1.570796 + 0.196350 + turn;
-        vec2 dir = vec2(cos(angle), sin(angle));
+        if (d > 0) dir = vec2(-dir.y, dir.x);
         for (int s = 1; s <= 2; s++)
         {
             vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * (float(s) - shift)))) - p;

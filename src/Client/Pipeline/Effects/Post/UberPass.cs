@@ -29,6 +29,9 @@ public class UberPass : ScriptablePass
     private Color bloomTintScratch;
     private int lastWarnedProfileId = -1;
 
+    /// <summary>Keywords of the uber material itself: ripple and vignette on, and the source read texel for texel.</summary>
+    internal const string RippleKeyword = "_UBER_RIPPLE", VignetteKeyword = "_UBER_VIGNETTE", SourceTexelsKeyword = "_UBER_SOURCE_TEXELS";
+
     internal const string NoLightWarning = "当前场景没有灯光，sunshaft后期建议关闭。若不需要任何后期建议配个全关后期的配置！";
 
     /// <summary>The keywords of the effects the combine switches, in the order the effects-off road disables them.</summary>
@@ -52,6 +55,7 @@ public class UberPass : ScriptablePass
         int finalPass = FinalPass(asset.UseOptimizedFXAA3High, aa);
         float width = status.targetDescriptor.Width, height = status.targetDescriptor.Height;
         var material = CoreUtils.uberMat;
+        bool distortion = false;
 
         if (!profile.enabled || asset.noPostEffect)
         {
@@ -72,7 +76,9 @@ public class UberPass : ScriptablePass
                 material.SetFloat(radialBlurRadiusId, profile.radialBlurRadius.value);
             }
 
-            if (asset.IsPostEffectEnabled(PostEffectFlags.Ripple))
+            bool ripple = asset.IsPostEffectEnabled(PostEffectFlags.Ripple);
+            material.SetKeyword(RippleKeyword, ripple);
+            if (ripple)
             {
                 var start = profile.startPos.value;
                 material.SetVector(rippleParams1Id, new Vector4(1f, profile.distanceFactor.value, profile.timeFactor.value, profile.totalFactor.value));
@@ -84,7 +90,9 @@ public class UberPass : ScriptablePass
                 material.SetVector(rippleParams2Id, Vector4.Zero);
             }
 
-            if (asset.IsPostEffectEnabled(PostEffectFlags.Vignette))
+            bool vignette = asset.IsPostEffectEnabled(PostEffectFlags.Vignette);
+            material.SetKeyword(VignetteKeyword, vignette);
+            if (vignette)
             {
                 var color = profile.vignetteColor.value;
                 var center = profile.vignetteCenter.value;
@@ -109,7 +117,8 @@ public class UberPass : ScriptablePass
                 cmd.SetGlobalTexture(bloomTexId, status.bloomRTId);
             }
 
-            CoreUtils.SetKeyword(cmd!, KeywordStrings.DISTORTION_ENABLE, asset.IsPostEffectEnabled(PostEffectFlags.Distortion));
+            distortion = asset.IsPostEffectEnabled(PostEffectFlags.Distortion);
+            CoreUtils.SetKeyword(cmd!, KeywordStrings.DISTORTION_ENABLE, distortion);
 
             bool sunShaft = asset.IsPostEffectEnabled(PostEffectFlags.SunShaft);
             CoreUtils.SetKeyword(cmd!, KeywordStrings.SUNSHAFT_ENABLE, sunShaft);
@@ -140,6 +149,13 @@ public class UberPass : ScriptablePass
         }
 
         var r = renderer!;
+        // The source is read texel for texel only where the draw's pixels are its texels: nothing moves it, and
+        // the target has its size.
+        var camera = r.camera!;
+        bool sameSize = status.useBuildinCameraTarget
+            ? camera.PixelWidth == (int)width && camera.PixelHeight == (int)height
+            : camera.Rect == new Rect(0f, 0f, 1f, 1f) && asset.renderScale == status.renderScale && !r.isNonFullscreenBaseCamera;
+        material.SetKeyword(SourceTexelsKeyword, sameSize && !distortion && !material.IsKeywordEnabled(RippleKeyword));
         if (status.useBuildinCameraTarget)
         {
             FinalBlit(r.colorTarget.Identifier(), RenderTargetIdentifier.CameraTarget, material, finalPass, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
