@@ -295,14 +295,14 @@ public class PostChainGLTests : PipelineTestBase
         Square(new Color(0.8f, 0.4f, 0.2f, 1f), 20f);
         int c = Size / 2;
         var plain = Frame(Profile());
-        Assert.True(CoreUtils.uberMat.IsKeywordEnabled(UberPass.SourceTexelsKeyword), "an unmoved source of the target's size is read texel for texel");
+        Assert.True(CoreUtils.uberMat.IsKeywordEnabled(UberPass.TexelPerPixelKeyword), "an unmoved source of the target's size is read texel for texel");
 
         // A ripple of no height takes the filtered read, which at texel centres gives the texels themselves.
         var flat = Profile();
         flat.rippleEnable = true;
         flat.totalFactor = 0f;
         var filtered = Frame(flat);
-        Assert.False(CoreUtils.uberMat.IsKeywordEnabled(UberPass.SourceTexelsKeyword));
+        Assert.False(CoreUtils.uberMat.IsKeywordEnabled(UberPass.TexelPerPixelKeyword));
         Assert.True(plain.Zip(filtered).Max(p => MathF.Abs(p.First - p.Second)) <= 1.5f / 255f, "the texel read and the filtered read give one picture");
         Assert.NotEqual(At(plain, 1, 1), At(plain, c, c));
 

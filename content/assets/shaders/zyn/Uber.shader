@@ -9,7 +9,7 @@
 // (FXAA, FXAA3_HIGH). Pass 0 only anti-aliases an already combined picture (FXAA3_HIGH after pass 1).
 // The pass switches three keywords of the material itself: _UBER_RIPPLE and _UBER_VIGNETTE where those effects
 // are on (a branch on their values would still cost every pixel both ways on a software rasteriser), and
-// _UBER_SOURCE_TEXELS where the source has the target's size and is read unmoved, so one texel read gives what the
+// _UBER_TEXEL_PER_PIXEL where the source has the target's size and is read unmoved, so one texel read gives what the
 // filtered read would.
 Shader "Zyn/Standard/Uber"
 Queue Overlay
@@ -29,7 +29,7 @@ Keywords _ RADIALBLUR_ENABLE
 Keywords _ DEPTH_OF_FIELD_ENABLE
 Keywords _ _UBER_RIPPLE
 Keywords _ _UBER_VIGNETTE
-Keywords _ _UBER_SOURCE_TEXELS
+Keywords _ _UBER_TEXEL_PER_PIXEL
 
 GLSLINCLUDE
 uniform sampler2D _BlitTex;
@@ -134,7 +134,7 @@ vec4 Source(vec2 uv)
     return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
     return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
-#elif defined(_UBER_SOURCE_TEXELS)
+#elif defined(_UBER_TEXEL_PER_PIXEL)
     return texelFetch(_BlitTex, ivec2(uv * vec2(textureSize(_BlitTex, 0))), 0);
 #else
     return texture(_BlitTex, uv);
@@ -258,7 +258,7 @@ vec4 Source(vec2 uv)
     return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
     return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
-#elif defined(_UBER_SOURCE_TEXELS)
+#elif defined(_UBER_TEXEL_PER_PIXEL)
     return texelFetch(_BlitTex, ivec2(uv * vec2(textureSize(_BlitTex, 0))), 0);
 #else
     return texture(_BlitTex, uv);

@@ -30,7 +30,7 @@ public class UberPass : ScriptablePass
     private int lastWarnedProfileId = -1;
 
     /// <summary>Keywords of the uber material itself: ripple and vignette on, and the source read texel for texel.</summary>
-    internal const string RippleKeyword = "_UBER_RIPPLE", VignetteKeyword = "_UBER_VIGNETTE", SourceTexelsKeyword = "_UBER_SOURCE_TEXELS";
+    internal const string RippleKeyword = "_UBER_RIPPLE", VignetteKeyword = "_UBER_VIGNETTE", TexelPerPixelKeyword = "_UBER_TEXEL_PER_PIXEL";
 
     internal const string NoLightWarning = "当前场景没有灯光，sunshaft后期建议关闭。若不需要任何后期建议配个全关后期的配置！";
 
@@ -44,6 +44,21 @@ public class UberPass : ScriptablePass
     /// <summary>The shader pass of the final draw, from the FXAA settings.</summary>
     internal static int FinalPass(bool useOptimizedFXAA3High, AASetting aa) =>
         !useOptimizedFXAA3High ? 2 : aa == AASetting.FXAA3_HIGH ? 0 : 1;
+
+    /// <summary>
+    /// The source is read texel for texel only where each pixel of the draw is a texel of it (the viewport has its
+    /// size) and nothing moves it.
+    /// </summary>
+    private static void SetTexelPerPixel(Material material, bool distortion, bool sameSize) =>
+        material.SetKeyword(TexelPerPixelKeyword, sameSize && !distortion && !material.IsKeywordEnabled(RippleKeyword));
+
+    /// <summary>Whether a draw into a fresh colour target, over the camera's part of it, has a pixel per texel of the picture.</summary>
+    private static bool CameraRectTexelPerPixel(ScriptableRender r, in ContextStatus status)
+    {
+        var rect = r.camera!.Rect;
+        float w = status.targetDescriptor.Width, h = status.targetDescriptor.Height;
+        return r.TexelPerPixel(new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h));
+    }
 
     public override void CheckPassActive(ref ContextStatus status) => passActive = status.uberPassEnable;
 
@@ -145,19 +160,17 @@ public class UberPass : ScriptablePass
             renderer!.CommitCommandBuffer(cmd!, true);
 
             if (aa == AASetting.FXAA3_HIGH && asset.UseOptimizedFXAA3High)
+            {
+                SetTexelPerPixel(material, distortion, CameraRectTexelPerPixel(renderer, status));
                 renderer.FullScreenBlitDrawMesh(ref status, material, 1, true, RenderBufferLoadAction.DontCare, false, RenderBufferLoadAction.DontCare, false, true);
+            }
         }
 
         var r = renderer!;
-        // The source is read texel for texel only where the draw's pixels are its texels: nothing moves it, and
-        // the target has its size.
         var camera = r.camera!;
-        bool sameSize = status.useBuildinCameraTarget
-            ? camera.PixelWidth == (int)width && camera.PixelHeight == (int)height
-            : camera.Rect == new Rect(0f, 0f, 1f, 1f) && asset.renderScale == status.renderScale && !r.isNonFullscreenBaseCamera;
-        material.SetKeyword(SourceTexelsKeyword, sameSize && !distortion && !material.IsKeywordEnabled(RippleKeyword));
         if (status.useBuildinCameraTarget)
         {
+            SetTexelPerPixel(material, distortion, camera.CameraType != CameraType.SceneView && r.TexelPerPixel(camera.PixelRect));
             FinalBlit(r.colorTarget.Identifier(), RenderTargetIdentifier.CameraTarget, material, finalPass, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
             r.CommitCommandBuffer(cmd!, true);
             r.currentTargetIsFrameBuffer = true;
@@ -169,6 +182,7 @@ public class UberPass : ScriptablePass
             status.targetDescriptor.Width = Math.Max(1, (int)(Screen.Width * asset.renderScale));
             status.targetDescriptor.Height = Math.Max(1, (int)(Screen.Height * asset.renderScale));
         }
+        SetTexelPerPixel(material, distortion, CameraRectTexelPerPixel(r, status));
         r.FullScreenBlitDrawMesh(ref status, material, finalPass, true, RenderBufferLoadAction.DontCare, true,
             asset.RecoverZBufferForUI ? RenderBufferLoadAction.Load : RenderBufferLoadAction.DontCare, recreateDepth, true);
     }
