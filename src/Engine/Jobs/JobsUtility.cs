@@ -38,6 +38,8 @@ public static class JobsUtility
     private static long s_generation;
     // How many workers sleep (or are about to): waking looks no further when none does.
     private static int s_sleepers;
+    // Workers woken and not yet running: while one is on its way, another wake-up waits for it to pass it on.
+    private static int s_waking;
     private static Exception? s_failure;
     [ThreadStatic] private static bool t_inJob;
 
@@ -178,7 +180,7 @@ public static class JobsUtility
     /// <summary>Wakes the first sleeping worker among the first <paramref name="helpers"/>, if any sleeps.</summary>
     private static void WakeOne(int helpers)
     {
-        if (Volatile.Read(ref s_sleepers) == 0) return;
+        if (Volatile.Read(ref s_sleepers) == 0 || Volatile.Read(ref s_waking) != 0) return;
         var pool = Volatile.Read(ref s_pool);
         int n = Math.Min(helpers, pool.Length);
         for (int i = 0; i < n; i++)
@@ -186,6 +188,7 @@ public static class JobsUtility
             var w = pool[i];
             if (Volatile.Read(ref w.Sleeping) == 1 && Interlocked.Exchange(ref w.Sleeping, 0) == 1)
             {
+                Interlocked.Increment(ref s_waking);
                 w.Wake.Release();
                 return;
             }
@@ -220,7 +223,10 @@ public static class JobsUtility
             Interlocked.Exchange(ref me.Sleeping, 1);
             // A job published just before the flag was raised would find nobody to wake: look once more.
             if (Volatile.Read(ref s_generation) == seen || Interlocked.Exchange(ref me.Sleeping, 0) == 0)
+            {
                 me.Wake.Wait();
+                Interlocked.Decrement(ref s_waking);
+            }
             Interlocked.Decrement(ref s_sleepers);
             watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
         }

@@ -85,17 +85,23 @@ public class JobWorkerTests : EngineTestBase
     [Theory]
     [InlineData(2)]
     [InlineData(5)]
-    public void A_held_up_taker_is_caught_up_by_the_others(int workers)
+    public void A_held_up_taker_is_caught_up_by_the_others_woken_from_sleep(int workers)
     {
         int saved = JobsUtility.JobWorkerCount;
         JobsUtility.JobWorkerCount = workers;
         try
         {
-            var hits = new int[400];
-            var caughtUp = new int[1];
-            new HoldFirst { Hits = hits, CaughtUp = caughtUp }.Schedule(hits.Length, 1);
-            Assert.Equal(1, caughtUp[0]);
-            Assert.All(hits, h => Assert.Equal(1, h));
+            // Each time from sleeping workers: the held-up thread cannot finish the job alone, so a wake-up must
+            // get through every time, not only the first.
+            for (int round = 0; round < 3; round++)
+            {
+                Thread.Sleep(5);
+                var hits = new int[400];
+                var caughtUp = new int[1];
+                new HoldFirst { Hits = hits, CaughtUp = caughtUp }.Schedule(hits.Length, 1);
+                Assert.Equal(1, caughtUp[0]);
+                Assert.All(hits, h => Assert.Equal(1, h));
+            }
         }
         finally { JobsUtility.JobWorkerCount = saved; }
     }
