@@ -9,10 +9,16 @@ namespace Bench;
 
 /// <summary>
 /// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
-/// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
-/// workers over main thread (goal: at most 0.5), in alternating rounds; also with 7, 3 and 1 workers, whose batches are
-/// larger, the main-thread part of a frame that stays on it whatever the workers do (gathering the anchors' world
-/// positions), and the cost of handing an empty job of a board's size to the workers.
+/// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone; ratios are
+/// workers over main thread (goal: at most 0.5), in alternating rounds.
+/// Two frames are timed. Back to back: only the boards' Update and LateUpdate, one frame after the other, so the
+/// workers are always awake (also with 7, 3 and 1 workers, whose chunks are larger). In a frame: the boards' Update,
+/// the rest of a frame's main-thread work (the same in both runs, long enough for idle workers to fall asleep as they
+/// do between a game's frames), then their LateUpdate. The goal's figure is the in-frame one
+/// (<c>nameboards_2000_in_frame_workers_over_main</c>): jobs are finished when they are scheduled, so what the boards
+/// cost a game's frame is all spent inside their Update and LateUpdate, and in a game the workers start each frame
+/// asleep. Also printed: the main-thread part that stays there whatever the workers do (gathering the anchors' world
+/// positions), the whole modelled frame, and the cost of handing an empty job of a board's size to the workers.
 /// </summary>
 public sealed class NameBoardBenchmark : IBenchmark
 {
