@@ -319,7 +319,9 @@ public class ParticleGLTests : GLTestBase
 
         Color32[] Draw(float rotation)
         {
-            particles[0].Rotation = rotation;
+            // The last particle's turn sends the whole system back to quads, after all the others were filled in
+            // as points.
+            particles[^1].Rotation = rotation;
             ps.SetParticles(particles, particles.Length);
             RenderSystem.RenderFrame();
             Graphics.SetRenderTarget(rt);
