@@ -24,22 +24,35 @@ public readonly record struct ResourceSample(
     long NativeFreeBytes = -1,
     long MainThreadAllocatedBytes = -1)
 {
+    // What taking the samples allocated (the process's thread list and open-file names, about 80 KB a sample) is the
+    // check's own and is left out of the allocation figures, which would otherwise be mostly the check on an idle scene.
+    private static long s_samplingBytes;
+
     /// <summary>
     /// Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1). Both
-    /// allocation counts leave out <paramref name="ownBytes"/>, what earlier sampling allocated itself (see
-    /// <see cref="ResourceSampler"/>), and are read before this sample allocates anything.
+    /// allocation counts (all threads, and the calling thread's) leave out what sampling allocated itself.
     /// </summary>
-    public static ResourceSample Take(int frame, double seconds, ScriptState? lua, long ownBytes = 0)
+    public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
     {
-        long allocated = GC.GetTotalAllocatedBytes(false) - ownBytes;
-        long mainAllocated = GC.GetAllocatedBytesForCurrentThread() - ownBytes;
-        using var process = Process.GetCurrentProcess();
+        long left = Interlocked.Read(ref s_samplingBytes);
+        long allocated = GC.GetTotalAllocatedBytes(false) - left;
+        long own = GC.GetAllocatedBytesForCurrentThread();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         var native = NativeHeap.Measure();
-        return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
-            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1,
-            mainAllocated);
+        ResourceSample sample;
+        // Disposed before the sample's own allocation is counted: disposing allocates too.
+        using (var process = Process.GetCurrentProcess())
+        {
+            sample = new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
+                Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1,
+                own - left);
+        }
+        LeaveOut(GC.GetAllocatedBytesForCurrentThread() - own);
+        return sample;
     }
+
+    /// <summary>Leaves <paramref name="bytes"/> the caller allocated for the check (its report line) out of later samples.</summary>
+    public static void LeaveOut(long bytes) => Interlocked.Add(ref s_samplingBytes, bytes);
 
     /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>
     public static int CountOpenFiles()

@@ -82,7 +82,7 @@ public class GrowthVerdictTests
     }
 
     [Fact]
-    public void TheSamplersOwnAllocationIsLeftOutOfTheFigures()
+    public void TheSamplersReportIsLeftOutOfTheMainThreadsFigureAsTheSamplingIs()
     {
         // Reading the threads and open files and printing the line allocate tens of kilobytes a sample: counted as
         // the frames' own, they were tens of bytes a frame at a sample every 900 frames.
@@ -94,7 +94,6 @@ public class GrowthVerdictTests
         previous = first;
         var second = sampler.Take(1800, 20, null, report);
 
-        Assert.True(sampler.OwnBytes > 1000, $"the sampling allocated only {sampler.OwnBytes} B");
         Assert.Equal(first.MainThreadAllocatedBytes, second.MainThreadAllocatedBytes);
         Assert.EndsWith(" (main 0 B)", lines[1].Split(" gl=")[0]);
     }
