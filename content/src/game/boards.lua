@@ -49,7 +49,13 @@ local function plate(text, color)
         t.Alignment = TextAnchor.MiddleCenter
         t.text = text
     end
-    local hit = obj:AddComponent(OvikNameBoardResponder)
+    -- The touch receiver is a graphic too, drawing nothing: on the plate's own object it would take the place of
+    -- the background's mesh, so it covers the plate from a child of its own.
+    local hobj, hrt = child(rt, "touch", obj.Layer)
+    hrt.AnchorMin = Vector2(0, 0)
+    hrt.AnchorMax = Vector2(1, 1)
+    hrt.SizeDelta = Vector2(0, 0)
+    local hit = hobj:AddComponent(OvikNameBoardResponder)
     hit:SetOnClick(function(objects)
         OvikUtil.Log("game: touched the name plate of " .. text .. (B.side and " (side view)" or ""))
     end)
