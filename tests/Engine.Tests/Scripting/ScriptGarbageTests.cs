@@ -72,6 +72,29 @@ public class ScriptGarbageTests
         public static void Keep(object? value) => Kept = value;
         public static string Shown = "";
         public static void Show(string text) => Shown = text;
+        public static Action? Tick;
+        public static void Every(Action tick) => Tick = tick;
+    }
+
+    [Fact]
+    public void A_script_function_called_from_dotnet_as_an_argumentless_delegate_makes_no_dotnet_garbage()
+    {
+        // Timers and clicks call scripts this way; each call made an empty argument array.
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.DoString("ticks = 0 Mover.Every(function() ticks = ticks + 1 end)", "timer");
+            var tick = Mover.Tick!;
+            for (int i = 0; i < 10; i++) tick();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) tick();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal(110L, lua.GetGlobal("ticks"));
+        }
+        finally { lua.Dispose(); }
     }
 
     [Fact]
