@@ -35,7 +35,8 @@ public readonly record struct ResourceSample(
     public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
     {
         long left = Interlocked.Read(ref s_samplingBytes);
-        long allocated = GC.GetTotalAllocatedBytes(false) - left;
+        // Precise: the quick count lags by what threads hold in their allocation buffers, a few bytes a frame here.
+        long allocated = GC.GetTotalAllocatedBytes(true) - left;
         long own = GC.GetAllocatedBytesForCurrentThread();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         var native = NativeHeap.Measure();
