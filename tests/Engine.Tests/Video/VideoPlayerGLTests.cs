@@ -214,11 +214,21 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
     }
 
     // A looping panel idles in the town: after the first pictures (which make the ring's buffers) a picture costs
-    // no allocation on the reading and converting threads, nor on the main thread that writes it into the target.
+    // no allocation on the reading, band-reading and converting threads, nor on the main thread that writes it
+    // into the target.
     [Theory]
-    [InlineData("colours.mp4")]
-    [InlineData("coded-yuv444.mp4")]
-    public void APictureAllocatesNothingOnAnyVideoThread(string clip)
+    [InlineData("colours.mp4", 0)]
+    [InlineData("colours.mp4", 3)]
+    [InlineData("coded-yuv444.mp4", 0)]
+    public void APictureAllocatesNothingOnAnyVideoThread(string clip, int bands)
+    {
+        var decoders = VideoDecoders.Factory;
+        VideoDecoders.Factory = location => new FFmpegDecoder(location) { Bands = bands };
+        try { PlayAndCountAllocations(clip); }
+        finally { VideoDecoders.Factory = decoders; }
+    }
+
+    private void PlayAndCountAllocations(string clip)
     {
         var (player, _, target) = Make(clip);
         player.SetTargetAudioSource(0, null);
