@@ -8,7 +8,8 @@ namespace Engine.Video;
 
 /// <summary>
 /// Decodes through the ffmpeg and ffprobe programs: a probe for the stream facts, one process that writes raw
-/// 4:2:0 pictures to a pipe, one that writes the audio track as float samples. The source goes to them as a single
+/// 4:2:0 pictures to a pipe (large ones in bands, each through a pipe of its own: <see cref="VideoBand"/>), one that
+/// writes the audio track as float samples. The source goes to them as a single
 /// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
 /// Streams coded in 8-bit 4:2:0 come as their own planes (a third of the bytes of RGBA, and no conversion in
 /// ffmpeg); any other coding comes as RGBA converted by ffmpeg.
@@ -175,13 +176,15 @@ public sealed class FFmpegDecoder : IVideoDecoder
             args.InsertRange(0, ["-y"]);
             args.AddRange(["-filter_complex", graph.ToString()]);
         }
+        // The fifo muxer writes to the pipe on a thread of its own, and the raw encoder copies pictures on four:
+        // ffmpeg's main thread, which drives the decoder, would otherwise spend a third of its time on them. Four
+        // encoding threads in all (more only crowd a busy machine) and a short queue keep what a paused player
+        // holds in ffmpeg to a dozen pictures.
+        string encoders = ((4 + _bandLayout.Length - 1) / _bandLayout.Length).ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < _bandLayout.Length; i++)
         {
             if (_bandLayout.Length > 1) args.AddRange(["-map", string.Create(CultureInfo.InvariantCulture, $"[b{i}]")]);
-            // The fifo muxer writes to the pipe on a thread of its own, and the raw encoder copies pictures on four:
-            // ffmpeg's main thread, which drives the decoder, would otherwise spend a third of its time on them. Four
-            // encoding threads and a short queue keep what a paused player holds in ffmpeg to a dozen pictures.
-            args.AddRange(["-pix_fmt", pixels, "-c:v", "rawvideo", "-threads:v", "4",
+            args.AddRange(["-pix_fmt", pixels, "-c:v", "rawvideo", "-threads:v", encoders,
                 "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct",
                 i == 0 ? "pipe:1" : _bandReader!.PathOf(i)]);
         }
