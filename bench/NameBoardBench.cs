@@ -9,10 +9,16 @@ namespace Bench;
 
 /// <summary>
 /// Name boards: 2,000 widgets (four 3D boards of 500) over anchors that move every frame, placed through the
-/// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone. The ratio is
-/// workers over main thread (goal: at most 0.5), in alternating rounds; also with 7, 3 and 1 workers, whose batches are
-/// larger, the main-thread part of a frame that stays on it whatever the workers do (gathering the anchors' world
-/// positions), and the cost of handing an empty job of a board's size to the workers.
+/// boards' parallel jobs on the worker threads against the same jobs run on the main thread alone; ratios are
+/// workers over main thread (goal: at most 0.5), in alternating rounds.
+/// Two frames are timed. Back to back: only the boards' Update and LateUpdate, one frame after the other, so the
+/// workers are always awake (also with 7, 3 and 1 workers, whose chunks are larger). In a frame: the boards' Update,
+/// the rest of a frame's main-thread work (the same in both runs, long enough for idle workers to fall asleep as they
+/// do between a game's frames), then their LateUpdate. The goal's figure is the in-frame one
+/// (<c>nameboards_2000_in_frame_workers_over_main</c>): jobs are finished when they are scheduled, so what the boards
+/// cost a game's frame is all spent inside their Update and LateUpdate, and in a game the workers start each frame
+/// asleep. Also printed: the main-thread part that stays there whatever the workers do (gathering the anchors' world
+/// positions), the whole modelled frame, and the cost of handing an empty job of a board's size to the workers.
 /// </summary>
 public sealed class NameBoardBenchmark : IBenchmark
 {
@@ -74,6 +80,29 @@ public sealed class NameBoardBenchmark : IBenchmark
             }
             return ticks * 1e9 / Stopwatch.Frequency / frames;
         }
+        // A frame as the game runs it: the boards' Update early, the rest of the main thread's frame, their
+        // LateUpdate late. The rest is the same fixed work in both runs, long enough that idle workers fall asleep
+        // as they do between a game's frames.
+        double framed = 0;
+        double Framing(int frames)
+        {
+            long boardTicks = 0, frameTicks = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                Move();
+                long start = Stopwatch.GetTimestamp();
+                foreach (var board in boards) board.Update();
+                long updated = Stopwatch.GetTimestamp();
+                framed += RestOfFrame();
+                long rested = Stopwatch.GetTimestamp();
+                foreach (var board in boards) board.LateUpdate();
+                long end = Stopwatch.GetTimestamp();
+                boardTicks += updated - start + end - rested;
+                frameTicks += end - start;
+            }
+            s_lastFrame = frameTicks * 1e9 / Stopwatch.Frequency / frames;
+            return boardTicks * 1e9 / Stopwatch.Frequency / frames;
+        }
         double Median(Func<int, double> measure)
         {
             measure(50);
@@ -97,6 +126,20 @@ public sealed class NameBoardBenchmark : IBenchmark
             main.Add(Median(Placing));
             gather.Add(Median(Gathering));
         }
+        var framedBoards = new Dictionary<int, List<double>> { [saved] = new(), [0] = new() };
+        var framedWhole = new Dictionary<int, List<double>> { [saved] = new(), [0] = new() };
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (int c in new[] { saved, 0 })
+            {
+                JobsUtility.JobWorkerCount = c;
+                Framing(20);
+                double boardsPart = Framing(100);
+                framedBoards[c].Add(boardsPart);
+                framedWhole[c].Add(s_lastFrame);
+            }
+        }
+        GC.KeepAlive(framed);
         // What handing a job to the workers costs by itself: an empty job of a board's size.
         JobsUtility.JobWorkerCount = saved;
         var empty = new EmptyJob();
@@ -112,6 +155,26 @@ public sealed class NameBoardBenchmark : IBenchmark
         yield return new Figure("nameboards_2000_main_thread_gather", g / 1000, "us");
         yield return new Figure("nameboards_2000_gather_share_of_main", g / m, "ratio");
         yield return new Figure("jobs_empty_500_handoff", handoff / 1000, "us");
+        // The goal's figure: what the boards cost the main thread in a frame as the game runs it. Jobs are finished
+        // when they are scheduled, so all of it is spent inside the boards' Update and LateUpdate.
+        double fw = Benchmarks.Median(framedBoards[saved]), fm = Benchmarks.Median(framedBoards[0]);
+        yield return new Figure("nameboards_2000_in_frame_workers_boards", fw / 1000, "us");
+        yield return new Figure("nameboards_2000_in_frame_main_thread_boards", fm / 1000, "us");
+        yield return new Figure("nameboards_2000_in_frame_workers_over_main", fw / fm, "ratio");
+        double ww = Benchmarks.Median(framedWhole[saved]), wm = Benchmarks.Median(framedWhole[0]);
+        yield return new Figure("nameboards_2000_in_frame_workers_whole_frame", ww / 1000, "us");
+        yield return new Figure("nameboards_2000_in_frame_main_thread_whole_frame", wm / 1000, "us");
+        yield return new Figure("nameboards_2000_in_frame_whole_workers_over_main", ww / wm, "ratio");
+    }
+
+    private static double s_lastFrame;
+
+    // The rest of the main thread's frame: about a millisecond of arithmetic that touches no shared memory.
+    private static double RestOfFrame()
+    {
+        double acc = 1;
+        for (int i = 0; i < 150_000; i++) acc = Math.Sqrt(acc * 1.000001 + i);
+        return acc;
     }
 
     private struct EmptyJob : IJobParallelFor

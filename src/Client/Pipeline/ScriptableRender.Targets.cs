@@ -281,7 +281,7 @@ public partial class ScriptableRender
     }
 
     /// <summary>Whether the colour target is exactly the size of the viewport <paramref name="pixelRect"/> (as the device rounds it).</summary>
-    private bool TexelPerPixel(Rect pixelRect)
+    internal bool TexelPerPixel(Rect pixelRect)
     {
         var picture = colorTargets[0].rt ?? TemporaryRenderTargets.Get(colorTargets[0].id);
         if (picture == null) return false;

@@ -23,14 +23,22 @@ public readonly record struct ResourceSample(
     long NativeInUseBytes = -1,
     long NativeFreeBytes = -1)
 {
+    // What taking the samples allocated (the process's thread list and open-file names, about 80 KB a sample) is the
+    // check's own and is left out of the allocation figure, which would otherwise be mostly the check on an idle scene.
+    private static long s_samplingBytes;
+
     /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
     public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
     {
+        long allocated = GC.GetTotalAllocatedBytes(false) - Interlocked.Read(ref s_samplingBytes);
+        long own = GC.GetAllocatedBytesForCurrentThread();
         using var process = Process.GetCurrentProcess();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         var native = NativeHeap.Measure();
-        return new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false),
+        var sample = new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
             Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1);
+        Interlocked.Add(ref s_samplingBytes, GC.GetAllocatedBytesForCurrentThread() - own);
+        return sample;
     }
 
     /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>

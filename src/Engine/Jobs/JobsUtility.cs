@@ -1,13 +1,17 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Jobs;
 
 /// <summary>
 /// How many worker threads parallel jobs may use (0 runs them on the calling thread alone), and the workers
-/// themselves: threads made once and kept. A worker that has finished a job watches for the next one for a short
-/// while before it sleeps, so the jobs a frame schedules one after another reach workers that are already awake;
-/// only the first job of a burst pays for waking one, and each worker that joins wakes the next. The calling thread
-/// runs batches of its own job too, and scheduling makes no garbage.
+/// themselves: threads made once and kept. A job's indices are cut into chunks of at least the job's batch size, and
+/// each taker (the calling thread and the workers it needs) is handed a contiguous run of them to claim from its own
+/// cache line; a taker whose run is used up takes what is left in the others', so one held up (preempted, or given
+/// slower indices) is caught up by the rest and every chunk still runs exactly once. A worker that has finished a job
+/// watches for the next one for a short while before it sleeps, so the jobs a frame schedules one after another reach
+/// workers that are already awake; only the first job of a burst pays for waking one, and each worker that joins
+/// wakes the next. Scheduling makes no garbage.
 /// </summary>
 public static class JobsUtility
 {
@@ -18,20 +22,24 @@ public static class JobsUtility
     // one frame, short enough that idle workers give the cores back between frames.
     private static readonly long s_watchTicks = Stopwatch.Frequency * 50 / 1_000_000;
 
+    // Chunks per taker: enough for the others to even out one taker that is held up, few enough to claim cheaply.
+    private const int ChunksPerTaker = 4;
+
     // One job at a time; a job scheduled from inside another, or from a second thread meanwhile, runs inline.
     private static readonly object s_gate = new();
     private static Worker[] s_pool = [];
+    // Per taker: the calling thread at 0, worker i at i + 1.
+    private static Slot[] s_slots = new Slot[1];
     private static Action<int, int>? s_body;
     private static int s_length, s_size;
-    // Workers with an index below this take part in the current job (the caller takes part as well).
-    private static int s_helpers;
-    // The job's generation in the high half, then its number of batches and the next unclaimed batch, 16 bits each.
-    // A claim checks the batch against the count of the same generation, so a worker late from a finished job can
-    // never claim a batch while the next job's sizes are being written.
-    private static long s_state;
-    private static int s_remaining;
+    // Takers of the current job: the caller and the workers with an index below this minus one.
+    private static int s_takers;
+    // The current job's generation (32 bits, wrapping); written last when a job is published.
+    private static long s_generation;
     // How many workers sleep (or are about to): waking looks no further when none does.
     private static int s_sleepers;
+    // Workers woken and not yet running: while one is on its way, another wake-up waits for it to pass it on.
+    private static int s_waking;
     private static Exception? s_failure;
     [ThreadStatic] private static bool t_inJob;
 
@@ -41,6 +49,19 @@ public static class JobsUtility
         public int Index;
         // 1 while the worker sleeps (or is about to) and nobody has woken it yet.
         public int Sleeping;
+    }
+
+    // Each taker's claims and finishes sit on cache lines of their own, so takers do not pull one line between them.
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    private struct Slot
+    {
+        // The taker's chunks not yet claimed: generation, next chunk and end chunk (32, 16 and 16 bits). A claim is
+        // checked against its own job's generation, so a taker late from a finished job never claims a chunk of the
+        // next while that job's runs are being written.
+        [FieldOffset(64)] public long Range;
+        // Chunks this taker has run: generation in the high half, count in the low. Only the taker writes it; apart
+        // from the range so that the caller's watching does not pull the line claims are made on.
+        [FieldOffset(192)] public long Finished;
     }
 
     public static int JobWorkerCount
@@ -57,8 +78,8 @@ public static class JobsUtility
     internal static JobHandle Next() => new(Interlocked.Increment(ref s_scheduled));
 
     /// <summary>
-    /// Runs <paramref name="body"/> for every index in [0, <paramref name="length"/>) in batches of at least
-    /// <paramref name="minBatch"/>, at most one batch per worker and one for the caller; returns when all are done.
+    /// Runs <paramref name="body"/> for every index in [0, <paramref name="length"/>) in chunks of at least
+    /// <paramref name="minBatch"/> indices, on the caller and at most one taker per worker; returns when all are done.
     /// </summary>
     internal static void For(int length, int minBatch, Action<int, int> body)
     {
@@ -72,21 +93,28 @@ public static class JobsUtility
         }
         try
         {
-            int batches = Math.Min(Math.Min(workers + 1, ushort.MaxValue), (length + minBatch - 1) / minBatch);
-            int size = (length + batches - 1) / batches;
-            batches = (length + size - 1) / size;
-            EnsureThreads(batches - 1);
+            int units = (length + minBatch - 1) / minBatch;
+            int takers = Math.Min(Math.Min(workers + 1, units), ushort.MaxValue / ChunksPerTaker);
+            int size = Math.Max(minBatch, (length + takers * ChunksPerTaker - 1) / (takers * ChunksPerTaker));
+            int chunks = (length + size - 1) / size;
+            takers = Math.Min(takers, chunks);
+            EnsureThreads(takers - 1);
             s_body = body;
             s_length = length;
             s_size = size;
-            s_helpers = batches - 1;
+            s_takers = takers;
             s_failure = null;
-            Volatile.Write(ref s_remaining, batches);
-            long generation = (Volatile.Read(ref s_state) >> 32) + 1;
-            Volatile.Write(ref s_state, generation << 32 | (long)batches << 16);
-            WakeOne(batches - 1);
-            RunBatches(generation);
-            WaitForBatchesInFlight();
+            long generation = (Volatile.Read(ref s_generation) + 1) & 0xFFFF_FFFF;
+            var slots = s_slots;
+            for (int p = 0; p < takers; p++)
+            {
+                long from = (long)chunks * p / takers, to = (long)chunks * (p + 1) / takers;
+                Volatile.Write(ref slots[p].Range, generation << 32 | from << 16 | to);
+            }
+            Volatile.Write(ref s_generation, generation);
+            WakeOne(takers - 1);
+            Take(0, generation);
+            WaitForChunksInFlight(generation, chunks, takers);
             s_body = null;
             if (s_failure is { } failure) throw new AggregateException(failure);
         }
@@ -96,17 +124,29 @@ public static class JobsUtility
         }
     }
 
-    // Batches still running elsewhere are short: watch for their end, and give the core away only when one is held
+    // Chunks still running elsewhere are short: watch for their end, and give the core away only when one is held
     // up (its worker was preempted).
-    private static void WaitForBatchesInFlight()
+    private static void WaitForChunksInFlight(long generation, int chunks, int takers)
     {
-        if (Volatile.Read(ref s_remaining) == 0) return;
+        if (FinishedChunks(generation, takers) == chunks) return;
         long yieldAfter = Stopwatch.GetTimestamp() + s_watchTicks / 2;
-        while (Volatile.Read(ref s_remaining) != 0)
+        while (FinishedChunks(generation, takers) != chunks)
         {
             if (Stopwatch.GetTimestamp() < yieldAfter) Thread.SpinWait(4);
             else Thread.Yield();
         }
+    }
+
+    private static int FinishedChunks(long generation, int takers)
+    {
+        var slots = s_slots;
+        int sum = 0;
+        for (int p = 0; p < takers; p++)
+        {
+            long f = Volatile.Read(ref slots[p].Finished);
+            if (GenerationOf(f) == generation) sum += (int)f;
+        }
+        return sum;
     }
 
     private static void RunInline(Action<int, int> body, int length)
@@ -117,10 +157,15 @@ public static class JobsUtility
         finally { if (outer) t_inJob = false; }
     }
 
+    // Only ever called with the gate held and no job running: a worker late from the last job makes no claim (every
+    // run of a finished job is used up), so the slots can be copied into a larger array.
     private static void EnsureThreads(int count)
     {
         var pool = s_pool;
         if (pool.Length >= count) return;
+        var slots = new Slot[count + 1];
+        Array.Copy(s_slots, slots, s_slots.Length);
+        Volatile.Write(ref s_slots, slots);
         var grown = new Worker[count];
         Array.Copy(pool, grown, pool.Length);
         for (int i = pool.Length; i < count; i++)
@@ -135,7 +180,7 @@ public static class JobsUtility
     /// <summary>Wakes the first sleeping worker among the first <paramref name="helpers"/>, if any sleeps.</summary>
     private static void WakeOne(int helpers)
     {
-        if (Volatile.Read(ref s_sleepers) == 0) return;
+        if (Volatile.Read(ref s_sleepers) == 0 || Volatile.Read(ref s_waking) != 0) return;
         var pool = Volatile.Read(ref s_pool);
         int n = Math.Min(helpers, pool.Length);
         for (int i = 0; i < n; i++)
@@ -143,6 +188,7 @@ public static class JobsUtility
             var w = pool[i];
             if (Volatile.Read(ref w.Sleeping) == 1 && Interlocked.Exchange(ref w.Sleeping, 0) == 1)
             {
+                Interlocked.Increment(ref s_waking);
                 w.Wake.Release();
                 return;
             }
@@ -152,19 +198,19 @@ public static class JobsUtility
     private static void WorkerLoop(Worker me)
     {
         long seen = 0;
+        int slot = me.Index + 1;
         long watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
         while (true)
         {
-            long generation = Volatile.Read(ref s_state) >> 32;
+            long generation = Volatile.Read(ref s_generation);
             if (generation != seen)
             {
                 seen = generation;
-                int helpers = Volatile.Read(ref s_helpers);
-                if (me.Index >= helpers) continue;
-                // Batches left for others after this worker's: pass the wake-up on.
-                long state = Volatile.Read(ref s_state);
-                if (state >> 32 == generation && Next(state) < Batches(state) - 1) WakeOne(helpers);
-                RunBatches(generation);
+                int takers = Volatile.Read(ref s_takers);
+                if (slot >= takers) continue;
+                // Its own run still whole: the others' are too, so pass the wake-up on.
+                if (HasChunks(ref Volatile.Read(ref s_slots)[slot].Range, generation)) WakeOne(takers - 1);
+                Take(slot, generation);
                 watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
                 continue;
             }
@@ -176,33 +222,58 @@ public static class JobsUtility
             Interlocked.Increment(ref s_sleepers);
             Interlocked.Exchange(ref me.Sleeping, 1);
             // A job published just before the flag was raised would find nobody to wake: look once more.
-            if (Volatile.Read(ref s_state) >> 32 == seen || Interlocked.Exchange(ref me.Sleeping, 0) == 0)
+            if (Volatile.Read(ref s_generation) == seen || Interlocked.Exchange(ref me.Sleeping, 0) == 0)
+            {
                 me.Wake.Wait();
+                Interlocked.Decrement(ref s_waking);
+            }
             Interlocked.Decrement(ref s_sleepers);
             watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
         }
     }
 
-    private static int Batches(long state) => (int)(state >> 16) & 0xFFFF;
+    private static long GenerationOf(long packed) => (long)((ulong)packed >> 32);
 
-    private static int Next(long state) => (int)state & 0xFFFF;
+    private static bool HasChunks(ref long range, long generation)
+    {
+        long r = Volatile.Read(ref range);
+        return GenerationOf(r) == generation && ((int)(r >> 16) & 0xFFFF) < ((int)r & 0xFFFF);
+    }
 
-    private static void RunBatches(long generation)
+    /// <summary>Claims the next chunk of a run, or false when the run is used up or belongs to another job.</summary>
+    private static bool TryClaim(ref long range, long generation, out int chunk)
     {
         while (true)
         {
-            long state = Volatile.Read(ref s_state);
-            if (state >> 32 != generation) return;
-            int batch = Next(state);
-            if (batch >= Batches(state)) return;
-            if (Interlocked.CompareExchange(ref s_state, state + 1, state) != state) continue;
-            int from = batch * s_size;
-            int to = Math.Min(s_length, from + s_size);
-            t_inJob = true;
-            try { s_body!(from, to); }
-            catch (Exception ex) { Interlocked.CompareExchange(ref s_failure, ex, null); }
-            finally { t_inJob = false; }
-            Interlocked.Decrement(ref s_remaining);
+            long r = Volatile.Read(ref range);
+            chunk = (int)(r >> 16) & 0xFFFF;
+            if (GenerationOf(r) != generation || chunk >= ((int)r & 0xFFFF)) return false;
+            if (Interlocked.CompareExchange(ref range, r + (1L << 16), r) == r) return true;
         }
+    }
+
+    /// <summary>Runs the taker's own chunks, then whatever is left in the other takers' runs, in turn.</summary>
+    private static void Take(int me, long generation)
+    {
+        var slots = Volatile.Read(ref s_slots);
+        int takers = Math.Min(Volatile.Read(ref s_takers), slots.Length);
+        for (int k = 0; k < takers; k++)
+        {
+            int p = me + k < takers ? me + k : me + k - takers;
+            while (TryClaim(ref slots[p].Range, generation, out int chunk)) Run(slots, me, generation, chunk);
+        }
+    }
+
+    private static void Run(Slot[] slots, int me, long generation, int chunk)
+    {
+        int from = chunk * s_size;
+        int to = Math.Min(s_length, from + s_size);
+        t_inJob = true;
+        try { s_body!(from, to); }
+        catch (Exception ex) { Interlocked.CompareExchange(ref s_failure, ex, null); }
+        finally { t_inJob = false; }
+        ref long finished = ref slots[me].Finished;
+        long f = finished;
+        Volatile.Write(ref finished, GenerationOf(f) == generation ? f + 1 : generation << 32 | 1);
     }
 }

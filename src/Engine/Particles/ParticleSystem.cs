@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Particles;
 
@@ -261,17 +263,32 @@ public sealed class ParticleSystem : Behaviour
         var gravity = WorldGravity * Main.GravityModifier.Constant;
         if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local && gravity != Vector3.Zero)
             gravity = Transform.InverseTransformVector(gravity);
-        int w = 0;
-        for (int i = 0; i < _count; i++)
+        var fall = gravity * dt;
+        bool falls = fall != Vector3.Zero;
+        int n = _count;
+        ref var first = ref MemoryMarshal.GetArrayDataReference(_particles);
+        // Until the first death every particle stays where it is; from there on the living move down over the dead.
+        int i = 0;
+        for (; i < n; i++)
         {
-            ref var p = ref _particles[i];
-            p.RemainingLifetime -= dt;
-            if (p.RemainingLifetime <= 0f) continue;
-            p.Velocity += gravity * dt;
+            ref var p = ref Unsafe.Add(ref first, i);
+            float left = p.RemainingLifetime - dt;
+            p.RemainingLifetime = left;
+            if (left <= 0f) break;
+            if (falls) p.Velocity += fall;
             p.Position += p.Velocity * dt;
-            // Until the first death every particle stays where it is.
-            if (w != i) _particles[w] = p;
-            w++;
+        }
+        int w = i;
+        for (i++; i < n; i++)
+        {
+            ref var p = ref Unsafe.Add(ref first, i);
+            float left = p.RemainingLifetime - dt;
+            if (left <= 0f) continue;
+            ref var to = ref Unsafe.Add(ref first, w++);
+            to = p;
+            to.RemainingLifetime = left;
+            if (falls) to.Velocity += fall;
+            to.Position += to.Velocity * dt;
         }
         _count = w;
     }

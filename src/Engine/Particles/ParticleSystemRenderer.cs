@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.Particles;
@@ -40,6 +42,7 @@ public sealed class ParticleSystemRenderer : Renderer
     private int _builtVersion = -1;
     private Matrix4x4 _builtFor;
     private ParticleSystemRenderMode _builtMode;
+    private bool _builtPoints;
     private ParticleSystemRenderSpace _builtAlignment;
     private Mesh? _builtTarget;
     private Matrix4x4 _builtWorld;
@@ -139,21 +142,30 @@ public sealed class ParticleSystemRenderer : Renderer
         if (ps == null || ps.ParticleCount == 0) return null;
         bool meshes = RenderMode == ParticleSystemRenderMode.Mesh;
         var alignment = Alignment;
+        // Points only when none is turned, which the fill finds out as it goes.
         bool points = RenderMode == ParticleSystemRenderMode.Billboard && alignment is ParticleSystemRenderSpace.View or ParticleSystemRenderSpace.Facing
-            && ps.ParticleCount >= PointsFrom && ShadersDrawPoints() && Unturned(ps.Live);
-        var target = meshes ? MeshCopy() : points ? _point : _quad;
-        if (target == null || target.VertexCount == 0) return null;
+            && ps.ParticleCount >= PointsFrom && ShadersDrawPoints();
+        var target = meshes ? MeshCopy() : null;
+        if (meshes && (target == null || target.VertexCount == 0)) return null;
         var worldToLocal = Transform.WorldToLocalMatrix;
         var toLocal = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.World ? worldToLocal : Matrix4x4.Identity;
         if (_builtVersion == ps.Version && _builtFor == toLocal && _builtMode == RenderMode && _builtAlignment == alignment
-            && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal) && ReferenceEquals(_builtTarget, target))
-            return target;
-        _builtTarget = target;
+            && (alignment != ParticleSystemRenderSpace.World || _builtWorld == worldToLocal) && _builtPoints == points
+            && (!meshes || ReferenceEquals(_builtTarget, target)))
+            return _builtTarget;
         _builtVersion = ps.Version;
         _builtFor = toLocal;
         _builtMode = RenderMode;
         _builtAlignment = alignment;
         _builtWorld = worldToLocal;
+        _builtPoints = points;
+        if (points && FillPoints(ps, toLocal))
+        {
+            _builtTarget = _point;
+            return _point;
+        }
+        target ??= _quad;
+        _builtTarget = target;
         // Fixed edge axes in the object's space: the world's x and y seen from the object, or the object's own.
         bool fixedAxes = alignment is ParticleSystemRenderSpace.World or ParticleSystemRenderSpace.Local;
         var axisX = alignment == ParticleSystemRenderSpace.World ? Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, worldToLocal)) : Vector3.UnitX;
@@ -161,7 +173,7 @@ public sealed class ParticleSystemRenderer : Renderer
         bool acrossVelocity = alignment == ParticleSystemRenderSpace.Velocity;
 
         var live = ps.Live;
-        int stride = points ? PointStride : Stride;
+        const int stride = Stride;
         var streams = target.SetInstanceStreams(live.Length, stride);
         bool stretch = RenderMode == ParticleSystemRenderMode.Stretch;
         // The quad spans -1..1, so it takes half the size and reaches out to its corners at the square root of
@@ -184,7 +196,6 @@ public sealed class ParticleSystemRenderer : Renderer
             min = Vector3.Min(min, centre);
             max = Vector3.Max(max, centre);
             reach = Math.Max(reach, h * radius);
-            if (points) continue;
             streams[o + 3] = Vector4.Zero;
             if (stretch || acrossVelocity)
             {
@@ -217,10 +228,63 @@ public sealed class ParticleSystemRenderer : Renderer
         return target;
     }
 
-    private static bool Unturned(ReadOnlySpan<Particle> live)
+    /// <summary>
+    /// Writes the point mesh's streams and bounds; false, leaving the quads to draw them, at the first turned
+    /// particle (a point cannot show a turn). A loop of its own: only big systems come here, every frame.
+    /// </summary>
+    private bool FillPoints(ParticleSystem ps, in Matrix4x4 toLocal)
     {
-        foreach (ref readonly var p in live)
+        var live = ps.Live;
+        var streams = _point.SetInstanceStreams(live.Length, PointStride);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float largest = 0f;
+        bool filled = toLocal.IsIdentity && !ps.ColorOverLifetime.Enabled && !ps.SizeOverLifetime.Enabled
+            ? FillAsStarted(live, streams, ref min, ref max, ref largest)
+            : FillAsShown(ps, toLocal, streams, ref min, ref max, ref largest);
+        if (!filled) return false;
+        // A point's square reaches out to its corners, at the square root of two half sizes.
+        _point.Bounds = new Bounds((min + max) * 0.5f, max - min + new Vector3(largest * 1.4143f * 2f));
+        return true;
+    }
+
+    /// <summary>The points of particles shown as they started, where they are: the loop of a big plain system.</summary>
+    private static bool FillAsStarted(ReadOnlySpan<Particle> live, Span<Vector4> streams, ref Vector3 min, ref Vector3 max, ref float largest)
+    {
+        ref var into = ref MemoryMarshal.GetReference(streams);
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
             if (p.Rotation != 0f) return false;
+            float h = p.StartSize * 0.5f;
+            ref var at = ref Unsafe.Add(ref into, i * PointStride);
+            at = new Vector4(p.Position, h);
+            Unsafe.Add(ref at, 1) = Unsafe.As<Color, Vector4>(ref Unsafe.AsRef(in p.StartColor));
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+            largest = Math.Max(largest, h);
+        }
+        return true;
+    }
+
+    /// <summary>The points of particles moved into the object's space, or coloured or sized by their age.</summary>
+    private static bool FillAsShown(ParticleSystem ps, in Matrix4x4 toLocal, Span<Vector4> streams, ref Vector3 min, ref Vector3 max, ref float largest)
+    {
+        var live = ps.Live;
+        bool moved = !toLocal.IsIdentity;
+        for (int i = 0, o = 0; i < live.Length; i++, o += PointStride)
+        {
+            ref readonly var p = ref live[i];
+            if (p.Rotation != 0f) return false;
+            var centre = moved ? Vector3.Transform(p.Position, toLocal) : p.Position;
+            float h = ps.SizeOf(p) * 0.5f;
+            var color = ps.ColorOf(p);
+            streams[o] = new Vector4(centre, h);
+            streams[o + 1] = new Vector4(color.r, color.g, color.b, color.a);
+            min = Vector3.Min(min, centre);
+            max = Vector3.Max(max, centre);
+            largest = Math.Max(largest, h);
+        }
         return true;
     }
 

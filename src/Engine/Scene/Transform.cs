@@ -65,9 +65,17 @@ public class Transform : Component
         set => LocalRotation = Engine.Rotation.Euler(value);
     }
 
+    /// <summary>
+    /// World position. It needs no matrix of this transform's own: a root's is its local position, a child's is its
+    /// local position through the parent's matrix (the same sums as the matrix product would make).
+    /// </summary>
     public Vector3 Position
     {
-        get { var m = LocalToWorldMatrix; return new Vector3(m.M41, m.M42, m.M43); }
+        get
+        {
+            if (!_dirty) return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
+            return _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+        }
         set
         {
             LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
@@ -113,12 +121,28 @@ public class Transform : Component
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                var local = ComposeLocal(_localPosition, _localRotation, _localScale);
                 _localToWorld = _parent == null ? local : local * _parent.LocalToWorldMatrix;
                 _dirty = false;
             }
             return _localToWorld;
         }
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, written out: the rotation's rows scaled and the translation as the last
+    /// row, which is what multiplying the three matrices gives without the multiplications by zero and one.
+    /// </summary>
+    internal static Matrix4x4 ComposeLocal(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        float xx = rotation.X * rotation.X, yy = rotation.Y * rotation.Y, zz = rotation.Z * rotation.Z;
+        float xy = rotation.X * rotation.Y, wz = rotation.Z * rotation.W, xz = rotation.Z * rotation.X;
+        float wy = rotation.Y * rotation.W, yz = rotation.Y * rotation.Z, wx = rotation.X * rotation.W;
+        return new Matrix4x4(
+            scale.X * (1f - 2f * (yy + zz)), scale.X * (2f * (xy + wz)), scale.X * (2f * (xz - wy)), 0f,
+            scale.Y * (2f * (xy - wz)), scale.Y * (1f - 2f * (zz + xx)), scale.Y * (2f * (yz + wx)), 0f,
+            scale.Z * (2f * (xz + wy)), scale.Z * (2f * (yz - wx)), scale.Z * (1f - 2f * (yy + xx)), 0f,
+            position.X, position.Y, position.Z, 1f);
     }
 
     public Matrix4x4 WorldToLocalMatrix

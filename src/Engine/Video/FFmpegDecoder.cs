@@ -12,7 +12,8 @@ namespace Engine.Video;
 /// writes the audio track as float samples. The source goes to them as a single
 /// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
 /// Streams coded in 8-bit 4:2:0 come as their own planes (a third of the bytes of RGBA, and no conversion in
-/// ffmpeg); any other coding comes as RGBA converted by ffmpeg.
+/// ffmpeg); any other coding comes as RGBA converted by ffmpeg. For a looping video the picture process can read its
+/// input over and over (<see cref="RewindEndlessly"/>), so one process serves every pass.
 /// </summary>
 public sealed class FFmpegDecoder : IVideoDecoder
 {
@@ -27,6 +28,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private Process? _running;
     private StringBuilder _videoErrors = new();
     private VideoStreamInfo? _info;
+    private bool _endless;
     private bool _disposed;
 
     public FFmpegDecoder(VideoSourceLocation location) => _location = location;
@@ -124,7 +126,20 @@ public sealed class FFmpegDecoder : IVideoDecoder
         {
             Kill(_video);
             _video = null;
+            _endless = false;
         }
+    }
+
+    /// <summary>Starts over with ffmpeg looping its input (`-stream_loop -1`), which ends only if the input cannot be read again from its start.</summary>
+    public bool RewindEndlessly()
+    {
+        lock (_gate)
+        {
+            Kill(_video);
+            _video = null;
+            _endless = true;
+        }
+        return true;
     }
 
     public void Dispose()
@@ -150,7 +165,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
             if (_bandLayout.Length > 1) _bandReader = new VideoBandReader(info, _bandLayout);
         }
         _bandReader?.Open();
-        var args = InputArguments();
+        var args = InputArguments(endless: _endless);
         // Full-range planes are asked for as such: plain yuv420p would make ffmpeg squeeze them into the studio range.
         string pixels = info switch
         {
@@ -254,11 +269,12 @@ public sealed class FFmpegDecoder : IVideoDecoder
         lock (_videoErrors) return _videoErrors.ToString();
     }
 
-    private List<string> InputArguments(bool probe = false)
+    private List<string> InputArguments(bool probe = false, bool endless = false)
     {
         var args = new List<string> { "-hide_banner", "-v", "error", "-protocol_whitelist", _location.Protocols, "-format_whitelist", Formats };
         if (!probe) args.Insert(0, "-nostdin");
         if (_location.IsRemote) args.AddRange(["-rw_timeout", "15000000"]);
+        if (endless) args.AddRange(["-stream_loop", "-1"]);
         args.AddRange(["-i", _location.Input]);
         // ffprobe reads its options before the input; ffmpeg's output options follow it. Both accept this order.
         return args;

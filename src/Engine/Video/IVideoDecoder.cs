@@ -20,4 +20,12 @@ public interface IVideoDecoder : IDisposable
 
     /// <summary>Starts the pictures again from the first (for the next pass of a looping video).</summary>
     void Rewind();
+
+    /// <summary>
+    /// Starts the pictures again from the first and goes round by itself from then on: pass after pass with no end
+    /// between them, so the caller marks the ends from the number of pictures in a pass. <see cref="ReadFrame"/>
+    /// gives false (or throws) only if the source cannot go round, and <see cref="Rewind"/> ends the going round.
+    /// False when the decoder cannot do it; the caller rewinds at each end instead.
+    /// </summary>
+    bool RewindEndlessly() => false;
 }

@@ -136,6 +136,11 @@ internal sealed class VideoDecodeSession : IDisposable
         }
         long index = 0;
         long baseline = -1;
+        // A looping video's first pass ends where the source does and gives the number of pictures in a pass; then
+        // the decoder goes round by itself, with no new process per pass, and each end is put in after that many
+        // pictures. A decoder that cannot go round, or stops going round, starts over at every end instead.
+        long passLength = -1;
+        bool endless = false, endlessFailed = false;
         while (true)
         {
             VideoFrame frame;
@@ -145,7 +150,20 @@ internal sealed class VideoDecodeSession : IDisposable
                 if (_closed) return;
                 frame = _ring[_written % _ring.Length];
             }
-            bool got = _decoder.ReadFrame(planar ? frame.Planes : frame.Rgba);
+            bool got;
+            if (!endless) got = _decoder.ReadFrame(planar ? frame.Planes : frame.Rgba);
+            else if (index == passLength) got = false;
+            else if (!(got = ReadGoingRound(planar ? frame.Planes : frame.Rgba)))
+            {
+                endless = false;
+                endlessFailed = true;
+                // Stopped right at a pass's start: that end is given already, so the pass begins again as before.
+                if (index == 0 && !_closed)
+                {
+                    _decoder.Rewind();
+                    continue;
+                }
+            }
             if (_closed) return;
             if (!got && index == 0) throw new VideoDecodeException("no picture could be decoded");
             // The end takes the place the next picture would have.
@@ -160,16 +178,35 @@ internal sealed class VideoDecodeSession : IDisposable
                 _written++;
                 Monitor.PulseAll(_gate);
             }
-            if (got)
+            CountAllocations(ref baseline);
+            if (got) continue;
+            // A pass cut short by a decoder that stopped going round does not tell the length of a pass.
+            if (!endless && !endlessFailed) passLength = frame.Index;
+            if (!_looping)
             {
-                CountAllocations(ref baseline);
-                continue;
+                // What goes round would otherwise wait, blocked on its pipe, until the session closes.
+                if (endless) _decoder.Rewind();
+                return;
             }
-            // Ending and starting ffmpeg over is not picture work.
-            baseline = -1;
-            if (!_looping) return;
-            _decoder.Rewind();
+            if (endless) continue;
+            endless = !endlessFailed && passLength > 0 && _decoder.RewindEndlessly();
+            if (!endless) _decoder.Rewind();
         }
+    }
+
+    private bool ReadGoingRound(Span<byte> picture)
+    {
+        try
+        {
+            if (_decoder.ReadFrame(picture)) return true;
+        }
+        catch (VideoDecodeException ex) when (!_closed)
+        {
+            Log.Warning($"video: the source could not be read again from its start, starting it over at each pass: {ex.Message}");
+            return false;
+        }
+        if (!_closed) Log.Warning("video: the source could not be read again from its start, starting it over at each pass");
+        return false;
     }
 
     private void Convert()

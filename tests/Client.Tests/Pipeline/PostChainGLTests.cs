@@ -289,6 +289,49 @@ public class PostChainGLTests : PipelineTestBase
     }
 
     [Fact]
+    public void The_combine_passes_the_picture_on_unchanged_and_its_vignette_and_ripple_reach_only_their_parts()
+    {
+        _camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Square(new Color(0.8f, 0.4f, 0.2f, 1f), 20f);
+        int c = Size / 2;
+        var plain = Frame(Profile());
+        Assert.True(CoreUtils.uberMat.IsKeywordEnabled(UberPass.TexelPerPixelKeyword), "an unmoved source of the target's size is read texel for texel");
+
+        // A ripple of no height takes the filtered read, which at texel centres gives the texels themselves.
+        var flat = Profile();
+        flat.rippleEnable = true;
+        flat.totalFactor = 0f;
+        var filtered = Frame(flat);
+        Assert.False(CoreUtils.uberMat.IsKeywordEnabled(UberPass.TexelPerPixelKeyword));
+        Assert.True(plain.Zip(filtered).Max(p => MathF.Abs(p.First - p.Second)) <= 1.5f / 255f, "the texel read and the filtered read give one picture");
+        Assert.NotEqual(At(plain, 1, 1), At(plain, c, c));
+
+        var vignetted = Profile();
+        vignetted.vignetteEnable = true;
+        vignetted.vignetteIntensity = 1f;
+        var v = Frame(vignetted);
+        Assert.True(At(v, 1, 1).X < At(plain, 1, 1).X - 0.1f, $"the vignette darkens a corner: {At(v, 1, 1)}");
+        Assert.True(Vector3.Distance(At(plain, c, c), At(v, c, c)) <= 1.5f / 255f, $"and hardly the centre: {At(v, c, c)}");
+
+        // A ring through the square's sides at the crest of its wave pushes them three pixels.
+        var rippled = Profile();
+        rippled.rippleEnable = true;
+        rippled.startPos = new Vector2(0.5f, 0.5f);
+        rippled.curWaveDis = 10f / Size;
+        rippled.waveWidth = 4f / Size;
+        rippled.distanceFactor = MathF.PI / 2f * Size / 10f;
+        rippled.timeFactor = 0f;
+        rippled.totalFactor = 3f / Size;
+        var r = Frame(rippled);
+        Assert.Contains(Enumerable.Range(c + 7, 7), x => At(r, x, c) != At(plain, x, c));
+        foreach (var (x, y) in new[] { (c, c), (1, 1), (Size - 2, Size - 2) })
+            Assert.Equal(At(plain, x, y), At(r, x, y));
+        Assert.False(CoreUtils.uberMat.IsKeywordEnabled(UberPass.VignetteKeyword));
+        Assert.True(CoreUtils.uberMat.IsKeywordEnabled(UberPass.RippleKeyword));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Switching_the_quality_level_or_the_profile_at_run_time_switches_the_effects()
     {
         Asset.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;

@@ -339,6 +339,26 @@ public class ScenePostEffectPassTests : PipelineTestBase
             Shader.PropertyToID("pssrReflectTex"));
     }
 
+    [Theory]
+    [InlineData(false, 0.3f, 100f, 0.3f)]
+    [InlineData(false, 0.3f, 100f, 7.5f)]
+    [InlineData(false, 0.3f, 100f, 99f)]
+    [InlineData(true, 0.3f, 100f, 12f)]
+    [InlineData(true, 1f, 40f, 39f)]
+    public void The_reflection_turns_a_depth_copy_value_back_into_the_view_depth_the_camera_drew_it_at(bool orthographic, float near, float far, float viewDepth)
+    {
+        var camera = new SceneObject("depth camera").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.NearClipPlane = near;
+        camera.FarClipPlane = far;
+        var clip = Vector4.Transform(new Vector4(0f, 0f, viewDepth, 1f), Graphics.GetGPUProjectionMatrix(camera.ProjectionMatrix, false));
+        float d = clip.Z / clip.W * 0.5f + 0.5f;
+
+        var p = PlaneSSRPass.DepthParams(camera);
+        float v = p.X * d + p.Y;
+        Assert.Equal(viewDepth, p.Z > 0.5f ? v : 1f / v, viewDepth * 1e-3f);
+    }
+
     [Fact]
     public void The_reflection_works_only_over_the_water_in_view_and_not_at_all_without_water()
     {

@@ -64,6 +64,48 @@ public class JobWorkerTests : EngineTestBase
         }
     }
 
+    private struct HoldFirst : IJobParallelFor
+    {
+        public int[] Hits;
+        public int[] CaughtUp;
+
+        public void Execute(int index)
+        {
+            if (index == 0)
+            {
+                // Held up until every index from a tenth of the job on has run. The thread keeps only the small piece
+                // it is in; the rest of its share must be taken by the others, or this waits in vain.
+                var hits = Hits;
+                CaughtUp[0] = SpinWait.SpinUntil(() => hits.Skip(hits.Length / 10).All(h => h == 1), 5000) ? 1 : 0;
+            }
+            Interlocked.Increment(ref Hits[index]);
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_held_up_taker_is_caught_up_by_the_others_woken_from_sleep(int workers)
+    {
+        int saved = JobsUtility.JobWorkerCount;
+        JobsUtility.JobWorkerCount = workers;
+        try
+        {
+            // Each time from sleeping workers: the held-up thread cannot finish the job alone, so a wake-up must
+            // get through every time, not only the first.
+            for (int round = 0; round < 3; round++)
+            {
+                Thread.Sleep(5);
+                var hits = new int[400];
+                var caughtUp = new int[1];
+                new HoldFirst { Hits = hits, CaughtUp = caughtUp }.Schedule(hits.Length, 1);
+                Assert.Equal(1, caughtUp[0]);
+                Assert.All(hits, h => Assert.Equal(1, h));
+            }
+        }
+        finally { JobsUtility.JobWorkerCount = saved; }
+    }
+
     [Fact]
     public void A_failing_batch_reaches_the_caller_and_the_next_job_runs_whole()
     {

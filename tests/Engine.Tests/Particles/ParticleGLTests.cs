@@ -281,6 +281,7 @@ public class ParticleGLTests : GLTestBase
         var cam = Camera(rt);
         cam.Orthographic = orthographic;
         cam.FieldOfView = 60f;
+        cam.FarClipPlane = 8f;
         var texture = new Texture2D(1, 1);
         Assert.True(texture.LoadImage(File.ReadAllBytes(RenderingFixtures.PathOf("corners-2x2.png"))));
         texture.FilterMode = FilterMode.Point;
@@ -298,9 +299,11 @@ public class ParticleGLTests : GLTestBase
         // A pixel is 1/24 across at depth 5: the tiny ones are 0.3 pixels wide, near the centre of pixel (10, 40)
         // and on the corner of pixels 29 and 30, 39 and 40.
         const float px = 1f / 24f;
+        // The last two lie in the view's width and height but past the far plane and behind the camera: neither
+        // shows.
         Vector3[] at = [new(-0.43f, 0.37f, 0f), new(0.31f, -0.52f, 0.6f), new(-0.2f, -0.35f, -0.4f), new(1.07f, 0.11f, 0f),
-            new(-1f + 10.6f * px, -1f + 40.6f * px, 0f), new(-1f + 30f * px, -1f + 40f * px, 0f)];
-        float[] sizes = [0.4f, 0.6f, 0.3f, 0.5f, 0.3f * px, 0.3f * px];
+            new(-1f + 10.6f * px, -1f + 40.6f * px, 0f), new(-1f + 30f * px, -1f + 40f * px, 0f), new(0.6f, 0.2f, 4f / scale), new(-0.75f, -0.8f, -7f / scale)];
+        float[] sizes = [0.4f, 0.6f, 0.3f, 0.5f, 0.3f * px, 0.3f * px, 0.4f, 0.4f];
         var particles = new Particle[ParticleSystemRenderer.PointsFrom];
         for (int i = 0; i < particles.Length; i++)
             particles[i] = new Particle
@@ -316,7 +319,9 @@ public class ParticleGLTests : GLTestBase
 
         Color32[] Draw(float rotation)
         {
-            particles[0].Rotation = rotation;
+            // The last particle's turn sends the whole system back to quads, after all the others were filled in
+            // as points.
+            particles[^1].Rotation = rotation;
             ps.SetParticles(particles, particles.Length);
             RenderSystem.RenderFrame();
             Graphics.SetRenderTarget(rt);

@@ -197,6 +197,40 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(new Vector3(0, 1, 0), p[0].Velocity);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void TheLivingKeepTheirOrderAndEachMovesOnceWhileOthersDie(float gravity)
+    {
+        // The first and some later particles die in the same step: the survivors close up over them, each
+        // aged, accelerated and moved once, in their order.
+        var ps = System();
+        ps.Main.GravityModifier = gravity;
+        float[] lifetimes = [0.05f, 2f, 0.05f, 0.05f, 3f, 4f, 0.05f, 5f];
+        var seed = lifetimes.Select((life, i) => new Particle
+        {
+            Position = new Vector3(i, 0, 0),
+            Velocity = new Vector3(0, 0, i),
+            StartLifetime = 10f,
+            RemainingLifetime = life,
+            StartSize = i,
+        }).ToArray();
+        ps.SetParticles(seed, seed.Length);
+        ps.Advance(0.1f);
+        var p = new Particle[8];
+        Assert.Equal(4, ps.GetParticles(p));
+        var fall = gravity * -9.81f * 0.1f;
+        int[] survivors = [1, 4, 5, 7];
+        for (int k = 0; k < survivors.Length; k++)
+        {
+            int i = survivors[k];
+            Assert.Equal((float)i, p[k].StartSize);
+            Assert.Equal(lifetimes[i] - 0.1f, p[k].RemainingLifetime, 1e-6f);
+            Assert.Equal(new Vector3(0, fall, i), p[k].Velocity);
+            Assert.Equal(new Vector3(i, fall * 0.1f, i * 0.1f), p[k].Position);
+        }
+    }
+
     [Fact]
     public void MaxParticlesCapsEmission()
     {

@@ -149,4 +149,81 @@ public class TransformTests : EngineTestBase
         b.SetAsFirstSibling();
         Assert.Same(b, root.GetChild(0));
     }
+
+    // The plain product the fast paths must agree with, up to float rounding.
+    private static Matrix4x4 PlainWorld(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? local : local * PlainWorld(t.Parent);
+    }
+
+    private static void NearMatrix(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) <= 1e-4f * MathF.Max(1f, MathF.Abs(expected[r, c])),
+                    $"[{r},{c}] expected {expected[r, c]}, got {actual[r, c]}");
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3> Placements => new()
+    {
+        { Vector3.Zero, Vector3.Zero, Vector3.One },
+        { new Vector3(3, -2, 7), new Vector3(0, 90, 0), Vector3.One },
+        { new Vector3(-1, 4, 0.5f), new Vector3(30, 200, 10), new Vector3(2, 0.5f, 3) },
+        { new Vector3(100, 0, -50), new Vector3(80, 350, 5), new Vector3(-1, 1, 2) },
+        { new Vector3(0.25f, 0.5f, 0.75f), new Vector3(-45, 15, 170), new Vector3(0, 1, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void World_position_and_matrix_match_the_plain_product_at_every_depth(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        foreach (var (t, k) in new[] { (root, 1f), (mid, -0.5f), (leaf, 2f) })
+        {
+            t.LocalPosition = position * k + new Vector3(1, 0, 0);
+            t.LocalEulerAngles = euler * k;
+            t.LocalScale = scale * k;
+        }
+
+        // Read deepest first, while everything is stale, then the matrices, then the positions again from the cache.
+        foreach (var t in new[] { leaf, mid, root }) Near(Translation(PlainWorld(t)), t.Position);
+        foreach (var t in new[] { leaf, mid, root }) NearMatrix(PlainWorld(t), t.LocalToWorldMatrix);
+        foreach (var t in new[] { leaf, mid, root }) Near(Translation(PlainWorld(t)), t.Position);
+
+        // A move of the middle after the leaf's position was read from a clean parent must still reach the leaf.
+        mid.LocalPosition += new Vector3(0, 3, 0);
+        Near(Translation(PlainWorld(leaf)), leaf.Position);
+        root.LocalRotation = Engine.Rotation.Euler(euler + new Vector3(5, 5, 5));
+        NearMatrix(PlainWorld(leaf), leaf.LocalToWorldMatrix);
+        Near(Translation(PlainWorld(mid)), mid.Position);
+    }
+
+    private static Vector3 Translation(Matrix4x4 m) => new(m.M41, m.M42, m.M43);
+
+    [Fact]
+    public void Reading_a_world_position_leaves_versions_alone_and_a_parent_move_reaches_a_stale_child()
+    {
+        var parent = new SceneObject("p").Transform;
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = Vector3.UnitX;
+        int pv = parent.Version, cv = child.Version;
+        _ = child.Position;
+        _ = parent.Position;
+        Assert.Equal((pv, cv), (parent.Version, child.Version));
+
+        // The child's position was read from the parent's matrix while the child stayed stale.
+        parent.LocalPosition = new Vector3(0, 2, 0);
+        Assert.True(parent.Version > pv);
+        Near(new Vector3(1, 2, 0), child.Position);
+        Near(new Vector3(1, 2, 0), Translation(child.LocalToWorldMatrix));
+        child.LocalPosition = Vector3.UnitZ;
+        Assert.True(child.Version > cv);
+        Near(new Vector3(0, 2, 1), child.Position);
+    }
 }

@@ -62,6 +62,33 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
         for (int i = 0; i < whole.Count; i++) Assert.True(whole[i].AsSpan().SequenceEqual(banded[i]), $"picture {i} differs");
     }
 
+    // One process goes round the source: every pass gives the first pass's pictures again, in order and whole, and
+    // a plain rewind afterwards ends the going round; read whole or in bands.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Going_round_gives_the_first_passes_pictures_again_until_a_plain_rewind(int bands)
+    {
+        using var decoder = new FFmpegDecoder(VideoSourceLocation.Resolve("colours.mp4")) { Bands = bands };
+        var info = decoder.Probe();
+        var first = new List<byte[]>();
+        var picture = new byte[info.FrameBytes];
+        while (decoder.ReadFrame(picture)) first.Add(picture.ToArray());
+        Assert.Equal(info.FrameCount, first.Count);
+
+        Assert.True(decoder.RewindEndlessly());
+        for (int i = 0; i < 3 * first.Count + 4; i++)
+        {
+            Assert.True(decoder.ReadFrame(picture), $"picture {i} after going round");
+            Assert.True(first[i % first.Count].AsSpan().SequenceEqual(picture), $"picture {i} after going round differs");
+        }
+
+        decoder.Rewind();
+        int again = 0;
+        while (decoder.ReadFrame(picture)) again++;
+        Assert.Equal(first.Count, again);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]

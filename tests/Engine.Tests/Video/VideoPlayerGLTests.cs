@@ -124,6 +124,59 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         Assert.Equal(2, ended);
     }
 
+    // Passes of one decoder going round look like passes of a decoder started over: the end once a pass, the clock
+    // and the picture count back to 0, the sound started again; looping turned off ends the pass under way.
+    [Fact]
+    public void EachLoopedPassCountsFromZeroWithItsEndSoundAndColours()
+    {
+        var (player, source, target) = Make("colours.mp4");
+        var ends = new List<(long Frame, double Time)>();
+        player.LoopPointReached += p => ends.Add((p.Frame, p.Time));
+        player.IsLooping = true;
+        player.Play();
+        WaitPrepared(player);
+
+        var highest = new List<long>();
+        long last = -1;
+        double time = 0;
+        var checkedColours = new HashSet<(int Pass, int Second)>();
+        while (ends.Count < 4)
+        {
+            // A pass's end and the next pass's first picture are both there before the frame that crosses them.
+            var clock = Stopwatch.StartNew();
+            while (player.QueuedPictures < 2 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            Frames(1, 0.1);
+            if (player.Frame < last)
+            {
+                highest.Add(last);
+                Assert.Equal(highest.Count, ends.Count);
+                Assert.InRange(player.Time, 0, 0.1 + 1e-9);
+                Assert.True(source.IsPlaying);
+            }
+            else Assert.Equal(time + 0.1, player.Time, 6);
+            (last, time) = (player.Frame, player.Time);
+            int second = (int)(player.Frame / 10);
+            if (player.Frame % 10 is >= 3 and <= 7 && checkedColours.Add((ends.Count, second)))
+                AssertNear(second switch { 0 => Red, 1 => Green, _ => Blue }, Centre(target), 8);
+        }
+        Assert.All(ends, e => Assert.Equal(0, e.Frame));
+        Assert.All(highest, h => Assert.InRange(h, 28, 29));
+        Assert.Equal(12, checkedColours.Count);
+        Assert.Equal(5, AudioSystem.Mixer.History.Count(r => r.ClipName == "colours.mp4"));
+
+        Step(player, 10);
+        player.IsLooping = false;
+        while (player.IsPlaying) Step(player);
+        Assert.Equal((5, 29L, 3.0), (ends.Count, player.Frame, Math.Round(player.Time, 6)));
+
+        player.Play();
+        WaitPrepared(player);
+        Step(player, 5);
+        AssertNear(Red, Centre(target), 8);
+        Assert.InRange(player.Frame, 3, 5);
+        Assert.Equal(5, ends.Count);
+    }
+
     [Fact]
     public void PauseHoldsThePictureAndTheClockUntilPlayResumes()
     {
@@ -213,14 +266,14 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
         RenderTexture.Active = null;
     }
 
-    // A looping panel idles in the town: after the first pictures (which make the ring's buffers) a picture costs
-    // no allocation on the reading, band-reading and converting threads, nor on the main thread that writes it
-    // into the target.
+    // A looping panel idles in the town: once the first pass has made the ring's buffers and started the decoder
+    // going round, neither a picture nor a pass costs any allocation on the reading, band-reading and converting
+    // threads, nor on the main thread that writes the pictures into the target and raises the pass ends.
     [Theory]
     [InlineData("colours.mp4", 0)]
     [InlineData("colours.mp4", 3)]
     [InlineData("coded-yuv444.mp4", 0)]
-    public void APictureAllocatesNothingOnAnyVideoThread(string clip, int bands)
+    public void APictureOrAPassAllocatesNothingOnAnyVideoThread(string clip, int bands)
     {
         var decoders = VideoDecoders.Factory;
         VideoDecoders.Factory = location => new FFmpegDecoder(location) { Bands = bands };
@@ -247,9 +300,17 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
             Frames(1, 0.1);
             main += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        while (passes < 3) Step(player);
+        while (passes < 2) Step(player);
+        long workers = player.WorkerAllocatedBytes;
+        while (passes < 5)
+        {
+            while (player.QueuedPictures == 0) Thread.Sleep(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1, 0.1);
+            main += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal((0L, 0L), (main, player.WorkerAllocatedBytes));
+        Assert.Equal((0L, 0L), (main, player.WorkerAllocatedBytes - workers));
         Assert.True(player.Frame >= 0);
         target.Release();
     }

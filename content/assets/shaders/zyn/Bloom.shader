@@ -1,7 +1,7 @@
 // The bloom pyramid. Pass 0 takes the bright part of "_BlitTex" into the first (half-size) level: the 2 x 2 box
 // of source texels under each of its texels, one bilinear tap at their shared corner, clamped to "_Params".y, above the threshold "_Params".z with a soft knee "_Params".w. Passes 1 to 4
 // shrink level i - 1 into level i (four bilinear taps over 4 x 4 texels), weighted by "_Weights" x, y, z, w.
-// Pass 5 adds the level below (four bilinear taps half a texel off, a tent), scaled by the scatter "_Params".x,
+// Pass 5 adds the level below (one bilinear tap: the tent between its texels), scaled by the scatter "_Params".x,
 // onto what its target holds. BLOOMALPHA_ENABLE lets the source's alpha scale what blooms by
 // "_AlphaBloomIntenisy" (x where alpha is 1, y where it is 0).
 Shader "Zyn/Standard/Bloom"
@@ -107,10 +107,7 @@ GLSL
 #ifdef FRAGMENT
 void main()
 {
-    vec2 t = Texel() * 0.5;
-    vec3 s = (texture(_BlitTex, v_UV + vec2(-t.x, -t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, -t.y)).rgb
-        + texture(_BlitTex, v_UV + vec2(-t.x, t.y)).rgb + texture(_BlitTex, v_UV + vec2(t.x, t.y)).rgb) * 4.0;
-    out_Color = vec4(s / 16.0 * _Params.x, 0.0);
+    out_Color = vec4(texture(_BlitTex, v_UV).rgb * _Params.x, 0.0);
 }
 #endif
 ENDGLSL

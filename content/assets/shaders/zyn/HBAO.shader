@@ -4,8 +4,8 @@
 // with squared distance ("_Radius".y); none past "_Radius".z. The directions turn and the steps shift from pixel to
 // pixel of each 2 x 2 block, so a block samples 16 directions, and the blur averages the block. Stores
 // 1 - occlusion x "_AOIntensity". Pass 1: a blur "_BlurRadius" texels wide, four bilinear taps each averaging a
-// 2 x 2 block. Pass 2: the composite, "_AOColor" laid over the picture by the occlusion (the stencil test comes
-// from the material).
+// 2 x 2 block. Pass 2: the composite, "_AOColor" laid over the picture by the occlusion where the depth buffer holds
+// something nearer than the far plane (the stencil test comes from the material).
 Shader "Zyn/Standard/HBAO"
 Queue Overlay
 LOD 100
@@ -18,7 +18,9 @@ out vec2 v_UV;
 void main()
 {
     v_UV = in_UV0 * _BlitScaleBias.xy + _BlitScaleBias.zw;
-    gl_Position = vec4(in_Position, 1.0);
+    // Just in front of the far plane: the composite's depth test leaves out the sky (nothing there to occlude), so
+    // the rasteriser skips it before shading; the other passes draw without a depth test.
+    gl_Position = vec4(in_Position.xy, 0.99999, 1.0);
 }
 #endif
 #ifdef FRAGMENT
@@ -65,13 +67,14 @@ void main()
     // each, and a step shift.
     ivec2 pixel = ivec2(gl_FragCoord.xy);
     int phase = (pixel.x & 1) + 2 * (pixel.y & 1);
-    float turn = float(phase) * 0.392699;
+    // The first direction at 11.25 + 22.5 x phase degrees; each next one turned by a right angle.
+    vec2 dir = phase == 0 ? vec2(0.980785, 0.195090) : phase == 1 ? vec2(0.831470, 0.555570)
+             : phase == 2 ? vec2(0.555570, 0.831470) : vec2(0.195090, 0.980785);
     float shift = float(phase & 1) * 0.5;
     float occlusion = 0.0;
     for (int d = 0; d < 4; d++)
     {
-        float angle = float(d) * 1.570796 + 0.196350 + turn;
-        vec2 dir = vec2(cos(angle), sin(angle));
+        if (d > 0) dir = vec2(-dir.y, dir.x);
         for (int s = 1; s <= 2; s++)
         {
             vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * (float(s) - shift)))) - p;
@@ -106,7 +109,7 @@ ENDGLSL
 
 Pass "Composite"
 Cull Off
-ZTest Always
+ZTest Greater
 ZWrite Off
 Blend SrcAlpha OneMinusSrcAlpha
 GLSL
@@ -117,8 +120,8 @@ uniform vec4 _ScaledScreenParams;
 void main()
 {
     float ao = texture(_AOTex, gl_FragCoord.xy / _ScaledScreenParams.xy).r;
-    // Unoccluded pixels (most of them) would blend nothing in: leaving them saves reading the picture there.
-    if (ao >= 1.0 - 0.5 / 255.0) discard;
+    // No discard for the unoccluded pixels (they blend nothing in anyway): a discard would move the depth test
+    // after the shading.
     out_Color = vec4(_AOColor.rgb, 1.0 - ao);
 }
 #endif

@@ -10,8 +10,7 @@
 // diagonal instead, up to "_Params1".w pixels each way, and their weights come from the diagonal part of the area
 // table (the line through the staircase, bent half a pixel at an end where the staircase takes a longer step).
 // The edge pass marks its pixels in the stencil, and the weights pass runs only there.
-// Pass 2 blends each pixel with its neighbours on the axis of its larger weights ("_BlendTex"), by two bilinear
-// fetches part of the way towards them.
+// Pass 2 blends each pixel with its neighbours on the axis of its larger weights ("_BlendTex"), each by its weight.
 Shader "Hidden/Custom/SMAA"
 Queue Overlay
 Keywords _ USE_DIAG_SEARCH
@@ -255,19 +254,20 @@ void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec4 own = Fetch(_BlendTex, p);
-    // Blend along the axis with the larger weight; a bilinear fetch part of the way towards a neighbour mixes the
-    // two pixels by that part, so two fetches blend with both neighbours on the axis.
+    // Blend along the axis with the larger weight. A weight w (at most 1) towards a neighbour mixes in w of it,
+    // which is what a bilinear fetch w of a texel that way gives; the neighbours are read directly, since texels
+    // cost less than filtered fetches of the picture's format and both ways are taken for every pixel.
     vec2 horizontal = vec2(own.b, Fetch(_BlendTex, p + ivec2(1, 0)).a);
     vec2 vertical = vec2(own.r, Fetch(_BlendTex, p + ivec2(0, 1)).g);
-    vec2 uv = (vec2(p) + 0.5) * _Metrics.xy;
     bool alongX = max(horizontal.x, horizontal.y) > max(vertical.x, vertical.y);
     vec2 w = alongX ? horizontal : vertical;
+    ivec2 axis = alongX ? ivec2(1, 0) : ivec2(0, 1);
+    vec4 centre = Fetch(_BlitTex, p);
+    vec4 first = Fetch(_BlitTex, p - axis);
+    vec4 second = Fetch(_BlitTex, p + axis);
     float total = w.x + w.y;
-    if (total <= 1e-5) { out_Color = texture(_BlitTex, uv); return; }
-    vec2 axis = alongX ? vec2(_Metrics.x, 0.0) : vec2(0.0, _Metrics.y);
-    vec4 towardsFirst = texture(_BlitTex, uv - axis * w.x);
-    vec4 towardsSecond = texture(_BlitTex, uv + axis * w.y);
-    out_Color = (towardsFirst * w.x + towardsSecond * w.y) / total;
+    vec4 blended = (mix(centre, first, w.x) * w.x + mix(centre, second, w.y) * w.y) / max(total, 1e-5);
+    out_Color = total <= 1e-5 ? centre : blended;
 }
 #endif
 ENDGLSL

@@ -1,12 +1,16 @@
 // The final combine of a camera's picture ("_BlitTex"). Pass 2 (and pass 1, used with the optimised FXAA3
 // set-up) combines: distortion by the mask "_DistortionMaskTex" (DISTORTION_ENABLE; red and green the offset
 // around 0.5, alpha how much of it, so the cleared mask moves nothing), the ripple
-// ("_Ripple_Params1".x = 1 on), radial blur (RADIALBLUR_ENABLE), depth of field from "_BokehTexture" and
+// (_UBER_RIPPLE; "_Ripple_Params1".x = 1 on), radial blur (RADIALBLUR_ENABLE), depth of field from "_BokehTexture" and
 // "_CocTex" (DEPTH_OF_FIELD_ENABLE; by the size of the signed circle of confusion, near and far alike), sun
 // shafts (SUNSHAFT_ENABLE), bloom (BLOOM_ENABLE; before the grading with BLOOM_WITH_COLOR_GRADING, after it
 // otherwise), the grading table "_InternalLut" (COLORGRADING_ENABLE,
-// scaled by "_LutScaleOffset".w first), the vignette ("_Vignette_Params2".z above 0) and FXAA on the source
+// scaled by "_LutScaleOffset".w first), the vignette (_UBER_VIGNETTE, "_Vignette_Params2".z above 0) and FXAA on the source
 // (FXAA, FXAA3_HIGH). Pass 0 only anti-aliases an already combined picture (FXAA3_HIGH after pass 1).
+// The pass switches three keywords of the material itself: _UBER_RIPPLE and _UBER_VIGNETTE where those effects
+// are on (a branch on their values would still cost every pixel both ways on a software rasteriser), and
+// _UBER_TEXEL_PER_PIXEL where the source has the target's size and is read unmoved, so one texel read gives what the
+// filtered read would.
 Shader "Zyn/Standard/Uber"
 Queue Overlay
 Property _BloomTex Texture black
@@ -23,6 +27,9 @@ Keywords _ FXAA FXAA3_HIGH
 Keywords _ DISTORTION_ENABLE
 Keywords _ RADIALBLUR_ENABLE
 Keywords _ DEPTH_OF_FIELD_ENABLE
+Keywords _ _UBER_RIPPLE
+Keywords _ _UBER_VIGNETTE
+Keywords _ _UBER_TEXEL_PER_PIXEL
 
 GLSLINCLUDE
 uniform sampler2D _BlitTex;
@@ -127,6 +134,8 @@ vec4 Source(vec2 uv)
     return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
     return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
+#elif defined(_UBER_TEXEL_PER_PIXEL)
+    return texelFetch(_BlitTex, ivec2(uv * vec2(textureSize(_BlitTex, 0))), 0);
 #else
     return texture(_BlitTex, uv);
 #endif
@@ -138,7 +147,7 @@ void main()
     vec4 distortion = texture(_DistortionMaskTex, uv);
     uv += (distortion.rg * 2.0 - 1.0) * distortion.a * _DistortStrength;
 #endif
-    if (_Ripple_Params1.x > 0.0)
+#ifdef _UBER_RIPPLE
     {
         // A ring of width waveWidth at curWaveDis from startPos, pushing the picture outwards.
         vec2 d = uv - _Ripple_Params2.zw;
@@ -147,6 +156,7 @@ void main()
         float wave = sin(dist * _Ripple_Params1.y - _Ripple_Params1.z * engine_Time.y) * _Ripple_Params1.w * ring;
         uv += dist > 1e-5 ? d / dist * wave : vec2(0.0);
     }
+#endif
     vec4 source = Source(uv);
     vec3 color = source.rgb;
     float alpha = source.a;
@@ -182,6 +192,7 @@ void main()
 #if defined(BLOOM_ENABLE) && !defined(BLOOM_WITH_COLOR_GRADING)
     color += bloom;
 #endif
+#ifdef _UBER_VIGNETTE
     if (_Vignette_Params2.z > 0.0)
     {
         vec2 d = abs(v_UV - _Vignette_Params2.xy) * _Vignette_Params2.z;
@@ -189,6 +200,7 @@ void main()
         float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _Vignette_Params2.w);
         color *= mix(_Vignette_Params1.rgb, vec3(1.0), v);
     }
+#endif
     out_Color = vec4(color, alpha);
 }
 #endif
@@ -246,6 +258,8 @@ vec4 Source(vec2 uv)
     return vec4(Fxaa(uv, 4.0), texture(_BlitTex, uv).a);
 #elif defined(FXAA3_HIGH) && !defined(UBER_COMBINE)
     return vec4(Fxaa(uv, 8.0), texture(_BlitTex, uv).a);
+#elif defined(_UBER_TEXEL_PER_PIXEL)
+    return texelFetch(_BlitTex, ivec2(uv * vec2(textureSize(_BlitTex, 0))), 0);
 #else
     return texture(_BlitTex, uv);
 #endif
@@ -257,7 +271,7 @@ void main()
     vec4 distortion = texture(_DistortionMaskTex, uv);
     uv += (distortion.rg * 2.0 - 1.0) * distortion.a * _DistortStrength;
 #endif
-    if (_Ripple_Params1.x > 0.0)
+#ifdef _UBER_RIPPLE
     {
         // A ring of width waveWidth at curWaveDis from startPos, pushing the picture outwards.
         vec2 d = uv - _Ripple_Params2.zw;
@@ -266,6 +280,7 @@ void main()
         float wave = sin(dist * _Ripple_Params1.y - _Ripple_Params1.z * engine_Time.y) * _Ripple_Params1.w * ring;
         uv += dist > 1e-5 ? d / dist * wave : vec2(0.0);
     }
+#endif
     vec4 source = Source(uv);
     vec3 color = source.rgb;
     float alpha = source.a;
@@ -301,6 +316,7 @@ void main()
 #if defined(BLOOM_ENABLE) && !defined(BLOOM_WITH_COLOR_GRADING)
     color += bloom;
 #endif
+#ifdef _UBER_VIGNETTE
     if (_Vignette_Params2.z > 0.0)
     {
         vec2 d = abs(v_UV - _Vignette_Params2.xy) * _Vignette_Params2.z;
@@ -308,6 +324,7 @@ void main()
         float v = pow(clamp(1.0 - dot(d, d), 0.0, 1.0), _Vignette_Params2.w);
         color *= mix(_Vignette_Params1.rgb, vec3(1.0), v);
     }
+#endif
     out_Color = vec4(color, alpha);
 }
 #endif

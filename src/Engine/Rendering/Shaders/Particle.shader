@@ -76,14 +76,19 @@ void main()
     // every output costs each point's setup.
     vec4 clip = engine_MatrixVP * (engine_ObjectToWorld * vec4(in_Instance0.xyz, 1.0));
     float size = in_Instance0.w * abs(engine_MatrixP[1][1]) * engine_PointGuard.w / clip.w;
-    gl_PointSize = size;
-    // The widened clip volume would let through points that cannot touch the view: those are left outside it.
-    // So is a point smaller than a pixel whose square holds no pixel centre: its quad lights nothing, and the
-    // point would be drawn at the smallest size there is, a whole pixel.
+    // The widened clip volume would let through points that cannot touch the view: those are dropped. So is a
+    // point smaller than a pixel whose square holds no pixel centre: its quad lights nothing, and the point
+    // would be drawn at the smallest size there is, a whole pixel.
     vec2 reach = clip.w + size * clip.w / engine_PointGuard.zw;
     vec2 centre = (clip.xy / clip.w * 0.5 + 0.5) * engine_PointGuard.zw;
     bool covers = all(greaterThanEqual(floor(centre + size * 0.5 - 0.5 + 1e-3), ceil(centre - size * 0.5 - 0.5 - 1e-3)));
-    gl_Position = covers && all(lessThanEqual(abs(clip.xy), reach)) ? vec4(clip.xy * engine_PointGuard.xy, clip.zw) : vec4(0.0, 0.0, 0.0, -1.0);
+    bool shown = covers && all(lessThanEqual(abs(clip.xy), reach)) && abs(clip.z) <= clip.w;
+    // A dropped point goes to the middle of the widened margin as the smallest point, where the scissor
+    // discards it, rather than outside the clip volume: a single clipped vertex sends a whole batch of points
+    // down the device's slow clipping path. Without a margin it can only be clipped.
+    vec4 dropped = all(lessThan(engine_PointGuard.xy, vec2(1.0))) ? vec4(-0.5 - 0.5 * engine_PointGuard.xy, 0.0, 1.0) : vec4(0.0, 0.0, 0.0, -1.0);
+    gl_Position = shown ? vec4(clip.xy * engine_PointGuard.xy, clip.zw) : dropped;
+    gl_PointSize = shown ? size : 1.0;
     v_Color = in_Instance1;
 #else
 #ifdef ENGINE_INSTANCE_STREAMS

@@ -37,6 +37,7 @@ public class PlaneSSRPass : ScriptablePass
     private readonly int _PSSRMatrixVP = Shader.PropertyToID("_PSSRMatrixVP");
     private readonly int _PSSRMatrixInvVP = Shader.PropertyToID("_PSSRMatrixInvVP");
     private readonly int _PSSRCameraPos = Shader.PropertyToID("_PSSRCameraPos");
+    private readonly int _PSSRDepthParams = Shader.PropertyToID("_PSSRDepthParams");
     // The result pixels the kernels work on: (x0, y0, x1, y1), x1 and y1 past the last one.
     private readonly int _PSSRRect = Shader.PropertyToID("_PSSRRect");
 
@@ -156,6 +157,7 @@ public class PlaneSSRPass : ScriptablePass
         cmd.SetComputeMatrixParam(cs, _PSSRMatrixVP, viewProjection);
         cmd.SetComputeMatrixParam(cs, _PSSRMatrixInvVP, inverse);
         cmd.SetComputeVectorParam(cs, _PSSRCameraPos, new Vector4(camera.Transform.Position, 1f));
+        cmd.SetComputeVectorParam(cs, _PSSRDepthParams, DepthParams(camera));
         cmd.SetComputeVectorParam(cs, _PSSRRect, new Vector4(rect.X0, rect.Y0, rect.X1, rect.Y1));
 
         var (gx, gy) = ThreadGroups(rect.X1 - rect.X0, rect.Y1 - rect.Y0);
@@ -269,6 +271,16 @@ public class PlaneSSRPass : ScriptablePass
         shader.HasKernel("CSBlur") && (useHashPath
             ? shader.HasKernel("CSClear") && shader.HasKernel("CSRenderHashRT") && shader.HasKernel("CSResovleHashRT")
             : shader.HasKernel("CSMain"));
+
+    /// <summary>
+    /// How the march turns a depth-copy value d into a view depth: a·d + b for an orthographic camera (z 1), its
+    /// inverse for a perspective one, with (a, b) from the clip planes.
+    /// </summary>
+    internal static Vector4 DepthParams(Camera camera)
+    {
+        float near = Math.Max(camera.NearClipPlane, 1e-6f), far = Math.Max(camera.FarClipPlane, near * 1.0001f);
+        return camera.Orthographic ? new Vector4(far - near, near, 1f, 0f) : new Vector4(1f / far - 1f / near, 1f / near, 0f, 0f);
+    }
 
     public override void FrameCleanup()
     {

@@ -29,6 +29,9 @@ public class UberPass : ScriptablePass
     private Color bloomTintScratch;
     private int lastWarnedProfileId = -1;
 
+    /// <summary>Keywords of the uber material itself: ripple and vignette on, and the source read texel for texel.</summary>
+    internal const string RippleKeyword = "_UBER_RIPPLE", VignetteKeyword = "_UBER_VIGNETTE", TexelPerPixelKeyword = "_UBER_TEXEL_PER_PIXEL";
+
     internal const string NoLightWarning = "当前场景没有灯光，sunshaft后期建议关闭。若不需要任何后期建议配个全关后期的配置！";
 
     /// <summary>The keywords of the effects the combine switches, in the order the effects-off road disables them.</summary>
@@ -42,6 +45,21 @@ public class UberPass : ScriptablePass
     internal static int FinalPass(bool useOptimizedFXAA3High, AASetting aa) =>
         !useOptimizedFXAA3High ? 2 : aa == AASetting.FXAA3_HIGH ? 0 : 1;
 
+    /// <summary>
+    /// The source is read texel for texel only where each pixel of the draw is a texel of it (the viewport has its
+    /// size) and nothing moves it.
+    /// </summary>
+    private static void SetTexelPerPixel(Material material, bool distortion, bool sameSize) =>
+        material.SetKeyword(TexelPerPixelKeyword, sameSize && !distortion && !material.IsKeywordEnabled(RippleKeyword));
+
+    /// <summary>Whether a draw into a fresh colour target, over the camera's part of it, has a pixel per texel of the picture.</summary>
+    private static bool CameraRectTexelPerPixel(ScriptableRender r, in ContextStatus status)
+    {
+        var rect = r.camera!.Rect;
+        float w = status.targetDescriptor.Width, h = status.targetDescriptor.Height;
+        return r.TexelPerPixel(new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h));
+    }
+
     public override void CheckPassActive(ref ContextStatus status) => passActive = status.uberPassEnable;
 
     public override void Excute(ref ScriptableRenderContext context, ref ContextStatus status)
@@ -52,6 +70,7 @@ public class UberPass : ScriptablePass
         int finalPass = FinalPass(asset.UseOptimizedFXAA3High, aa);
         float width = status.targetDescriptor.Width, height = status.targetDescriptor.Height;
         var material = CoreUtils.uberMat;
+        bool distortion = false;
 
         if (!profile.enabled || asset.noPostEffect)
         {
@@ -72,7 +91,9 @@ public class UberPass : ScriptablePass
                 material.SetFloat(radialBlurRadiusId, profile.radialBlurRadius.value);
             }
 
-            if (asset.IsPostEffectEnabled(PostEffectFlags.Ripple))
+            bool ripple = asset.IsPostEffectEnabled(PostEffectFlags.Ripple);
+            material.SetKeyword(RippleKeyword, ripple);
+            if (ripple)
             {
                 var start = profile.startPos.value;
                 material.SetVector(rippleParams1Id, new Vector4(1f, profile.distanceFactor.value, profile.timeFactor.value, profile.totalFactor.value));
@@ -84,7 +105,9 @@ public class UberPass : ScriptablePass
                 material.SetVector(rippleParams2Id, Vector4.Zero);
             }
 
-            if (asset.IsPostEffectEnabled(PostEffectFlags.Vignette))
+            bool vignette = asset.IsPostEffectEnabled(PostEffectFlags.Vignette);
+            material.SetKeyword(VignetteKeyword, vignette);
+            if (vignette)
             {
                 var color = profile.vignetteColor.value;
                 var center = profile.vignetteCenter.value;
@@ -109,7 +132,8 @@ public class UberPass : ScriptablePass
                 cmd.SetGlobalTexture(bloomTexId, status.bloomRTId);
             }
 
-            CoreUtils.SetKeyword(cmd!, KeywordStrings.DISTORTION_ENABLE, asset.IsPostEffectEnabled(PostEffectFlags.Distortion));
+            distortion = asset.IsPostEffectEnabled(PostEffectFlags.Distortion);
+            CoreUtils.SetKeyword(cmd!, KeywordStrings.DISTORTION_ENABLE, distortion);
 
             bool sunShaft = asset.IsPostEffectEnabled(PostEffectFlags.SunShaft);
             CoreUtils.SetKeyword(cmd!, KeywordStrings.SUNSHAFT_ENABLE, sunShaft);
@@ -136,12 +160,17 @@ public class UberPass : ScriptablePass
             renderer!.CommitCommandBuffer(cmd!, true);
 
             if (aa == AASetting.FXAA3_HIGH && asset.UseOptimizedFXAA3High)
+            {
+                SetTexelPerPixel(material, distortion, CameraRectTexelPerPixel(renderer, status));
                 renderer.FullScreenBlitDrawMesh(ref status, material, 1, true, RenderBufferLoadAction.DontCare, false, RenderBufferLoadAction.DontCare, false, true);
+            }
         }
 
         var r = renderer!;
+        var camera = r.camera!;
         if (status.useBuildinCameraTarget)
         {
+            SetTexelPerPixel(material, distortion, camera.CameraType != CameraType.SceneView && r.TexelPerPixel(camera.PixelRect));
             FinalBlit(r.colorTarget.Identifier(), RenderTargetIdentifier.CameraTarget, material, finalPass, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store);
             r.CommitCommandBuffer(cmd!, true);
             r.currentTargetIsFrameBuffer = true;
@@ -153,6 +182,7 @@ public class UberPass : ScriptablePass
             status.targetDescriptor.Width = Math.Max(1, (int)(Screen.Width * asset.renderScale));
             status.targetDescriptor.Height = Math.Max(1, (int)(Screen.Height * asset.renderScale));
         }
+        SetTexelPerPixel(material, distortion, CameraRectTexelPerPixel(r, status));
         r.FullScreenBlitDrawMesh(ref status, material, finalPass, true, RenderBufferLoadAction.DontCare, true,
             asset.RecoverZBufferForUI ? RenderBufferLoadAction.Load : RenderBufferLoadAction.DontCare, recreateDepth, true);
     }
