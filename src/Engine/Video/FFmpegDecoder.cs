@@ -8,8 +8,7 @@ namespace Engine.Video;
 
 /// <summary>
 /// Decodes through the ffmpeg and ffprobe programs: a probe for the stream facts, one process that writes raw
-/// 4:2:0 pictures to a pipe (large ones in bands, each through a pipe of its own: <see cref="VideoBand"/>), one that
-/// writes the audio track as float samples. The source goes to them as a single
+/// 4:2:0 pictures to a pipe, one that writes the audio track as float samples. The source goes to them as a single
 /// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
 /// Streams coded in 8-bit 4:2:0 come as their own planes (a third of the bytes of RGBA, and no conversion in
 /// ffmpeg); any other coding comes as RGBA converted by ffmpeg. For a looping video the picture process can read its
@@ -24,7 +23,6 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private readonly VideoSourceLocation _location;
     private readonly object _gate = new();
     private Process? _video;
-    private VideoBandReader? _bandReader;
     private Process? _running;
     private StringBuilder _videoErrors = new();
     private VideoStreamInfo? _info;
@@ -35,9 +33,6 @@ public sealed class FFmpegDecoder : IVideoDecoder
 
     /// <summary>Folder of the ffmpeg and ffprobe programs; empty means the system's search path.</summary>
     public static string ToolFolder { get; set; } = "";
-
-    /// <summary>Bands each picture is split into, each through a pipe of its own; 0 picks by the picture's size.</summary>
-    internal int Bands { get; init; }
 
     /// <summary>Whether both programs are there to run.</summary>
     public static bool ToolsAvailable => Exists(Tool("ffmpeg")) && Exists(Tool("ffprobe"));
@@ -65,60 +60,35 @@ public sealed class FFmpegDecoder : IVideoDecoder
         return samples;
     }
 
-    public unsafe bool ReadFrame(Span<byte> picture)
+    public bool ReadFrame(Span<byte> picture)
     {
         Process? video;
-        VideoBandReader? bands;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             video = _video ??= StartVideo();
-            bands = _bandReader;
         }
         var stream = video.StandardOutput.BaseStream;
-        var first = _bandLayout[0];
-        bool whole = true;
-        fixed (byte* p = picture)
+        int got = 0;
+        while (got < picture.Length)
         {
-            bands?.Begin(p);
-            for (int part = 0; part < first.Parts(_info!) && whole; part++)
-            {
-                var (offset, length) = first.Part(_info!, part);
-                whole = Fill(stream, picture.Slice(offset, length));
-            }
-            if (!whole)
-            {
-                video.WaitForExit();
-                bands?.Abandon();
-            }
-            if (bands != null) whole &= bands.End();
+            int n;
+            try { n = ReadPipe(stream, picture.Slice(got, Math.Min(picture.Length - got, ReadChunk))); }
+            catch (Exception) when (_disposed) { return false; }
+            if (n <= 0) break;
+            got += n;
         }
-        if (whole) return true;
+        if (got == picture.Length) return true;
         video.WaitForExit();
         if (!_disposed && video.ExitCode != 0)
             throw new VideoDecodeException(Describe(Errors(), $"ffmpeg exited with {video.ExitCode}"));
         return false;
     }
 
-    /// <summary>Bytes the threads reading bands allocated after their first picture (tests check it stays 0).</summary>
-    internal long BandAllocatedBytes => _bandReader?.AllocatedBytes ?? 0;
-
-    /// <summary>Where the named pipes of the bands are, once pictures are read in several (tests check it goes).</summary>
-    internal string? BandFolder => _bandReader?.Folder;
-
-    private bool Fill(Stream stream, Span<byte> into)
-    {
-        int got = 0;
-        while (got < into.Length)
-        {
-            int n;
-            try { n = ReadPipe(stream, into[got..]); }
-            catch (Exception) when (_disposed) { return false; }
-            if (n <= 0) return false;
-            got += n;
-        }
-        return true;
-    }
+    // A read that takes a whole picture drains the pipe before ffmpeg is woken to fill it again, so the two sides
+    // take turns; reads of 64 KB let ffmpeg write while the reader copies, which nearly doubles what the pipe carries.
+    // From about 192 KB on, a read behaves like a whole picture's again.
+    private const int ReadChunk = 64 * 1024;
 
     public void Rewind()
     {
@@ -149,7 +119,6 @@ public sealed class FFmpegDecoder : IVideoDecoder
             _disposed = true;
             Kill(_video);
             _video = null;
-            _bandReader?.Dispose();
             // A probe or a sound read under way (a slow server) ends too.
             Kill(_running);
             _running = null;
@@ -158,79 +127,40 @@ public sealed class FFmpegDecoder : IVideoDecoder
 
     private Process StartVideo()
     {
-        var info = _info ?? throw new InvalidOperationException("the video is read after its probe");
-        if (_bandLayout.Length == 0)
-        {
-            _bandLayout = VideoBand.Split(info.Height, Bands > 0 ? Bands : BandsFor(info));
-            if (_bandLayout.Length > 1) _bandReader = new VideoBandReader(info, _bandLayout);
-        }
-        _bandReader?.Open();
         var args = InputArguments(endless: _endless);
+        args.AddRange(["-map", "0:v:0", "-an", "-sn"]);
         // Full-range planes are asked for as such: plain yuv420p would make ffmpeg squeeze them into the studio range.
-        string pixels = info switch
+        args.AddRange(_info switch
         {
-            { Format: VideoPictureFormat.Rgba } => "rgba",
-            { FullRange: true } => "yuvj420p",
-            _ => "yuv420p",
-        };
-        bool flip = info.Format == VideoPictureFormat.Rgba;
-        if (_bandLayout.Length == 1)
-        {
-            args.AddRange(["-map", "0:v:0", "-an", "-sn"]);
-            if (flip) args.AddRange(["-vf", "vflip"]);
-        }
-        else
-        {
-            // Each band is a crop of the same picture (no copy) with an output of its own; exact, or odd sizes would
-            // be rounded down to even ones.
-            var graph = new StringBuilder(flip ? "[0:v:0]vflip," : "[0:v:0]");
-            graph.Append(CultureInfo.InvariantCulture, $"split={_bandLayout.Length}");
-            for (int i = 0; i < _bandLayout.Length; i++) graph.Append(CultureInfo.InvariantCulture, $"[s{i}]");
-            for (int i = 0; i < _bandLayout.Length; i++)
-                graph.Append(CultureInfo.InvariantCulture, $";[s{i}]crop={info.Width}:{_bandLayout[i].Rows}:0:{_bandLayout[i].Row}:exact=1[b{i}]");
-            args.InsertRange(0, ["-y"]);
-            args.AddRange(["-filter_complex", graph.ToString()]);
-        }
+            { Format: VideoPictureFormat.Rgba } => ["-vf", "vflip", "-pix_fmt", "rgba"],
+            { FullRange: true } => ["-pix_fmt", "yuvj420p"],
+            _ => ["-pix_fmt", "yuv420p"],
+        });
         // The fifo muxer writes to the pipe on a thread of its own, and the raw encoder copies pictures on four:
         // ffmpeg's main thread, which drives the decoder, would otherwise spend a third of its time on them. Four
-        // encoding threads in all (more only crowd a busy machine) and a short queue keep what a paused player
-        // holds in ffmpeg to a dozen pictures.
-        string encoders = ((4 + _bandLayout.Length - 1) / _bandLayout.Length).ToString(CultureInfo.InvariantCulture);
-        for (int i = 0; i < _bandLayout.Length; i++)
-        {
-            if (_bandLayout.Length > 1) args.AddRange(["-map", string.Create(CultureInfo.InvariantCulture, $"[b{i}]")]);
-            args.AddRange(["-pix_fmt", pixels, "-c:v", "rawvideo", "-threads:v", encoders,
-                "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct",
-                i == 0 ? "pipe:1" : _bandReader!.PathOf(i)]);
-        }
+        // encoding threads and a short queue keep what a paused player holds in ffmpeg to a dozen pictures.
+        args.AddRange(["-c:v", "rawvideo", "-threads:v", "4",
+            "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct", "pipe:1"]);
         _videoErrors = new StringBuilder();
         var process = Start(Tool("ffmpeg"), args);
-        if (process.StandardOutput.BaseStream is System.IO.Pipes.PipeStream output && OperatingSystem.IsLinux())
-            WidenPipe((int)output.SafePipeHandle.DangerousGetHandle(), 1 << 20);
+        WidenPipe(process.StandardOutput.BaseStream);
         var errors = _videoErrors;
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
         process.BeginErrorReadLine();
         return process;
     }
 
-    // Pictures split into bands when a single pipe would hold the decoder back (see VideoBand); only where named
-    // pipes exist.
-    private static int BandsFor(VideoStreamInfo info) => OperatingSystem.IsLinux() ? Math.Clamp(info.FrameBytes / BandBytes, 1, MaxBands) : 1;
-
-    private const int BandBytes = 512 * 1024, MaxBands = 3;
-
-    private VideoBand[] _bandLayout = [];
-
-    // A 720p picture is 1.4 MB; the system's 64 KB pipe would pass it in many small hand-overs between the
-    // processes. Pipes larger than the system allows stay as they are.
-    internal static void WidenPipe(int fd, int bytes)
+    // A 720p picture is 1.4 MB; the system's 64 KB pipe would pass it in many small hand-overs between the processes.
+    private static void WidenPipe(Stream stream)
     {
         const int SetPipeSize = 1031;
-        fcntl(fd, SetPipeSize, Math.Min(bytes, 1 << 20));
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return;
+        int fd = (int)pipe.SafePipeHandle.DangerousGetHandle();
+        fcntl(fd, SetPipeSize, 1 << 20);
     }
 
     [DllImport("libc", SetLastError = true)]
-    internal static extern int fcntl(int fd, int command, int argument);
+    private static extern int fcntl(int fd, int command, int argument);
 
     // The pipe read straight from its descriptor: the stream's own read allocated now and then, and a looping video
     // reads a picture every frame. The handle is held while reading, so a close from Dispose waits for it.
@@ -262,7 +192,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     }
 
     [DllImport("libc", SetLastError = true)]
-    internal static extern unsafe nint read(int fd, byte* buffer, nint count);
+    private static extern unsafe nint read(int fd, byte* buffer, nint count);
 
     private string Errors()
     {

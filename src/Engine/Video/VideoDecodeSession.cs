@@ -60,8 +60,8 @@ internal sealed class VideoDecodeSession : IDisposable
         }
     }
 
-    /// <summary>Bytes the reading and converting threads (and the decoder's band readers) allocated for pictures after their first of a pass (tests check it stays 0).</summary>
-    internal long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocated) + ((_decoder as FFmpegDecoder)?.BandAllocatedBytes ?? 0);
+    /// <summary>Bytes the reading and converting threads allocated for pictures after their first of a pass (tests check it stays 0).</summary>
+    internal long WorkerAllocatedBytes => Interlocked.Read(ref _workerAllocated);
     private long _workerAllocated;
 
     public bool TryTakeNews(out News news) => _news.TryDequeue(out news!);

@@ -19,57 +19,23 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
         Folders.PersistentDataPath = _persistent;
     }
 
-    private static void PlayThrough(VideoSourceLocation location, int bands)
+    private static void PlayThrough(VideoSourceLocation location)
     {
-        string? folder;
-        using (var decoder = new FFmpegDecoder(location) { Bands = bands })
-        {
-            var info = decoder.Probe();
-            decoder.ReadAudio(22050, 1, 1);
-            var picture = new byte[info.FrameBytes];
-            for (int i = 0; i < 5; i++) Assert.True(decoder.ReadFrame(picture));
-            decoder.Rewind();
-            while (decoder.ReadFrame(picture)) { }
-            folder = decoder.BandFolder;
-            Assert.Equal(bands > 1, folder != null);
-        }
-        Assert.False(folder != null && Directory.Exists(folder), "the bands' pipe folder outlived the decoder");
-    }
-
-    private static List<byte[]> ReadAll(string clip, int bands)
-    {
-        using var decoder = new FFmpegDecoder(VideoSourceLocation.Resolve(clip)) { Bands = bands };
+        using var decoder = new FFmpegDecoder(location);
         var info = decoder.Probe();
-        var pictures = new List<byte[]>();
+        decoder.ReadAudio(22050, 1, 1);
         var picture = new byte[info.FrameBytes];
-        while (decoder.ReadFrame(picture)) pictures.Add((byte[])picture.Clone());
-        return pictures;
-    }
-
-    // The odd-sized clip leaves the last band an odd row and a rounded-up chroma row; the 4:4:4 clip comes as RGBA,
-    // turned over before it is cut into bands.
-    [Theory]
-    [InlineData("odd-size.mkv", 2)]
-    [InlineData("odd-size.mkv", 3)]
-    [InlineData("coded-yuv444.mp4", 3)]
-    public void PicturesReadInBandsAreThoseReadThroughOnePipe(string clip, int bands)
-    {
-        var whole = ReadAll(clip, 1);
-        var banded = ReadAll(clip, bands);
-
-        Assert.Equal(whole.Count, banded.Count);
-        Assert.True(whole.Count >= 5, $"{whole.Count} pictures");
-        for (int i = 0; i < whole.Count; i++) Assert.True(whole[i].AsSpan().SequenceEqual(banded[i]), $"picture {i} differs");
+        for (int i = 0; i < 5; i++) Assert.True(decoder.ReadFrame(picture));
+        decoder.Rewind();
+        while (decoder.ReadFrame(picture)) { }
     }
 
     // One process goes round the source: every pass gives the first pass's pictures again, in order and whole, and
-    // a plain rewind afterwards ends the going round; read whole or in bands.
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Going_round_gives_the_first_passes_pictures_again_until_a_plain_rewind(int bands)
+    // a plain rewind afterwards ends the going round.
+    [Fact]
+    public void Going_round_gives_the_first_passes_pictures_again_until_a_plain_rewind()
     {
-        using var decoder = new FFmpegDecoder(VideoSourceLocation.Resolve("colours.mp4")) { Bands = bands };
+        using var decoder = new FFmpegDecoder(VideoSourceLocation.Resolve("colours.mp4"));
         var info = decoder.Probe();
         var first = new List<byte[]>();
         var picture = new byte[info.FrameBytes];
@@ -89,17 +55,15 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
         Assert.Equal(first.Count, again);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Probing_reading_sound_rewinding_and_playing_to_the_end_close_every_pipe(int bands)
+    [Fact]
+    public void Probing_reading_sound_rewinding_and_playing_to_the_end_close_every_pipe()
     {
         if (ResourceSample.CountOpenFiles() < 0) return;
         var location = VideoSourceLocation.Resolve("colours.mp4");
-        PlayThrough(location, bands);
+        PlayThrough(location);
         int before = ResourceSample.CountOpenFiles();
 
-        for (int i = 0; i < 4; i++) PlayThrough(location, bands);
+        for (int i = 0; i < 4; i++) PlayThrough(location);
 
         // Each play runs four processes; a pipe left to the finalizer shows as several more open files. Other
         // tests' players may still be winding down on their threads, so a passing rise is given time to go.

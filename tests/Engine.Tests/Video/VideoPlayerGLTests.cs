@@ -267,21 +267,12 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
     }
 
     // A looping panel idles in the town: once the first pass has made the ring's buffers and started the decoder
-    // going round, neither a picture nor a pass costs any allocation on the reading, band-reading and converting
-    // threads, nor on the main thread that writes the pictures into the target and raises the pass ends.
+    // going round, neither a picture nor a pass costs any allocation on the reading and converting threads, nor on
+    // the main thread that writes the pictures into the target and raises the pass ends.
     [Theory]
-    [InlineData("colours.mp4", 0)]
-    [InlineData("colours.mp4", 3)]
-    [InlineData("coded-yuv444.mp4", 0)]
-    public void APictureOrAPassAllocatesNothingOnAnyVideoThread(string clip, int bands)
-    {
-        var decoders = VideoDecoders.Factory;
-        VideoDecoders.Factory = location => new FFmpegDecoder(location) { Bands = bands };
-        try { PlayAndCountAllocations(clip); }
-        finally { VideoDecoders.Factory = decoders; }
-    }
-
-    private void PlayAndCountAllocations(string clip)
+    [InlineData("colours.mp4")]
+    [InlineData("coded-yuv444.mp4")]
+    public void APictureOrAPassAllocatesNothingOnAnyVideoThread(string clip)
     {
         var (player, _, target) = Make(clip);
         player.SetTargetAudioSource(0, null);
