@@ -114,6 +114,9 @@ public class OvikAudioMgrTests : IDisposable
                 _out.Consume(AudioSystem.Mixer, 48000);
             }
             for (int i = 0; i < 300; i++) Hit();
+            // What registering the bindings left for Lua's collector (finalizers call back into .NET) is not the hits'.
+            lua.CollectGarbage();
+            Hit();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++) Hit();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
