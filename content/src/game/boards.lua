@@ -5,6 +5,8 @@
 -- plates from the heads' offsets to that camera, hiding those further than its distance.
 local B = {}
 
+local uicanvas = require("game.uicanvas")
+
 local board3d, board2d, layer
 local placed = {}
 -- The plates in the order they were placed (the hero's first), for scripts that point at them.
@@ -28,6 +30,15 @@ local function child(parent, name, layerNo)
     return obj, rt
 end
 
+-- Stretches a child over the whole of its parent. The anchored position is set too: a child made under the plate
+-- (pivot at its bottom) starts half the plate's height below the middle.
+local function fill(rt)
+    rt.AnchorMin = Vector2(0, 0)
+    rt.AnchorMax = Vector2(1, 1)
+    rt.SizeDelta = Vector2(0, 0)
+    rt.AnchoredPosition = Vector2(0, 0)
+end
+
 local function plate(text, color)
     local obj, rt = child(layer, "plate", layer.SceneObject.Layer)
     rt.AnchorMin = Vector2(0, 0)
@@ -39,9 +50,7 @@ local function plate(text, color)
     bg.RaycastTarget = false
     if Text ~= nil then
         local lobj, lrt = child(rt, "name", obj.Layer)
-        lrt.AnchorMin = Vector2(0, 0)
-        lrt.AnchorMax = Vector2(1, 1)
-        lrt.SizeDelta = Vector2(0, 0)
+        fill(lrt)
         local t = lobj:AddComponent(Text)
         t.FontSize = 16
         t.Color = color
@@ -49,7 +58,11 @@ local function plate(text, color)
         t.Alignment = TextAnchor.MiddleCenter
         t.text = text
     end
-    local hit = obj:AddComponent(OvikNameBoardResponder)
+    -- The touch receiver is a graphic too, drawing nothing: on the plate's own object it would take the place of
+    -- the background's mesh, so it covers the plate from a child of its own.
+    local hobj, hrt = child(rt, "touch", obj.Layer)
+    fill(hrt)
+    local hit = hobj:AddComponent(OvikNameBoardResponder)
     hit:SetOnClick(function(objects)
         OvikUtil.Log("game: touched the name plate of " .. text .. (B.side and " (side view)" or ""))
     end)
@@ -139,21 +152,28 @@ local function setSide(on, town)
     OvikUtil.Log(on and "game: the side view, plates on the 2D name board" or "game: the town view, plates on the 3D name board")
 end
 
+-- The plates lie on a camera canvas of their own, drawn over the world and under the widget board's camera canvas
+-- (depth 10) and the overlay UI, so a plate passing over a button neither hides it nor takes its touch.
+local function platesCanvas()
+    local camObj = SceneObject("name_plates_camera")
+    local camera = camObj:AddComponent(Camera)
+    camera.Depth = 5
+    camera.ClearFlags = 3
+    camera.CullingMask = 1 << 5
+    return uicanvas("name_plates_canvas", camera)
+end
+
 function B.start()
-    local root = SceneObject.Find("bg_cavas")
     board3d = OvikGameMain.GetOvikNameBoard3D()
     board2d = OvikGameMain.GetOvikNameBoard()
-    if root == nil or board3d == nil or board2d == nil then
-        OvikUtil.LogError("game: no UI root or name board; the name plates are not shown")
+    if board3d == nil or board2d == nil then
+        OvikUtil.LogError("game: no name board; the name plates are not shown")
         return
     end
-    local _, rt = child(root.Transform, "name_plates", root.Layer)
-    rt.AnchorMin = Vector2(0, 0)
-    rt.AnchorMax = Vector2(1, 1)
+    local canvas = platesCanvas()
+    local _, rt = child(canvas.SceneObject.Transform, "name_plates", canvas.SceneObject.Layer)
     rt.Pivot = Vector2(0, 0)
-    rt.SizeDelta = Vector2(0, 0)
-    rt.AnchoredPosition = Vector2(0, 0)
-    rt:SetAsFirstSibling()
+    fill(rt)
     layer = rt
     board3d:SetUISize(1280, 720)
     board2d:SetUISize(1280, 720)

@@ -45,13 +45,21 @@ internal sealed class DialogueBehaviour : TimelineBehaviour
         if (!isInClip)
         {
             isInClip = true;
+            _typed = -1;
             initClipData(playerData);
         }
         if (textNameTE == null || textMsgTE == null || !skeletonReady) return;
         string line = contentText ?? "";
-        int n = (int)Math.Min(MathF.Ceiling((float)(node.Time * textSpeed)), line.Length);
-        textMsgTE.text = line.Substring(0, Math.Max(0, n));
+        int n = Math.Max(0, (int)Math.Min(MathF.Ceiling((float)(node.Time * textSpeed)), line.Length));
+        // Typed a character at a time: a frame that types none makes no new text.
+        if (n == _typed && ReferenceEquals(line, _typedLine)) return;
+        _typed = n;
+        _typedLine = line;
+        textMsgTE.text = line.Substring(0, n);
     }
+
+    private int _typed = -1;
+    private string? _typedLine;
 
     private void initClipData(object? playerData)
     {

@@ -61,7 +61,13 @@ public abstract class OvikEventBase
 
     protected abstract void RaiseDefault();
 
-    protected void Raise<TDelegate>(Action<TDelegate> call) where TDelegate : Delegate
+    /// <summary>Calls one listener with a raise's arguments; a struct, so a raise with arguments makes no closure.</summary>
+    protected interface IListenerCall
+    {
+        void Call(Delegate listener);
+    }
+
+    protected void Raise<TCall>(in TCall call) where TCall : struct, IListenerCall
     {
         if (_runtime.Count == 0 && _persistent.Count == 0) return;
         // The snapshot is rented: events raised every frame (the input controller's) would otherwise make garbage
@@ -75,7 +81,7 @@ public abstract class OvikEventBase
             for (int i = 0; i < count; i++)
             {
                 var e = snapshot[i];
-                if (!e.Removed) call((TDelegate)e.Listener);
+                if (!e.Removed) call.Call(e.Listener);
             }
         }
         finally
@@ -91,7 +97,11 @@ public class OvikEvent : OvikEventBase
     public void AddListener(Action listener) => Add(listener);
     public void AddPersistentListener(Action listener) => AddPersistent(listener);
     public void RemoveListener(Action listener) => Remove(listener);
-    public void Invoke() => Raise<Action>(l => l());
+    public void Invoke() => Raise(new Arguments());
+    private readonly struct Arguments : IListenerCall
+    {
+        public void Call(Delegate listener) => ((Action)listener)();
+    }
     protected override void RaiseDefault() => Invoke();
 }
 
@@ -101,7 +111,11 @@ public class OvikEvent<T0> : OvikEventBase
     public void AddListener(Action<T0> listener) => Add(listener);
     public void AddPersistentListener(Action<T0> listener) => AddPersistent(listener);
     public void RemoveListener(Action<T0> listener) => Remove(listener);
-    public void Invoke(T0 arg0) => Raise<Action<T0>>(l => l(arg0));
+    public void Invoke(T0 arg0) => Raise(new Arguments(arg0));
+    private readonly record struct Arguments(T0 A0) : IListenerCall
+    {
+        public void Call(Delegate listener) => ((Action<T0>)listener)(A0);
+    }
     protected override void RaiseDefault() => Invoke(default!);
 }
 
@@ -111,7 +125,11 @@ public class OvikEvent<T0, T1> : OvikEventBase
     public void AddListener(Action<T0, T1> listener) => Add(listener);
     public void AddPersistentListener(Action<T0, T1> listener) => AddPersistent(listener);
     public void RemoveListener(Action<T0, T1> listener) => Remove(listener);
-    public void Invoke(T0 arg0, T1 arg1) => Raise<Action<T0, T1>>(l => l(arg0, arg1));
+    public void Invoke(T0 arg0, T1 arg1) => Raise(new Arguments(arg0, arg1));
+    private readonly record struct Arguments(T0 A0, T1 A1) : IListenerCall
+    {
+        public void Call(Delegate listener) => ((Action<T0, T1>)listener)(A0, A1);
+    }
     protected override void RaiseDefault() => Invoke(default!, default!);
 }
 
@@ -121,7 +139,11 @@ public class OvikEvent<T0, T1, T2> : OvikEventBase
     public void AddListener(Action<T0, T1, T2> listener) => Add(listener);
     public void AddPersistentListener(Action<T0, T1, T2> listener) => AddPersistent(listener);
     public void RemoveListener(Action<T0, T1, T2> listener) => Remove(listener);
-    public void Invoke(T0 arg0, T1 arg1, T2 arg2) => Raise<Action<T0, T1, T2>>(l => l(arg0, arg1, arg2));
+    public void Invoke(T0 arg0, T1 arg1, T2 arg2) => Raise(new Arguments(arg0, arg1, arg2));
+    private readonly record struct Arguments(T0 A0, T1 A1, T2 A2) : IListenerCall
+    {
+        public void Call(Delegate listener) => ((Action<T0, T1, T2>)listener)(A0, A1, A2);
+    }
     protected override void RaiseDefault() => Invoke(default!, default!, default!);
 }
 
@@ -131,6 +153,10 @@ public class OvikEvent<T0, T1, T2, T3> : OvikEventBase
     public void AddListener(Action<T0, T1, T2, T3> listener) => Add(listener);
     public void AddPersistentListener(Action<T0, T1, T2, T3> listener) => AddPersistent(listener);
     public void RemoveListener(Action<T0, T1, T2, T3> listener) => Remove(listener);
-    public void Invoke(T0 arg0, T1 arg1, T2 arg2, T3 arg3) => Raise<Action<T0, T1, T2, T3>>(l => l(arg0, arg1, arg2, arg3));
+    public void Invoke(T0 arg0, T1 arg1, T2 arg2, T3 arg3) => Raise(new Arguments(arg0, arg1, arg2, arg3));
+    private readonly record struct Arguments(T0 A0, T1 A1, T2 A2, T3 A3) : IListenerCall
+    {
+        public void Call(Delegate listener) => ((Action<T0, T1, T2, T3>)listener)(A0, A1, A2, A3);
+    }
     protected override void RaiseDefault() => Invoke(default!, default!, default!, default!);
 }

@@ -114,6 +114,13 @@ public class OvikAudioMgr : Behaviour
             SfxSource.PlayOneShot(known, m_sfxVolumeScale);
             return;
         }
+        LoadAndPlayOneShot(res);
+    }
+
+    // Apart from the call above: the load's callback captures the path, and a method holding the callback makes its
+    // closure on entry, so every play of a kept clip made one.
+    private void LoadAndPlayOneShot(string res)
+    {
         var loader = ABLoader.Instance();
         if (loader == null)
         {

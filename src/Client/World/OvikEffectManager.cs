@@ -109,8 +109,19 @@ public class OvikEffectManager : OvikProxyObjectMgr<EffectObject>
 
     public void LateUpdate()
     {
-        // A feature may give its effect back meanwhile: walk a copy.
-        foreach (var e in allActiveObjects.ToArray()) e.LateUpdate();
+        // A feature may give its effect back meanwhile: walk a copy, rented, since this runs every frame.
+        int n = allActiveObjects.Count;
+        if (n == 0) return;
+        var snapshot = System.Buffers.ArrayPool<EffectObject>.Shared.Rent(n);
+        try
+        {
+            allActiveObjects.CopyTo(snapshot);
+            for (int i = 0; i < n; i++) snapshot[i].LateUpdate();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<EffectObject>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     public override void Reset()

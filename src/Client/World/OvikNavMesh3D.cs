@@ -75,7 +75,7 @@ public sealed class OvikNavMesh3D : Behaviour
         long key = 1;
         for (int i = n - 1; i >= 0; i--)
             for (int k = 0; k < dims; k++) table.SetNumber(key++, value(i, k));
-        for (long old = table.Length; key <= old; key++) table.Set(key, null);
+        for (long old = table.Length; key <= old; key++) table.SetNil(key);
     }
 
     internal static List<Vector3> Points => s_points;

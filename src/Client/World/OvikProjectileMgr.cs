@@ -40,6 +40,20 @@ public class OvikProjectileMgr
 
     internal static readonly Dictionary<EffectObject, Projectile> s_ProjectileId2Obj = new(ReferenceEqualityComparer.Instance);
 
+    // Records of projectiles given back, reused by the next ones: a fight fires several a second.
+    private static readonly Stack<Projectile> s_freeProjectiles = new();
+
+    private static Projectile NewProjectile()
+    {
+        if (!s_freeProjectiles.TryPop(out var p)) return new Projectile();
+        p.m_moveGoalPosition = p.m_startPosition = default;
+        p.m_bFinishMove = true;
+        p.m_bOrientRotation = false;
+        p.m_elapsedTime = p.m_totalTime = 0f;
+        p.m_isPaused = false;
+        return p;
+    }
+
     // The registry belongs to one effect manager: a restarted game builds a new one, and the old projectiles go with the old.
     private static OvikEffectManager? s_owner;
 
@@ -58,7 +72,7 @@ public class OvikProjectileMgr
     {
         var efo = Manager().SpawnEffect(effectPath);
         // The pool hands out only given-back effects, so one still registered here was never destroyed: start it afresh.
-        s_ProjectileId2Obj[efo] = new Projectile();
+        s_ProjectileId2Obj[efo] = NewProjectile();
         efo.SetPosition(posX, posY, posZ);
         efo.localRotation = Rotation.Euler(0f, rotY, 0f);
         efo.SetLocalScale(scaleX, scaleY, scaleZ);
@@ -81,7 +95,7 @@ public class OvikProjectileMgr
     internal static void Register(EffectObject efo)
     {
         Manager();
-        s_ProjectileId2Obj[efo] = new Projectile();
+        s_ProjectileId2Obj[efo] = NewProjectile();
     }
 
     /// <summary>Forgets a projectile without giving its effect to the pool (for effects the pool never made).</summary>
@@ -90,7 +104,8 @@ public class OvikProjectileMgr
     public static void Destroy(EffectObject efo)
     {
         var manager = Manager();
-        if (efo == null || !s_ProjectileId2Obj.Remove(efo)) return;
+        if (efo == null || !s_ProjectileId2Obj.Remove(efo, out var p)) return;
+        s_freeProjectiles.Push(p);
         manager.DeSpawnEffect(efo);
     }
 

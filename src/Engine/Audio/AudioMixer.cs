@@ -27,11 +27,14 @@ public sealed class AudioMixer
         public WavStreamReader? Reader;
     }
 
-    /// <summary>What one play of a clip did: kept for a while so tests and diagnostics can read it.</summary>
+    /// <summary>
+    /// What one play of a clip did: kept for a while so tests and diagnostics can read it. A finished record that
+    /// has left the history serves a later play.
+    /// </summary>
     public sealed class PlayRecord
     {
-        public required string ClipName { get; init; }
-        public bool OneShot { get; init; }
+        public string ClipName { get; internal set; } = "";
+        public bool OneShot { get; internal set; }
         /// <summary>The gain the voice was last mixed with (source volume, scale, mute, distance).</summary>
         public float Gain { get; internal set; }
         /// <summary>Clip frames consumed (clip samples per channel), looping counted in full.</summary>
@@ -41,6 +44,9 @@ public sealed class AudioMixer
 
     private readonly List<Voice> _voices = [];
     private readonly Queue<PlayRecord> _history = new();
+    // One-shot voices are held by the mixer alone, so a finished one can serve the next: a fight plays several
+    // sounds a second.
+    private readonly Stack<Voice> _freeOneShots = new();
 
     public int VoiceCount => _voices.Count;
 
@@ -54,10 +60,29 @@ public sealed class AudioMixer
             int oldest = _voices.FindIndex(v => v.OneShot);
             Finish(_voices[oldest < 0 ? 0 : oldest]);
         }
-        var record = new PlayRecord { ClipName = clip.Name, OneShot = oneShot };
+        PlayRecord? record = null;
+        while (_history.Count >= HistoryCapacity)
+        {
+            var old = _history.Dequeue();
+            if (old.Finished) record = old;
+        }
+        record ??= new PlayRecord();
+        record.ClipName = clip.Name;
+        record.OneShot = oneShot;
+        record.Gain = 0f;
+        record.ClipFramesPlayed = 0;
+        record.Finished = false;
         _history.Enqueue(record);
-        while (_history.Count > HistoryCapacity) _history.Dequeue();
-        var voice = new Voice { Clip = clip, Source = source, OneShot = oneShot, VolumeScale = volumeScale, Record = record };
+        var voice = oneShot && _freeOneShots.TryPop(out var free) ? free : new Voice();
+        voice.Clip = clip;
+        voice.Source = source;
+        voice.OneShot = oneShot;
+        voice.VolumeScale = volumeScale;
+        voice.Position = 0;
+        voice.PlayedExact = 0;
+        voice.Paused = false;
+        voice.Record = record;
+        voice.Reader = null;
         _voices.Add(voice);
         if (clip.IsStreamed)
         {
@@ -92,10 +117,17 @@ public sealed class AudioMixer
     private void Finish(Voice voice)
     {
         voice.Record.Finished = true;
-        _voices.Remove(voice);
+        bool wasPlaying = _voices.Remove(voice);
         voice.Reader?.Dispose();
         voice.Reader = null;
         voice.Source?.OnVoiceEnded(voice);
+        // Only once: a voice finished again must not serve two plays.
+        if (voice.OneShot && wasPlaying)
+        {
+            voice.Clip = null!;
+            voice.Source = null;
+            _freeOneShots.Push(voice);
+        }
     }
 
     /// <summary>Fills <paramref name="stereo"/> (interleaved left, right) with the next frames of every voice.</summary>

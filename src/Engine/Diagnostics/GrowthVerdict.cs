@@ -7,7 +7,8 @@ namespace Engine;
 /// the managed heap, Lua memory) are judged by the highest value of the first third of the samples against the
 /// highest of the last third, so a saw-tooth that returns to its level is steady and a rising floor is not; counts
 /// (GL objects, threads) the same way with a tolerance of a few. The managed allocation per frame is judged by its
-/// mean over the whole window: an idle frame that keeps allocating is what fills the heap between collections.
+/// mean over the whole window, on all threads and, where the samples have it, on the main thread alone: an idle frame
+/// that keeps allocating is what fills the heap between collections.
 /// </summary>
 public static class GrowthVerdict
 {
@@ -43,6 +44,11 @@ public static class GrowthVerdict
         var last = samples[^1];
         double perFrame = last.Frame > first.Frame ? (last.AllocatedBytes - first.AllocatedBytes) / (double)(last.Frame - first.Frame) : 0;
         findings.Add(new Finding("alloc/frame", perFrame, perFrame <= AllocationPerFrameTolerance));
+        if (first.MainThreadAllocatedBytes >= 0 && last.MainThreadAllocatedBytes >= 0 && last.Frame > first.Frame)
+        {
+            double main = (last.MainThreadAllocatedBytes - first.MainThreadAllocatedBytes) / (double)(last.Frame - first.Frame);
+            findings.Add(new Finding("main alloc/frame", main, main <= AllocationPerFrameTolerance));
+        }
         return findings;
     }
 
@@ -65,7 +71,7 @@ public static class GrowthVerdict
 
     private static string Rise(Finding f) => f.Name switch
     {
-        "alloc/frame" => f.Rise.ToString("0", CultureInfo.InvariantCulture) + " B",
+        "alloc/frame" or "main alloc/frame" => f.Rise.ToString("0", CultureInfo.InvariantCulture) + " B",
         "gl" or "threads" or "files" => (f.Rise >= 0 ? "+" : "") + f.Rise.ToString("0", CultureInfo.InvariantCulture),
         _ => (f.Rise >= 0 ? "+" : "") + (f.Rise / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB",
     };

@@ -21,25 +21,39 @@ public readonly record struct ResourceSample(
     int Threads,
     int OpenFiles = -1,
     long NativeInUseBytes = -1,
-    long NativeFreeBytes = -1)
+    long NativeFreeBytes = -1,
+    long MainThreadAllocatedBytes = -1)
 {
     // What taking the samples allocated (the process's thread list and open-file names, about 80 KB a sample) is the
-    // check's own and is left out of the allocation figure, which would otherwise be mostly the check on an idle scene.
+    // check's own and is left out of the allocation figures, which would otherwise be mostly the check on an idle scene.
     private static long s_samplingBytes;
 
-    /// <summary>Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1).</summary>
+    /// <summary>
+    /// Takes a sample on the main thread; <paramref name="lua"/> may be absent (its memory reads as -1). Both
+    /// allocation counts (all threads, and the calling thread's) leave out what sampling allocated itself.
+    /// </summary>
     public static ResourceSample Take(int frame, double seconds, ScriptState? lua)
     {
-        long allocated = GC.GetTotalAllocatedBytes(false) - Interlocked.Read(ref s_samplingBytes);
+        long left = Interlocked.Read(ref s_samplingBytes);
+        // Precise: the quick count lags by what threads hold in their allocation buffers, a few bytes a frame here.
+        long allocated = GC.GetTotalAllocatedBytes(true) - left;
         long own = GC.GetAllocatedBytesForCurrentThread();
-        using var process = Process.GetCurrentProcess();
         long luaBytes = lua != null && !lua.IsDisposed ? lua.MemoryInUse : -1;
         var native = NativeHeap.Measure();
-        var sample = new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
-            Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1);
-        Interlocked.Add(ref s_samplingBytes, GC.GetAllocatedBytesForCurrentThread() - own);
+        ResourceSample sample;
+        // Disposed before the sample's own allocation is counted: disposing allocates too.
+        using (var process = Process.GetCurrentProcess())
+        {
+            sample = new ResourceSample(frame, seconds, process.WorkingSet64, GC.GetTotalMemory(false), allocated,
+                Graphics.Device.LiveObjectCount, luaBytes, process.Threads.Count, CountOpenFiles(), native?.InUse ?? -1, native?.Free ?? -1,
+                own - left);
+        }
+        LeaveOut(GC.GetAllocatedBytesForCurrentThread() - own);
         return sample;
     }
+
+    /// <summary>Leaves <paramref name="bytes"/> the caller allocated for the check (its report line) out of later samples.</summary>
+    public static void LeaveOut(long bytes) => Interlocked.Add(ref s_samplingBytes, bytes);
 
     /// <summary>The process's open files (Linux), or -1 where the system does not say.</summary>
     public static int CountOpenFiles()
@@ -63,6 +77,9 @@ public readonly record struct ResourceSample(
     {
         string perFrame = previous is { } p && Frame > p.Frame
             ? ((AllocatedBytes - p.AllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B"
+                + (MainThreadAllocatedBytes >= 0 && p.MainThreadAllocatedBytes >= 0
+                    ? " (main " + ((MainThreadAllocatedBytes - p.MainThreadAllocatedBytes) / (double)(Frame - p.Frame)).ToString("0", CultureInfo.InvariantCulture) + " B)"
+                    : "")
             : "-";
         return string.Create(CultureInfo.InvariantCulture,
             $"frame={Frame} t={Seconds:0.0}s rss={Mb(ResidentBytes)} managed={Mb(ManagedBytes)} alloc/frame={perFrame} gl={GLObjects} lua={(LuaBytes < 0 ? "-" : (LuaBytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KB")} threads={Threads}{(OpenFiles < 0 ? "" : " files=" + OpenFiles.ToString(CultureInfo.InvariantCulture))}{(NativeInUseBytes < 0 ? "" : " native=" + Mb(NativeInUseBytes) + " (free " + Mb(NativeFreeBytes) + ")")}");

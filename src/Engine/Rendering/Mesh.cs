@@ -259,10 +259,8 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
-    private static void Fit<T>(ref T[] array, int count)
-    {
-        if (array.Length != count) array = new T[count];
-    }
+    // Only for the mesh's own arrays, never handed out: one given back to the pool may serve another mesh.
+    private static void Fit<T>(ref T[] array, int count) => MeshArrayPool<T>.Fit(ref array, count);
 
     /// <summary>Copies texture channel <paramref name="channel"/> into <paramref name="into"/> (cleared first), four components each.</summary>
     public void GetUVs(int channel, List<Vector4> into)

@@ -243,10 +243,9 @@ public class Transform : Component
             _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
-            _dirty = true;
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
         }
-        MarkDirty();
+        MarkTreeDirty();
         Lifecycle.RefreshActive(obj);
         NotifyParentChanged(this);
     }
@@ -334,8 +333,7 @@ public class Transform : Component
         }
         old._children.Clear();
         old._parent = null;
-        _dirty = true;
-        MarkDirty();
+        MarkTreeDirty();
     }
 
     /// <summary>Tells the behaviours of this object and of its descendants that an ancestor changed.</summary>
@@ -358,6 +356,16 @@ public class Transform : Component
         _parent = null;
     }
 
+    // For a new parent or a takeover: this may be dirty already while the children it now has are still clean, so
+    // the children are reached whatever this one's flag says.
+    private void MarkTreeDirty()
+    {
+        Version++;
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    // A dirty transform's children are dirty too, so a change stops where it finds one.
     private void MarkDirty()
     {
         Version++;

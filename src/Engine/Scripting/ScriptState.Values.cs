@@ -39,12 +39,14 @@ public sealed unsafe partial class ScriptState
         return p == null ? "" : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
-    // Strings that scripts pass again and again (names, keys, states) come back as the same .NET string: a small
-    // table keyed by the Lua string's address, checked byte for byte, since Lua may give the address of a
-    // collected string to another. A string is kept once its address is seen twice, so one-off strings cost
-    // nothing more than their own decoding.
-    private const int StringCacheSize = 256, CachedStringLength = 40;
-    private readonly (IntPtr Address, byte[]? Bytes, string? Text)[] _strings = new (IntPtr, byte[]?, string?)[StringCacheSize];
+    // Strings that scripts pass again and again (names, keys, states, a number made text) come back as the same .NET
+    // string: a small table keyed by the bytes' hash and checked byte for byte. Keyed by content, not by the Lua
+    // string's address: a script that builds the same text each time (tostring of a damage figure) makes a new Lua
+    // string at a new address once the old one is collected. A string is kept once its content is seen twice, so
+    // one-off strings cost nothing more than their own decoding; each may sit in one of two places, so that two
+    // strings in use together whose hashes meet do not push each other out on every call.
+    private const int StringCacheSize = 512, CachedStringLength = 40;
+    private readonly (int Hash, byte[]? Bytes, string? Text)[] _strings = new (int, byte[]?, string?)[StringCacheSize];
 
     /// <summary>The string at <paramref name="idx"/>, which must be a Lua string, decoded as UTF-8.</summary>
     internal string StringArgument(IntPtr L, int idx)
@@ -55,10 +57,20 @@ public sealed unsafe partial class ScriptState
         int n = checked((int)len);
         if (n > CachedStringLength) return Encoding.UTF8.GetString(p, n);
         var bytes = new ReadOnlySpan<byte>(p, n);
-        ref var entry = ref _strings[(int)((nint)p >> 4) & (StringCacheSize - 1)];
-        if (entry.Address == (IntPtr)p && entry.Bytes != null && bytes.SequenceEqual(entry.Bytes)) return entry.Text!;
+        var hasher = new HashCode();
+        hasher.AddBytes(bytes);
+        int hash = hasher.ToHashCode();
+        ref var first = ref _strings[hash & (StringCacheSize - 1)];
+        ref var second = ref _strings[(hash >>> 16) & (StringCacheSize - 1)];
+        if (first.Hash == hash && first.Bytes != null && bytes.SequenceEqual(first.Bytes)) return first.Text!;
+        if (second.Hash == hash && second.Bytes != null && bytes.SequenceEqual(second.Bytes)) return second.Text!;
         string text = Encoding.UTF8.GetString(p, n);
-        entry = entry.Address == (IntPtr)p ? ((IntPtr)p, bytes.ToArray(), text) : ((IntPtr)p, null, null);
+        if (first.Hash == hash && first.Bytes == null) first = (hash, bytes.ToArray(), text);
+        else if (second.Hash == hash && second.Bytes == null) second = (hash, bytes.ToArray(), text);
+        // Seen once: marked where no kept string is pushed out, if either place allows.
+        else if (first.Bytes == null) first = (hash, null, null);
+        else if (second.Bytes == null) second = (hash, null, null);
+        else first = (hash, null, null);
         return text;
     }
 

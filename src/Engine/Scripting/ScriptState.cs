@@ -520,6 +520,18 @@ public sealed unsafe partial class ScriptState : IDisposable
         finally { lua_settop(L, top); }
     }
 
+    internal void TableSetNil(ScriptTable table, long index)
+    {
+        int top = BeginTableWrite(table, out IntPtr L);
+        try
+        {
+            lua_pushinteger(L, index);
+            lua_pushnil(L);
+            StoreField(L, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     // Pushes the table above the returned top; the caller pushes key and value and restores the top.
     private int BeginTableWrite(ScriptTable table, out IntPtr L)
     {

@@ -18,6 +18,9 @@ public sealed class ScriptTable : ScriptReference
     /// <summary>Sets a number at <paramref name="index"/> without boxing either (a path written point by point).</summary>
     public void SetNumber(long index, double value) => State.TableSetNumber(this, index, value);
 
+    /// <summary>Sets nil at <paramref name="index"/> without boxing it (the end of a shorter path cleared).</summary>
+    public void SetNil(long index) => State.TableSetNil(this, index);
+
     /// <summary>Calls the function in field <paramref name="name"/> with the arguments as given (no implicit self).</summary>
     public object?[] Call(string name, params object?[] args) => State.TableCall(this, name, args);
 

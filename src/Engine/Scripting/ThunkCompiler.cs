@@ -115,7 +115,10 @@ internal static class ThunkCompiler
             throw new NotSupportedException($"Delegates of type {delegateType} cannot call Lua: a parameter is by reference or of an unsupported type.");
         var fn = Parameter(typeof(ScriptFunction), "fn");
         var args = parameters.Select(p => Parameter(p.ParameterType, p.Name)).ToArray();
-        var array = NewArrayInit(typeof(object), args.Select(a => (Expression)Convert(a, typeof(object))));
+        // No arguments, no array: timers and clicks call scripts through argument-less delegates again and again.
+        Expression array = args.Length == 0
+            ? Constant(Array.Empty<object?>(), typeof(object?[]))
+            : NewArrayInit(typeof(object), args.Select(a => (Expression)Convert(a, typeof(object))));
         bool isVoid = invoke.ReturnType == typeof(void);
         Expression call = Call(s_invokeForDelegate, fn, array, Constant(isVoid ? null : invoke.ReturnType, typeof(Type)));
         Expression body = isVoid ? call : Convert(call, invoke.ReturnType);

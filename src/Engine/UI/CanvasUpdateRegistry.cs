@@ -68,7 +68,10 @@ public static class CanvasUpdateRegistry
                 foreach (var e in s_layoutRunning)
                     if (Alive(e)) Rebuild(e, stage);
             foreach (var e in s_layoutRunning)
+            {
                 if (Alive(e)) Complete(e, layout: true);
+                else if (e is LayoutRebuilder abandoned) abandoned.Abandon();
+            }
             s_layoutRunning.Clear();
         }
         finally { IsRebuildingLayout = false; }

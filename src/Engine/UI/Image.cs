@@ -309,7 +309,13 @@ public class Image : MaskableGraphic, ILayoutElement
         float start = _fillMethod == FillMethod.Radial360 ? inward : inward - dir * total * 0.5f;
         float sweep = total * _fillAmount;
 
-        var points = new List<(float S, Vector2 P)> { (0f, Edge(r, center, start)) };
+        // The start, the corners swept over (at most four) and the end, on the stack: a ring filled over time is
+        // rebuilt every frame.
+        Span<float> sweeps = stackalloc float[6];
+        Span<Vector2> points = stackalloc Vector2[6];
+        int count = 0;
+        sweeps[count] = 0f;
+        points[count++] = Edge(r, center, start);
         Span<Vector2> corners = [new(r.xMin, r.yMin), new(r.xMin, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.yMin)];
         foreach (var c in corners)
         {
@@ -318,16 +324,26 @@ public class Image : MaskableGraphic, ILayoutElement
             float s = dir * (MathF.Atan2(d.Y, d.X) - start);
             s %= 2f * MathF.PI;
             if (s < 0f) s += 2f * MathF.PI;
-            if (s > 1e-5f && s < sweep - 1e-5f) points.Add((s, c));
+            if (s <= 1e-5f || s >= sweep - 1e-5f) continue;
+            // Kept in order of sweep as they come (insertion): the start stays first.
+            int at = count++;
+            while (at > 1 && sweeps[at - 1] > s)
+            {
+                sweeps[at] = sweeps[at - 1];
+                points[at] = points[at - 1];
+                at--;
+            }
+            sweeps[at] = s;
+            points[at] = c;
         }
-        points.Add((sweep, Edge(r, center, start + dir * sweep)));
-        points.Sort((a, b) => a.S.CompareTo(b.S));
+        sweeps[count] = sweep;
+        points[count++] = Edge(r, center, start + dir * sweep);
 
         Color32 col = Color;
         int baseIndex = vh.CurrentVertCount;
         vh.AddVert(new Vector3(center, 0f), col, UVAt(r, uv, center));
-        foreach (var (_, p) in points) vh.AddVert(new Vector3(p, 0f), col, UVAt(r, uv, p));
-        for (int i = 0; i + 1 < points.Count; i++) vh.AddTriangle(baseIndex, baseIndex + 1 + i, baseIndex + 2 + i);
+        for (int i = 0; i < count; i++) vh.AddVert(new Vector3(points[i], 0f), col, UVAt(r, uv, points[i]));
+        for (int i = 0; i + 1 < count; i++) vh.AddTriangle(baseIndex, baseIndex + 1 + i, baseIndex + 2 + i);
     }
 
     private static Vector4 UVAt(Rect r, Vector4 uv, Vector2 p)

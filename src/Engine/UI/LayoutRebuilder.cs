@@ -72,6 +72,15 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     public void GraphicUpdateComplete() { }
 
+    /// <summary>
+    /// The registry's word that this rebuilder's root was destroyed before its layout ran: no completion will come,
+    /// so the mark is dropped here, or the destroyed rectangle would stay reachable from the pending marks.
+    /// </summary>
+    internal void Abandon() => LayoutComplete();
+
+    /// <summary>Roots marked and not yet laid out (tests).</summary>
+    internal static int PendingCount => s_pending.Count;
+
     private static bool HasLayoutComponents(RectTransform rt)
     {
         foreach (var c in rt.SceneObject.Components)

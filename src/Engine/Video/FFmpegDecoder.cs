@@ -73,7 +73,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         while (got < picture.Length)
         {
             int n;
-            try { n = ReadPipe(stream, picture[got..]); }
+            try { n = ReadPipe(stream, picture.Slice(got, Math.Min(picture.Length - got, ReadChunk))); }
             catch (Exception) when (_disposed) { return false; }
             if (n <= 0) break;
             got += n;
@@ -84,6 +84,11 @@ public sealed class FFmpegDecoder : IVideoDecoder
             throw new VideoDecodeException(Describe(Errors(), $"ffmpeg exited with {video.ExitCode}"));
         return false;
     }
+
+    // A read that takes a whole picture drains the pipe before ffmpeg is woken to fill it again, so the two sides
+    // take turns; reads of 64 KB let ffmpeg write while the reader copies, which nearly doubles what the pipe carries.
+    // From about 192 KB on, a read behaves like a whole picture's again.
+    private const int ReadChunk = 64 * 1024;
 
     public void Rewind()
     {
@@ -137,7 +142,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         args.AddRange(["-c:v", "rawvideo", "-threads:v", "4",
             "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct", "pipe:1"]);
         _videoErrors = new StringBuilder();
-        var process = Start(Tool("ffmpeg"), args);
+        var process = Start(Tool("ffmpeg"), args, keepHeap: true);
         WidenPipe(process.StandardOutput.BaseStream);
         var errors = _videoErrors;
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
@@ -292,7 +297,13 @@ public sealed class FFmpegDecoder : IVideoDecoder
         return (code, new Output { Bytes = buffer.ToArray() }, err);
     }
 
-    private static Process Start(string tool, List<string> args)
+    // The raw encoder and the demuxer make a packet of a picture's size for every picture. glibc hands blocks that
+    // large back to the system when they are freed (mapped on their own, or trimmed off the heap), so each picture
+    // paid for the kernel finding and clearing fresh pages (~60 page faults a picture at 720p); kept in the heap they
+    // are reused. Only for the picture process, and only when the environment sets no glibc tunables of its own.
+    internal const string HeapTunables = "glibc.malloc.mmap_threshold=16777216:glibc.malloc.trim_threshold=67108864";
+
+    private static Process Start(string tool, List<string> args, bool keepHeap = false)
     {
         var info = new ProcessStartInfo(tool)
         {
@@ -303,6 +314,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
             CreateNoWindow = true,
         };
         foreach (string a in args) info.ArgumentList.Add(a);
+        if (keepHeap && OperatingSystem.IsLinux() && !info.Environment.ContainsKey("GLIBC_TUNABLES")) info.Environment["GLIBC_TUNABLES"] = HeapTunables;
         try
         {
             return Process.Start(info) ?? throw new VideoDecodeException($"{tool} did not start");

@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Video;
 
@@ -36,7 +37,7 @@ internal static class YuvConverter
                 byte* uRow = src + uBase + (y >> 1) * cw;
                 byte* vRow = src + vBase + (y >> 1) * cw;
                 uint* outRow = (uint*)dst + (height - 1 - y) * width;
-                int x = Vector256.IsHardwareAccelerated ? Wide(luma, uRow, vRow, outRow, width, k) : 0;
+                int x = Avx2.IsSupported ? Wide(luma, uRow, vRow, outRow, width, k) : 0;
                 for (; x < width; x += 2)
                 {
                     int u = uRow[x >> 1] - 128, v = vRow[x >> 1] - 128;
@@ -53,46 +54,50 @@ internal static class YuvConverter
         }
     }
 
-    // Eight pixels at a time in 32-bit lanes; gives back where the plain loop takes over.
+    // Sixteen pixels at a time in 16-bit lanes with 6 fractional bits: luma through an unsigned high multiply of
+    // Y * 257, chroma (as (C - 128) << 8) through rounding high multiplies, sums saturating and packed to bytes
+    // with saturation, which clamps. Gives back where the plain loop takes over.
     private static unsafe int Wide(byte* luma, byte* uRow, byte* vRow, uint* outRow, int width, Coefficients k)
     {
-        var yOffset = Vector256.Create(k.YOffset);
-        var ky = Vector256.Create(k.Y);
-        var kRv = Vector256.Create(k.Rv);
-        var kGu = Vector256.Create(k.Gu);
-        var kGv = Vector256.Create(k.Gv);
-        var kBu = Vector256.Create(k.Bu);
-        var half = Vector256.Create(128);
-        var zero = Vector256<int>.Zero;
-        var max = Vector256.Create(255);
-        var alpha = Vector256.Create(0xFF000000u);
-        var pairs = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+        var ky = Vector256.Create((ushort)((k.Y * 16384 + 128) / 257));
+        // The luma offset with the rounding of the final shift folded in.
+        var yBias = Vector256.Create((short)(32 - k.YOffset * k.Y / 4));
+        var kRv = Vector256.Create((short)(k.Rv * 32));
+        var kGu = Vector256.Create((short)(k.Gu * 32));
+        var kGv = Vector256.Create((short)(k.Gv * 32));
+        var kBu = Vector256.Create((short)(k.Bu * 32));
+        var centre = Vector256.Create(unchecked((short)0x8000));
+        var alpha = Vector256.Create((short)255);
         int x = 0;
-        // Reads 8 luma and 4 chroma bytes per step, through 8-byte loads.
-        for (; x + 8 <= width; x += 8)
+        for (; x + 16 <= width; x += 16)
         {
-            var l = Widen(*(ulong*)(luma + x));
-            var u = Vector256.Shuffle(Widen(*(uint*)(uRow + (x >> 1))), pairs) - half;
-            var v = Vector256.Shuffle(Widen(*(uint*)(vRow + (x >> 1))), pairs) - half;
-            var scaled = (l - yOffset) * ky + half;
-            var r = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(scaled + kRv * v, 8), zero), max);
-            var g = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(scaled - kGu * u - kGv * v, 8), zero), max);
-            var b = Vector256.Min(Vector256.Max(Vector256.ShiftRightArithmetic(scaled + kBu * u, 8), zero), max);
-            var packed = r.AsUInt32() | Vector256.ShiftLeft(g.AsUInt32(), 8) | Vector256.ShiftLeft(b.AsUInt32(), 16) | alpha;
-            packed.Store(outRow + x);
+            var y = Avx2.ConvertToVector256Int16(luma + x);
+            var yy = Avx2.AddSaturate(Avx2.MultiplyHigh((Avx2.ShiftLeftLogical(y, 8) | y).AsUInt16(), ky).AsInt16(), yBias);
+            var u = Avx2.ShiftLeftLogical(Avx2.ConvertToVector256Int16(Pairs(uRow + (x >> 1))), 8) ^ centre;
+            var v = Avx2.ShiftLeftLogical(Avx2.ConvertToVector256Int16(Pairs(vRow + (x >> 1))), 8) ^ centre;
+            var r = Avx2.ShiftRightArithmetic(Avx2.AddSaturate(yy, Avx2.MultiplyHighRoundScale(v, kRv)), 6);
+            var g = Avx2.ShiftRightArithmetic(Avx2.SubtractSaturate(Avx2.SubtractSaturate(yy, Avx2.MultiplyHighRoundScale(u, kGu)), Avx2.MultiplyHighRoundScale(v, kGv)), 6);
+            var b = Avx2.ShiftRightArithmetic(Avx2.AddSaturate(yy, Avx2.MultiplyHighRoundScale(u, kBu)), 6);
+            // Per 128-bit half: red and blue bytes, green and alpha bytes; interleaved to RGBA for pixels 0-3 and
+            // 8-11 (low) and 4-7 and 12-15 (high), then put back in order.
+            var rb = Avx2.PackUnsignedSaturate(r, b);
+            var ga = Avx2.PackUnsignedSaturate(g, alpha);
+            var rg = Avx2.UnpackLow(rb, ga).AsInt16();
+            var ba = Avx2.UnpackHigh(rb, ga).AsInt16();
+            var low = Avx2.UnpackLow(rg, ba).AsByte();
+            var high = Avx2.UnpackHigh(rg, ba).AsByte();
+            Avx.Store((byte*)(outRow + x), Avx2.Permute2x128(low, high, 0x20));
+            Avx.Store((byte*)(outRow + x + 8), Avx2.Permute2x128(low, high, 0x31));
         }
         return x;
     }
 
-    // Up to eight bytes (the low ones of the value) as 32-bit lanes.
-    private static Vector256<int> Widen(ulong bytes)
+    // Eight chroma bytes, each twice: one per pixel of its pair.
+    private static unsafe Vector128<byte> Pairs(byte* chroma)
     {
-        var b = Vector128.CreateScalar(bytes).AsByte();
-        var shorts = Vector128.WidenLower(b);
-        return Vector256.Create(Vector128.WidenLower(shorts), Vector128.WidenUpper(shorts)).AsInt32();
+        var bytes = Vector128.CreateScalar(*(ulong*)chroma).AsByte();
+        return Sse2.UnpackLow(bytes, bytes);
     }
-
-    private static Vector256<int> Widen(uint bytes) => Widen((ulong)bytes);
 
     // Values reach about -300..560 before clamping; a table clamps without branches.
     private const int ClipOffset = 512;

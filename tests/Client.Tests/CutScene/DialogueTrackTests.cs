@@ -94,6 +94,24 @@ public class DialogueTrackTests : CutSceneFixture
         Assert.Equal("阿岚", _names["right_msg"].text);
     }
 
+    [Fact]
+    public void Frames_that_type_no_new_character_make_no_garbage()
+    {
+        // At a few characters a second most frames type nothing new; each made the typed part of the line again.
+        Line("0123456789");
+        Ctrl.Play();
+        At(1);
+        At(1.21);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) At(1.211 + i * 0.001);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("01234", _lines["right_msg"].text);
+        At(1.26);
+        Assert.Equal("012345", _lines["right_msg"].text);
+    }
+
     [Theory]
     [InlineData(true, "left_msg", "right_msg")]
     [InlineData(false, "right_msg", "left_msg")]

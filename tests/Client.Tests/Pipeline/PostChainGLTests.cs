@@ -332,6 +332,36 @@ public class PostChainGLTests : PipelineTestBase
     }
 
     [Fact]
+    public void A_vignette_and_ripple_once_on_are_gone_when_the_post_effects_are_turned_off()
+    {
+        _camera.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Square(new Color(0.8f, 0.4f, 0.2f, 1f), 20f);
+        // The combine still draws the picture with the post effects off: the interface is drawn in gamma space.
+        Asset.gammaSpaceUI = true;
+        Asset.noPostEffect = true;
+        var before = Frame(Profile());
+
+        Asset.noPostEffect = false;
+        var both = Profile();
+        both.vignetteEnable = true;
+        both.vignetteIntensity = 1f;
+        both.rippleEnable = true;
+        both.startPos = new Vector2(0.5f, 0.5f);
+        both.curWaveDis = 10f / Size;
+        both.waveWidth = 4f / Size;
+        both.distanceFactor = MathF.PI / 2f * Size / 10f;
+        both.timeFactor = 0f;
+        both.totalFactor = 3f / Size;
+        var on = Frame(both);
+        Assert.True(At(on, 1, 1).X < At(before, 1, 1).X - 0.1f, $"the vignette darkens a corner: {At(on, 1, 1)}");
+
+        Asset.noPostEffect = true;
+        var after = Frame(Profile());
+        Assert.Equal(before, after);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Switching_the_quality_level_or_the_profile_at_run_time_switches_the_effects()
     {
         Asset.qualityAssetSettings = PipelineAssetLoader.Load(RepoPaths.ContentAssets).qualityAssetSettings;

@@ -117,4 +117,31 @@ public class OvikEventTests
         Assert.Equal(106, outer);
         Assert.Equal(106, inner);
     }
+
+    [Fact]
+    public void Raising_with_arguments_every_frame_makes_no_garbage_and_hands_each_listener_the_arguments()
+    {
+        // A raise with arguments made a closure over them each time (the input controller raises every frame).
+        var one = new OvikEvent<float>();
+        var four = new OvikEvent<int, string, float, bool>();
+        float sum = 0;
+        string seen = "";
+        one.AddListener(x => sum += x);
+        one.AddPersistentListener(x => sum += 10 * x);
+        four.AddListener((a, b, c, d) => seen = b);
+        void Frame(int i)
+        {
+            one.Invoke(i);
+            four.Invoke(i, i % 2 == 0 ? "even" : "odd", i, true);
+        }
+        for (int i = 0; i < 3; i++) Frame(i);
+        sum = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(11 * (49 * 50 / 2), sum);
+        Assert.Equal("odd", seen);
+    }
 }

@@ -125,6 +125,31 @@ public class TextExtendTests : IDisposable
         Assert.Equal(12, text.CanvasRenderer.Mesh!.VertexCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AFigureChangingEveryFewFramesIsRebuiltWithoutGarbage(int outline)
+    {
+        // The damage figures over heads and the cut-scene's typed captions: a new text, and length, every few frames.
+        var text = TextScene.Element<TextExtend>(TextScene.Canvas(), new Vector2(200, 50));
+        text.m_FontSizeType = FontSizeType.FontSize_48;
+        text.realFontSize = 20;
+        text.m_OutlineWidth = outline;
+        string[] figures = ["7", "12", "345", "12", "6789", "7"];
+        void Show(int i)
+        {
+            text.text = figures[i % figures.Length];
+            Canvas.ForceUpdateCanvases();
+        }
+        for (int i = 0; i < figures.Length * 2; i++) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < figures.Length * 4; i++) Show(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(text.CanvasRenderer.VertexCount >= 4);
+    }
+
     [Fact]
     public void OutlineWidthZeroUsesTheBaseMaterialAndAnOutlineTheSharedOne()
     {

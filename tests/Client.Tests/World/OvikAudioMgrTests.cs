@@ -94,6 +94,43 @@ public class OvikAudioMgrTests : IDisposable
     }
 
     [Fact]
+    public void Hits_played_from_a_script_again_and_again_make_no_garbage_once_the_clip_is_kept()
+    {
+        // The fight's thump for every hit, asked for by the sound script with its path.
+        var lua = new Engine.Scripting.ScriptState();
+        try
+        {
+            ClientScriptBindings.RegisterAll(lua);
+            lua.SetGlobal("mgr", _mgr);
+            lua.DoString("""
+                local HIT = "sounds/hit.wav"
+                function hit() mgr:PlayOneShot(HIT) end
+                """, "sound");
+            lua.CallGlobal("hit");
+            _env.RunUntil(() => _mgr.m_path2clip.Count == 1);
+            void Hit()
+            {
+                lua.CallGlobal("hit");
+                _out.Consume(AudioSystem.Mixer, 48000);
+            }
+            for (int i = 0; i < 300; i++) Hit();
+            // What registering the bindings left for Lua's collector (finalizers call back into .NET) is not the hits'.
+            lua.CollectGarbage();
+            Hit();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) Hit();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            var last = AudioSystem.Mixer.History.TakeLast(50).ToList();
+            Assert.All(last, r => Assert.True(r.OneShot));
+            // The latest has just reached its end; the mixer finishes it on its next pass.
+            Assert.Equal(49, last.Count(r => r.Finished));
+        }
+        finally { lua.Dispose(); }
+    }
+
+    [Fact]
     public void Two_one_shots_of_one_uncached_path_both_play_and_one_clip_is_kept()
     {
         int before = Refs;

@@ -86,6 +86,25 @@ public class OvikNavMesh3DTests : EngineSandbox
     }
 
     [Fact]
+    public void Paths_asked_again_and_again_longer_and_shorter_make_no_dotnet_garbage()
+    {
+        // The town's walkers ask for a path every few seconds, to goals near and far.
+        Component(Strip());
+        var t = _lua.NewTable();
+        void Walks()
+        {
+            Assert.True(OvikNavMesh3D.FindPath(t, 0.5f, 0, 1, 5.5f, 0, 0.5f));
+            Assert.True(OvikNavMesh3D.FindPath(t, 0.5f, 0, 1, 1.5f, 0, 1));
+        }
+        for (int i = 0; i < 3; i++) Walks();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Walks();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([1.5, 0, 1, 0.5, 0, 1, null], Keys(t, 7));
+        t.Dispose();
+    }
+
+    [Fact]
     public void A_path_to_an_end_off_the_mesh_fails_and_leaves_the_table_untouched()
     {
         Component(Strip());

@@ -122,4 +122,52 @@ public class ProjectileTests : IDisposable
         Assert.Empty(OvikProjectileMgr.s_ProjectileId2Obj);
         restarted.Reset();
     }
+
+    [Fact]
+    public void FiringFlyingAndGivingBackAgainAndAgainMakesNoGarbage()
+    {
+        // A fight fires several projectiles a second, and the effect manager's late step walks the active effects
+        // every frame: each used to make a record or a copy of the list.
+        var resting = _manager.SpawnEffect("fx/stray");
+        void Round()
+        {
+            var e = Fired();
+            // The arrow's object comes once; after that the pool hands the same effect out again.
+            if (!e.HaveAttachedGameObject) e.OnGameobjectCreate(new SceneObject("arrow"));
+            OvikProjectileMgr.MoveTo(e, 10, 0, 0, 0.5f, true);
+            for (int i = 0; i < 3; i++)
+            {
+                OvikProjectileMgr.UpdateAll(0.25f);
+                _manager.LateUpdate();
+            }
+            OvikProjectileMgr.Destroy(e);
+        }
+        for (int i = 0; i < 3; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(OvikProjectileMgr.s_ProjectileId2Obj);
+        Assert.Equal([resting], _manager.ActiveObjects);
+    }
+
+    [Fact]
+    public void AProjectileFiredFromAGivenBackRecordStartsAfresh()
+    {
+        var first = Fired();
+        OvikProjectileMgr.MoveTo(first, 10, 0, 0, 1f, true);
+        OvikProjectileMgr.UpdateAll(0.25f);
+        OvikProjectileMgr.Pause(first);
+        OvikProjectileMgr.Destroy(first);
+
+        var second = Fired();
+        var p = OvikProjectileMgr.s_ProjectileId2Obj[second];
+        Assert.True(p.m_bFinishMove);
+        Assert.False(p.m_isPaused);
+        Assert.False(p.m_bOrientRotation);
+        Assert.Equal(0f, p.m_elapsedTime);
+        OvikProjectileMgr.UpdateAll(0.25f);
+        Assert.Equal(Vector3.Zero, second.position);
+    }
 }

@@ -110,6 +110,36 @@ public class AudioMixerTests : EngineTestBase
     }
 
     [Fact]
+    public void Hits_played_again_and_again_over_looping_music_make_no_garbage_and_keep_the_music_record()
+    {
+        // A fight plays a sound for every hit; each was a new voice and a new record.
+        var music = Source(s => { s.Clip = Constant("music", 1000, 0.1f); s.Loop = true; });
+        music.Play();
+        var musicRecord = Assert.Single(AudioSystem.Mixer.History);
+        var hits = Source();
+        var thump = Constant("thump", 100, 0.5f);
+        void Hit()
+        {
+            hits.PlayOneShot(thump, 0.5f);
+            _out.Consume(AudioSystem.Mixer, 150);
+        }
+        for (int i = 0; i < 300; i++) Hit();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Hit();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The music's record left the history while it still played: it is not handed to a hit.
+        Assert.Equal("music", musicRecord.ClipName);
+        Assert.False(musicRecord.Finished);
+        Assert.True(music.IsPlaying);
+        var last = AudioSystem.Mixer.History.Last();
+        Assert.Equal(("thump", true, true, 100L), (last.ClipName, last.OneShot, last.Finished, last.ClipFramesPlayed));
+        Assert.Equal(1, AudioSystem.Mixer.VoiceCount);
+    }
+
+    [Fact]
     public void Unloaded_or_destroyed_clips_and_sources_stop_playing()
     {
         var clip = Constant("tone", 10000, 0.5f);

@@ -11,7 +11,8 @@ public class GrowthVerdictTests
         for (int i = 0; i < count; i++)
         {
             var baseline = new ResourceSample(Frame: (i + 1) * 1000, Seconds: i * 15, ResidentBytes: 180 * MB, ManagedBytes: 4 * MB,
-                AllocatedBytes: 100 * MB + i * 1000L * 10, GLObjects: 20, LuaBytes: 250 * 1024, Threads: 40, OpenFiles: 30);
+                AllocatedBytes: 100 * MB + i * 1000L * 10, GLObjects: 20, LuaBytes: 250 * 1024, Threads: 40, OpenFiles: 30,
+                MainThreadAllocatedBytes: 60 * MB + i * 1000L * 4);
             list.Add(shape(i, baseline));
         }
         return list;
@@ -29,6 +30,7 @@ public class GrowthVerdictTests
         { "lua rises 1 MB", "lua", false },
         { "3 KB a frame", "alloc/frame", false },
         { "open files climb by six", "files", false },
+        { "main thread 100 B a frame of the 3 KB", "alloc/frame,main alloc/frame", false },
     };
 
     [Theory]
@@ -46,6 +48,7 @@ public class GrowthVerdictTests
             "lua rises 1 MB" => s with { LuaBytes = s.LuaBytes + i * 200 * 1024 },
             "3 KB a frame" => s with { AllocatedBytes = i * 1000L * 3000 },
             "open files climb by six" => s with { OpenFiles = 30 + i },
+            "main thread 100 B a frame of the 3 KB" => s with { AllocatedBytes = i * 1000L * 3000, MainThreadAllocatedBytes = i * 1000L * 100 },
             _ => s,
         });
 
@@ -65,6 +68,8 @@ public class GrowthVerdictTests
         Assert.DoesNotContain(withoutLua, f => f.Name == "lua");
         var withoutFiles = GrowthVerdict.Judge(Series((_, s) => s with { OpenFiles = -1 }))!;
         Assert.DoesNotContain(withoutFiles, f => f.Name == "files");
+        var withoutMain = GrowthVerdict.Judge(Series((_, s) => s with { MainThreadAllocatedBytes = -1 }))!;
+        Assert.DoesNotContain(withoutMain, f => f.Name == "main alloc/frame");
     }
 
     [Fact]
@@ -72,7 +77,24 @@ public class GrowthVerdictTests
     {
         var busy = Series((i, s) => s with { AllocatedBytes = i * 1000L * 3000 });
         var findings = GrowthVerdict.Judge(busy, judgeAllocation: false)!;
-        Assert.DoesNotContain(findings, f => f.Name == "alloc/frame");
+        Assert.DoesNotContain(findings, f => f.Name.EndsWith("alloc/frame", StringComparison.Ordinal));
         Assert.StartsWith("verdict: steady", GrowthVerdict.Describe(findings));
+    }
+
+    [Fact]
+    public void TheSamplersReportIsLeftOutOfTheMainThreadsFigureAsTheSamplingIs()
+    {
+        // Reading the threads and open files and printing the line allocate tens of kilobytes a sample: counted as
+        // the frames' own, they were tens of bytes a frame at a sample every 900 frames.
+        var sampler = new ResourceSampler();
+        var lines = new List<string>();
+        ResourceSample? previous = null;
+        Action<ResourceSample> report = s => lines.Add(s.Format(previous));
+        var first = sampler.Take(900, 10, null, report);
+        previous = first;
+        var second = sampler.Take(1800, 20, null, report);
+
+        Assert.Equal(first.MainThreadAllocatedBytes, second.MainThreadAllocatedBytes);
+        Assert.EndsWith(" (main 0 B)", lines[1].Split(" gl=")[0]);
     }
 }

@@ -226,4 +226,28 @@ public class TransformTests : EngineTestBase
         Assert.True(child.Version > cv);
         Near(new Vector3(0, 2, 1), child.Position);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_parent_moved_right_after_its_own_parent_changed_still_moves_its_drawn_children(bool keepWorld)
+    {
+        var root = new SceneObject("root").Transform;
+        root.Position = new Vector3(0, 3, 0);
+        var parent = new SceneObject("p").Transform;
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, false);
+        child.LocalPosition = Vector3.UnitX;
+        // A frame draws the child: its matrix is worked out and kept.
+        _ = child.LocalToWorldMatrix;
+        int cv = child.Version;
+
+        parent.SetParent(root, keepWorld);
+        parent.LocalPosition = new Vector3(0, 0, 4);
+
+        var expected = new Vector3(1, 3, 4);
+        Near(expected, child.Position);
+        Near(expected, Translation(child.LocalToWorldMatrix));
+        Assert.True(child.Version > cv);
+    }
 }

@@ -70,6 +70,62 @@ public class ScriptGarbageTests
         public SamplePoint Position { get; set; }
         public static object? Kept;
         public static void Keep(object? value) => Kept = value;
+        public static string Shown = "";
+        public static void Show(string text) => Shown = text;
+        public static Action? Tick;
+        public static void Every(Action tick) => Tick = tick;
+    }
+
+    [Fact]
+    public void A_script_function_called_from_dotnet_as_an_argumentless_delegate_makes_no_dotnet_garbage()
+    {
+        // Timers and clicks call scripts this way; each call made an empty argument array.
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.DoString("ticks = 0 Mover.Every(function() ticks = ticks + 1 end)", "timer");
+            var tick = Mover.Tick!;
+            for (int i = 0; i < 10; i++) tick();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) tick();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal(110L, lua.GetGlobal("ticks"));
+        }
+        finally { lua.Dispose(); }
+    }
+
+    [Fact]
+    public void A_text_a_script_makes_anew_from_the_same_few_values_arrives_without_dotnet_garbage_once_warm()
+    {
+        // A damage figure is text made anew for each hit (tostring of the amount); once the earlier string is
+        // collected the new one lies elsewhere in Lua's memory, and every one used to arrive as a new .NET string.
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.DoString("""
+                hit = 0
+                function frame()
+                    hit = hit + 1
+                    local spacer = {}
+                    for i = 1, hit % 5 do spacer[i] = string.rep("x", i * 7) end
+                    Mover.Show(tostring(10 + hit % 7))
+                    Mover.Show("combo " .. (hit % 3))
+                    collectgarbage()
+                end
+                """, "hits");
+            for (int i = 0; i < 50; i++) lua.CallGlobal("frame");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) lua.CallGlobal("frame");
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal("combo 0", Mover.Shown);
+        }
+        finally { lua.Dispose(); }
     }
 
     [Fact]

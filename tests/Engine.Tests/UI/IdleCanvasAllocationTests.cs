@@ -89,4 +89,51 @@ public class IdleCanvasAllocationTests : UITestBase
         // Laid out with the last spacing: each row one row height and 19 units below the one before.
         Assert.Equal(-39f, rows[1].AnchoredPosition.Y - rows[0].AnchoredPosition.Y);
     }
+
+    [Fact]
+    public void A_text_whose_length_changes_every_frame_is_rebuilt_without_garbage()
+    {
+        // Damage figures and a typing caption change their text, and their length, every few frames.
+        var label = new SceneObject("figure") { Layer = Layers.UI };
+        label.AddComponent<RectTransform>().SetParent(Canvas.Transform, false);
+        ((RectTransform)label.Transform).SizeDelta = new Vector2(120, 30);
+        var text = label.AddComponent<Engine.UI.Text>();
+        text.Font = Engine.Tests.UI.Text.TestFont.Shared;
+        string[] figures = ["7", "12", "345", "12", "6789", "7"];
+        void Show(int i)
+        {
+            text.text = figures[i % figures.Length];
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        for (int i = 0; i < figures.Length * 2; i++) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < figures.Length * 4; i++) Show(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, text.CanvasRenderer.VertexCount);
+    }
+
+    [Fact]
+    public void A_layout_root_destroyed_before_its_layout_ran_leaves_no_mark_behind()
+    {
+        // Popups built and dropped within a frame: the mark of a destroyed root was never completed, so each kept
+        // the destroyed rectangle (and its objects) reachable and its rebuilder out of use.
+        for (int i = 0; i < 5; i++)
+        {
+            var popup = Element("popup" + i, null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+            popup.SceneObject.AddComponent<VerticalLayoutGroup>();
+            LayoutRebuilder.MarkLayoutForRebuild((RectTransform)popup.Transform);
+            EngineObject.DestroyImmediate(popup.SceneObject);
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+
+        var list = Element("list", null, new Vector2(100, 100), new Vector2(80, 80), record: false);
+        list.SceneObject.AddComponent<VerticalLayoutGroup>();
+        LayoutRebuilder.MarkLayoutForRebuild((RectTransform)list.Transform);
+        Assert.Equal(1, LayoutRebuilder.PendingCount);
+        CanvasUpdateRegistry.PerformUpdate();
+        Assert.Equal(0, LayoutRebuilder.PendingCount);
+    }
 }

@@ -86,4 +86,33 @@ public class ImageMeshTests : UITestBase
         image.FillAmount = 0f;
         Assert.Empty(Vertices(image));
     }
+
+    [Fact]
+    public void A_radial_fill_changed_every_frame_is_rebuilt_without_garbage_and_keeps_its_corners_in_order()
+    {
+        // A ring filled over time (a timer, a charge) is rebuilt every frame; each rebuild made a list of its points.
+        var image = Make(20, 20, new Vector2(40, 40));
+        image.ImageType = Image.Type.Filled;
+        image.Method = Image.FillMethod.Radial360;
+        void Frame(int i)
+        {
+            image.FillAmount = (i % 20 + 1) / 20f;
+            CanvasUpdateRegistry.PerformUpdate();
+        }
+        for (int i = 0; i < 40; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Full: the centre, the start, four corners and the end; the fan's triangles turn one way throughout.
+        var v = Vertices(image);
+        Assert.Equal(7, v.Length);
+        for (int i = 1; i + 1 < v.Length; i++)
+        {
+            var a = v[i] - v[0];
+            var b = v[i + 1] - v[0];
+            Assert.True(a.X * b.Y - a.Y * b.X <= 1e-3f, $"triangle {i} turns the other way");
+        }
+    }
 }

@@ -172,16 +172,18 @@ public class Text : MaskableGraphic, ILayoutElement
         if (verts.Length == 0) return;
         var first = new Vector2(verts[0].position.X, verts[0].position.Y) * unitsPerPixel;
         var offset = PixelAdjustPoint(first) - first;
-        var quad = new UIVertex[4];
+        // Quad by quad straight into the helper: a quad array would be garbage at every change of the text.
         for (int i = 0; i + 3 < verts.Length; i += 4)
         {
+            int start = toFill.CurrentVertCount;
             for (int k = 0; k < 4; k++)
             {
                 var v = verts[i + k];
                 v.position = new Vector3(v.position.X * unitsPerPixel + offset.X, v.position.Y * unitsPerPixel + offset.Y, v.position.Z * unitsPerPixel);
-                quad[k] = v;
+                toFill.AddVert(v);
             }
-            toFill.AddUIVertexQuad(quad);
+            toFill.AddTriangle(start, start + 1, start + 2);
+            toFill.AddTriangle(start + 2, start + 3, start);
         }
     }
 

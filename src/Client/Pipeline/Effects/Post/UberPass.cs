@@ -75,6 +75,9 @@ public class UberPass : ScriptablePass
         if (!profile.enabled || asset.noPostEffect)
         {
             foreach (var keyword in EffectKeywords) cmd!.DisableShaderKeyword(keyword);
+            // The material's own keywords outlast the frame that set them, and the final blit still draws with it.
+            material.SetKeyword(RippleKeyword, false);
+            material.SetKeyword(VignetteKeyword, false);
             renderer!.CommitCommandBuffer(cmd!, true);
         }
         else
