@@ -16,8 +16,9 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
-        // Before the window, the GL driver and the video and job threads allocate: freed memory goes back to the system.
-        NativeHeap.ConfigureForLongRun();
+        // Before the window, the GL driver and the video and job threads allocate: freed large blocks go back to the
+        // system at once, the heaps' free pages every few seconds.
+        if (NativeHeap.ConfigureForLongRun()) NativeHeap.StartTrimming(NativeHeap.TrimPeriod);
         ConfigureFolders(options);
         Log.OpenFile(Path.Combine(Folders.PersistentDataPath, "log", "client.log"));
         Application.ProductName = Title;
