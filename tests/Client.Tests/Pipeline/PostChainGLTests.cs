@@ -314,14 +314,7 @@ public class PostChainGLTests : PipelineTestBase
         Assert.True(Vector3.Distance(At(plain, c, c), At(v, c, c)) <= 1.5f / 255f, $"and hardly the centre: {At(v, c, c)}");
 
         // A ring through the square's sides at the crest of its wave pushes them three pixels.
-        var rippled = Profile();
-        rippled.rippleEnable = true;
-        rippled.startPos = new Vector2(0.5f, 0.5f);
-        rippled.curWaveDis = 10f / Size;
-        rippled.waveWidth = 4f / Size;
-        rippled.distanceFactor = MathF.PI / 2f * Size / 10f;
-        rippled.timeFactor = 0f;
-        rippled.totalFactor = 3f / Size;
+        var rippled = Rippled(Profile());
         var r = Frame(rippled);
         Assert.Contains(Enumerable.Range(c + 7, 7), x => At(r, x, c) != At(plain, x, c));
         foreach (var (x, y) in new[] { (c, c), (1, 1), (Size - 2, Size - 2) })
@@ -329,6 +322,19 @@ public class PostChainGLTests : PipelineTestBase
         Assert.False(CoreUtils.uberMat.IsKeywordEnabled(UberPass.VignetteKeyword));
         Assert.True(CoreUtils.uberMat.IsKeywordEnabled(UberPass.RippleKeyword));
         Assert.Empty(Errors);
+    }
+
+    // A ring through a 20-pixel square's sides at the crest of its wave, pushing them three pixels.
+    private static ZynPipelineEffectProfile Rippled(ZynPipelineEffectProfile profile)
+    {
+        profile.rippleEnable = true;
+        profile.startPos = new Vector2(0.5f, 0.5f);
+        profile.curWaveDis = 10f / Size;
+        profile.waveWidth = 4f / Size;
+        profile.distanceFactor = MathF.PI / 2f * Size / 10f;
+        profile.timeFactor = 0f;
+        profile.totalFactor = 3f / Size;
+        return profile;
     }
 
     [Fact]
@@ -342,16 +348,9 @@ public class PostChainGLTests : PipelineTestBase
         var before = Frame(Profile());
 
         Asset.noPostEffect = false;
-        var both = Profile();
+        var both = Rippled(Profile());
         both.vignetteEnable = true;
         both.vignetteIntensity = 1f;
-        both.rippleEnable = true;
-        both.startPos = new Vector2(0.5f, 0.5f);
-        both.curWaveDis = 10f / Size;
-        both.waveWidth = 4f / Size;
-        both.distanceFactor = MathF.PI / 2f * Size / 10f;
-        both.timeFactor = 0f;
-        both.totalFactor = 3f / Size;
         var on = Frame(both);
         Assert.True(At(on, 1, 1).X < At(before, 1, 1).X - 0.1f, $"the vignette darkens a corner: {At(on, 1, 1)}");
 
