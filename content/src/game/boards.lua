@@ -5,7 +5,7 @@
 -- plates from the heads' offsets to that camera, hiding those further than its distance.
 local B = {}
 
-local uicanvas = require("game.uicanvas")
+local cameracanvas = require("game.cameracanvas")
 
 local board3d, board2d, layer
 local placed = {}
@@ -152,17 +152,6 @@ local function setSide(on, town)
     OvikUtil.Log(on and "game: the side view, plates on the 2D name board" or "game: the town view, plates on the 3D name board")
 end
 
--- The plates lie on a camera canvas of their own, drawn over the world and under the widget board's camera canvas
--- (depth 10) and the overlay UI, so a plate passing over a button neither hides it nor takes its touch.
-local function platesCanvas()
-    local camObj = SceneObject("name_plates_camera")
-    local camera = camObj:AddComponent(Camera)
-    camera.Depth = 5
-    camera.ClearFlags = 3
-    camera.CullingMask = 1 << 5
-    return uicanvas("name_plates_canvas", camera)
-end
-
 function B.start()
     board3d = OvikGameMain.GetOvikNameBoard3D()
     board2d = OvikGameMain.GetOvikNameBoard()
@@ -170,7 +159,9 @@ function B.start()
         OvikUtil.LogError("game: no name board; the name plates are not shown")
         return
     end
-    local canvas = platesCanvas()
+    -- The plates lie on a camera canvas of their own, drawn over the world and under the widget board's camera
+    -- canvas (depth 10) and the overlay UI, so a plate passing over a button neither hides it nor takes its touch.
+    local canvas = cameracanvas("name_plates_canvas", "name_plates_camera", 5)
     local _, rt = child(canvas.SceneObject.Transform, "name_plates", canvas.SceneObject.Layer)
     rt.Pivot = Vector2(0, 0)
     fill(rt)

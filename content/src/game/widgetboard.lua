@@ -7,23 +7,11 @@ local uielement = require("game.uielement")
 local label = require("game.uilabel")
 local button = require("game.uibutton")
 local settings = require("game.settings")
-local uicanvas = require("game.uicanvas")
-
-local uiLayer = 5
+local cameracanvas = require("game.cameracanvas")
 
 -- Elements anchored at the parent's lower-left corner.
 local function element(name, parent, component, x, y, width, height)
     return uielement(name, parent, component, Vector2(0, 0), x, y, width, height)
-end
-
--- A screen-space canvas drawn by a camera of its own above the world's.
-local function cameraCanvas()
-    local camObj = SceneObject("widgets_camera")
-    local camera = camObj:AddComponent(Camera)
-    camera.Depth = 10
-    camera.ClearFlags = 3
-    camera.CullingMask = 1 << uiLayer
-    return uicanvas("widgets_canvas", camera)
 end
 
 local function drawingBoard(rt, logo)
@@ -69,7 +57,7 @@ local function scratchCard(rt, loader)
 end
 
 function M.open(loader)
-    local canvas = cameraCanvas()
+    local canvas = cameracanvas("widgets_canvas", "widgets_camera", 10)
     local panel = uielement("widgets_board", canvas.SceneObject.Transform, Image, Vector2(0, 1), 350, -105, 660, 170)
     panel.Color = Color(0.08, 0.1, 0.16, 0.85)
     local rt = panel.SceneObject.Transform
