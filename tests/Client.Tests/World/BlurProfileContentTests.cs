@@ -28,20 +28,10 @@ public class BlurProfileContentTests : IDisposable
         _env.Dispose();
     }
 
-    private EngineObject? Load(string path)
-    {
-        EngineObject? answer = null;
-        bool answered = false;
-        _env.Loader.LoadAsync(path, o => { answer = o; answered = true; });
-        _env.RunUntil(() => answered);
-        Assert.True(answered, $"{path} got no answer");
-        return answer;
-    }
-
     [Fact]
     public void The_built_blur_prefab_holds_a_blur_profile_that_the_manager_applies_while_its_blur_is_on()
     {
-        var profile = SarnLightManager.BlurProfileOf(Load(SarnLightManager.sceneEffectBlurProfilePath)!);
+        var profile = SarnLightManager.BlurProfileOf(_env.LoadNow(SarnLightManager.sceneEffectBlurProfilePath)!);
 
         Assert.NotNull(profile);
         Assert.True(profile.blurEnable);
