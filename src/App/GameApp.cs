@@ -149,13 +149,12 @@ public static class GameApp
     {
         private readonly List<ResourceSample> _afterWarmup = new();
         private readonly int _warmup = options.Warmup >= 0 ? options.Warmup : Math.Max(0, options.Frames) / 5;
-        private readonly ResourceSampler _sampler = new();
         private ResourceSample? _previous;
 
         public void AfterFrame(int frame, double seconds)
         {
             if (frame % options.StatsEvery != 0) return;
-            var sample = _sampler.Take(frame, seconds, OvikGameMain.s_instance?.LuaState, _report ??= Report);
+            var sample = ResourceSample.Take(frame, seconds, OvikGameMain.s_instance?.LuaState, _report ??= Report);
             _previous = sample;
             if (frame >= _warmup) _afterWarmup.Add(sample);
         }

@@ -52,6 +52,19 @@ public readonly record struct ResourceSample(
         return sample;
     }
 
+    /// <summary>
+    /// Takes a sample and hands it to <paramref name="report"/>, whose allocation (printing its line) is left out of
+    /// later samples too: a run judged at 64 bytes a frame would otherwise count it as the frames' own.
+    /// </summary>
+    public static ResourceSample Take(int frame, double seconds, ScriptState? lua, Action<ResourceSample> report)
+    {
+        var sample = Take(frame, seconds, lua);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        report(sample);
+        LeaveOut(GC.GetAllocatedBytesForCurrentThread() - start);
+        return sample;
+    }
+
     /// <summary>Leaves <paramref name="bytes"/> the caller allocated for the check (its report line) out of later samples.</summary>
     public static void LeaveOut(long bytes) => Interlocked.Add(ref s_samplingBytes, bytes);
 

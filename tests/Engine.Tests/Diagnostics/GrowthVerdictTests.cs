@@ -82,17 +82,16 @@ public class GrowthVerdictTests
     }
 
     [Fact]
-    public void TheSamplersReportIsLeftOutOfTheMainThreadsFigureAsTheSamplingIs()
+    public void TheReportIsLeftOutOfTheMainThreadsFigureAsTheSamplingIs()
     {
         // Reading the threads and open files and printing the line allocate tens of kilobytes a sample: counted as
         // the frames' own, they were tens of bytes a frame at a sample every 900 frames.
-        var sampler = new ResourceSampler();
         var lines = new List<string>();
         ResourceSample? previous = null;
         Action<ResourceSample> report = s => lines.Add(s.Format(previous));
-        var first = sampler.Take(900, 10, null, report);
+        var first = ResourceSample.Take(900, 10, null, report);
         previous = first;
-        var second = sampler.Take(1800, 20, null, report);
+        var second = ResourceSample.Take(1800, 20, null, report);
 
         Assert.Equal(first.MainThreadAllocatedBytes, second.MainThreadAllocatedBytes);
         Assert.EndsWith(" (main 0 B)", lines[1].Split(" gl=")[0]);
