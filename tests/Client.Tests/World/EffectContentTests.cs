@@ -60,12 +60,16 @@ public class EffectContentTests : IDisposable
             r => Assert.True(r.Mesh is { VertexCount: > 0 }, $"{r.SceneObject.Name} has no mesh"));
         Assert.All(e.ParticleSystems!, ps => Assert.True(ps.IsPlaying, $"{ps.SceneObject.Name} is not playing"));
 
+        // The most alive at any frame: the muzzle flash's particles live 0.08-0.2 s at random, so six frames on
+        // they can all be gone.
+        int most = 0;
         for (int i = 0; i < 6; i++)
         {
             e.position += new System.Numerics.Vector3(0.2f, 0, 0);
             _env.Frames(1, 1 / 30.0);
+            most = Math.Max(most, e.ParticleSystems!.Sum(p => p.ParticleCount));
         }
-        if (systems > 0) Assert.True(e.ParticleSystems!.Sum(p => p.ParticleCount) > 0, "nothing was emitted");
+        if (systems > 0) Assert.True(most > 0, "nothing was emitted");
         if (trails > 0) Assert.True(e.TrailSystems!.All(t => t.PositionCount > 1), "the trail has no length");
 
         // One-shot effects end by themselves; looping ones keep going.
