@@ -72,7 +72,7 @@ public class OvikProjectileMgr
     {
         var efo = Manager().SpawnEffect(effectPath);
         // The pool hands out only given-back effects, so one still registered here was never destroyed: start it afresh.
-        s_ProjectileId2Obj[efo] = NewProjectile();
+        Track(efo);
         efo.SetPosition(posX, posY, posZ);
         efo.localRotation = Rotation.Euler(0f, rotY, 0f);
         efo.SetLocalScale(scaleX, scaleY, scaleZ);
@@ -95,6 +95,13 @@ public class OvikProjectileMgr
     internal static void Register(EffectObject efo)
     {
         Manager();
+        Track(efo);
+    }
+
+    // A record an effect already had goes back to the free ones before the effect gets a fresh one.
+    private static void Track(EffectObject efo)
+    {
+        if (s_ProjectileId2Obj.Remove(efo, out var old)) s_freeProjectiles.Push(old);
         s_ProjectileId2Obj[efo] = NewProjectile();
     }
 
