@@ -11,8 +11,11 @@ namespace Engine.Video;
 /// 4:2:0 pictures to a pipe, one that writes the audio track as float samples. The source goes to them as a single
 /// argument (never through a shell), with the protocols and container formats they may open fixed by the player.
 /// Streams coded in 8-bit 4:2:0 come as their own planes (a third of the bytes of RGBA, and no conversion in
-/// ffmpeg); any other coding comes as RGBA converted by ffmpeg. For a looping video the picture process can read its
-/// input over and over (<see cref="RewindEndlessly"/>), so one process serves every pass.
+/// ffmpeg); any other coding comes as RGBA converted by ffmpeg. H.264 and HEVC in 8-bit 4:2:0 are decoded in this
+/// process instead when the system's libavcodec is there (<see cref="LibavPictureDecoder"/>): ffmpeg then only takes
+/// the stream out of its container and the pipe carries it compressed, which spares the copies of every raw picture
+/// through the pipe (they bounded the rate at which pictures came). For a looping video the picture process can
+/// read its input over and over (<see cref="RewindEndlessly"/>), so one process serves every pass.
 /// </summary>
 public sealed class FFmpegDecoder : IVideoDecoder
 {
@@ -28,11 +31,22 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private VideoStreamInfo? _info;
     private bool _endless;
     private bool _disposed;
+    // The in-process decoder of the current picture process, and whether a read is using it (so that a dispose from
+    // another thread leaves freeing it to that read).
+    private LibavPictureDecoder? _pictures;
+    private LibavPictureDecoder.Reader? _readPictures;
+    private bool _reading;
+    // Pictures of this pass given, and whether the in-process decoder was found not to suit this source.
+    private long _given;
+    private bool _ownDecodingOnly;
 
     public FFmpegDecoder(VideoSourceLocation location) => _location = location;
 
     /// <summary>Folder of the ffmpeg and ffprobe programs; empty means the system's search path.</summary>
     public static string ToolFolder { get; set; } = "";
+
+    /// <summary>Whether streams that allow it are decoded in this process (off: ffmpeg decodes every stream).</summary>
+    internal static bool DecodeInProcess { get; set; } = true;
 
     /// <summary>Whether both programs are there to run.</summary>
     public static bool ToolsAvailable => Exists(Tool("ffmpeg")) && Exists(Tool("ffprobe"));
@@ -40,7 +54,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     public VideoStreamInfo Probe()
     {
         var args = InputArguments(probe: true);
-        args.InsertRange(0, ["-show_entries", "stream=codec_type,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,pix_fmt,color_space,color_range:format=duration", "-of", "json"]);
+        args.InsertRange(0, ["-show_entries", "stream=codec_type,codec_name,width,height,r_frame_rate,avg_frame_rate,nb_frames,duration,pix_fmt,color_space,color_range:format=duration", "-of", "json"]);
         var (code, stdout, stderr) = RunToEnd(Tool("ffprobe"), args);
         if (code != 0) throw new VideoDecodeException(Describe(stderr, $"ffprobe exited with {code}"));
         return _info = ParseProbe(stdout.Text);
@@ -63,11 +77,56 @@ public sealed class FFmpegDecoder : IVideoDecoder
     public bool ReadFrame(Span<byte> picture)
     {
         Process? video;
+        LibavPictureDecoder? pictures;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             video = _video ??= StartVideo();
+            pictures = _pictures;
+            _reading = true;
         }
+        try
+        {
+            if (pictures == null) return ReadRawFrame(video, picture);
+            bool got;
+            try { got = pictures.Next(picture, _info!.Width, _info.Height, _readPictures!); }
+            catch (LibavPictureDecoder.PictureMismatchException ex)
+            {
+                // A stream whose pictures change size or coding: ffmpeg decodes this source itself from now on (and
+                // scales them to the probe's size), from where it is.
+                Log.Warning($"video: decoding through ffmpeg instead: {ex.Message}");
+                long given = _given;
+                lock (_gate)
+                {
+                    _ownDecodingOnly = true;
+                    Kill(_video);
+                    _video = null;
+                    FreePictures();
+                }
+                for (long i = 0; i < given; i++)
+                    if (!ReadFrame(picture)) return false;
+                return ReadFrame(picture);
+            }
+            if (_disposed) return false;
+            if (got)
+            {
+                _given++;
+                return true;
+            }
+            return Ended(video);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _reading = false;
+                if (_disposed) FreePictures();
+            }
+        }
+    }
+
+    private bool ReadRawFrame(Process video, Span<byte> picture)
+    {
         var stream = video.StandardOutput.BaseStream;
         int got = 0;
         while (got < picture.Length)
@@ -79,6 +138,11 @@ public sealed class FFmpegDecoder : IVideoDecoder
             got += n;
         }
         if (got == picture.Length) return true;
+        return Ended(video);
+    }
+
+    private bool Ended(Process video)
+    {
         video.WaitForExit();
         if (!_disposed && video.ExitCode != 0)
             throw new VideoDecodeException(Describe(Errors(), $"ffmpeg exited with {video.ExitCode}"));
@@ -96,6 +160,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         {
             Kill(_video);
             _video = null;
+            FreePictures();
             _endless = false;
         }
     }
@@ -107,6 +172,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
         {
             Kill(_video);
             _video = null;
+            FreePictures();
             _endless = true;
         }
         return true;
@@ -119,16 +185,44 @@ public sealed class FFmpegDecoder : IVideoDecoder
             _disposed = true;
             Kill(_video);
             _video = null;
+            if (!_reading) FreePictures();
             // A probe or a sound read under way (a slow server) ends too.
             Kill(_running);
             _running = null;
         }
     }
 
+    // Called under the gate, with no read using the decoder.
+    private void FreePictures()
+    {
+        _pictures?.Dispose();
+        _pictures = null;
+        _readPictures = null;
+    }
+
     private Process StartVideo()
     {
         var args = InputArguments(endless: _endless);
         args.AddRange(["-map", "0:v:0", "-an", "-sn"]);
+        _given = 0;
+        if (InProcessDecoder() is { } pictures)
+        {
+            // The stream as it is coded, in the elementary form a parser splits into pictures. The muxer puts in the
+            // filter that form needs by itself; named on the command line, the filter is ended at the first pass's
+            // end and a looping input then gives nothing more.
+            string codec = _info!.Codec;
+            args.AddRange(["-c:v", "copy", "-f", codec, "pipe:1"]);
+            var demuxer = StartWithErrors(args, keepHeap: false);
+            var stream = demuxer.StandardOutput.BaseStream;
+            _pictures = pictures;
+            _readPictures = buffer =>
+            {
+                if (_disposed) return 0;
+                try { return ReadPipe(stream, buffer); }
+                catch (Exception) when (_disposed) { return 0; }
+            };
+            return demuxer;
+        }
         // Full-range planes are asked for as such: plain yuv420p would make ffmpeg squeeze them into the studio range.
         args.AddRange(_info switch
         {
@@ -141,9 +235,27 @@ public sealed class FFmpegDecoder : IVideoDecoder
         // encoding threads and a short queue keep what a paused player holds in ffmpeg to a dozen pictures.
         args.AddRange(["-c:v", "rawvideo", "-threads:v", "4",
             "-f", "fifo", "-fifo_format", "rawvideo", "-queue_size", "8", "-format_opts", "avioflags=direct", "pipe:1"]);
-        _videoErrors = new StringBuilder();
-        var process = Start(Tool("ffmpeg"), args, keepHeap: true);
+        var process = StartWithErrors(args, keepHeap: true);
         WidenPipe(process.StandardOutput.BaseStream);
+        return process;
+    }
+
+    private LibavPictureDecoder? InProcessDecoder()
+    {
+        if (!DecodeInProcess || _ownDecodingOnly || _info is not { Format: VideoPictureFormat.Yuv420 } info || !LibavPictureDecoder.Supports(info.Codec)) return null;
+        try { return new LibavPictureDecoder(info.Codec); }
+        catch (VideoDecodeException ex)
+        {
+            Log.Warning($"video: decoding through ffmpeg instead: {ex.Message}");
+            _ownDecodingOnly = true;
+            return null;
+        }
+    }
+
+    private Process StartWithErrors(List<string> args, bool keepHeap)
+    {
+        _videoErrors = new StringBuilder();
+        var process = Start(Tool("ffmpeg"), args, keepHeap);
         var errors = _videoErrors;
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
         process.BeginErrorReadLine();
@@ -239,11 +351,13 @@ public sealed class FFmpegDecoder : IVideoDecoder
         string space = v.TryGetProperty("color_space", out var cs) ? cs.GetString() ?? "" : "";
         string range = v.TryGetProperty("color_range", out var cr) ? cr.GetString() ?? "" : "";
         string pixels = v.TryGetProperty("pix_fmt", out var pf) ? pf.GetString() ?? "" : "";
+        string codec = v.TryGetProperty("codec_name", out var cn) ? cn.GetString() ?? "" : "";
         return new VideoStreamInfo(width, height, rate, Math.Max(0, frames), length, audio)
         {
             // Untagged streams follow the usual convention: HD sizes use the HD matrix.
             Bt709 = space == "bt709" || (space is "" or "unknown" && height >= 720),
             FullRange = range == "pc" || pixels == "yuvj420p",
+            Codec = codec,
             // An unknown coding (an old ffprobe) is taken as the common one; ffmpeg converts to it if need be.
             Format = pixels is "" or "yuv420p" or "yuvj420p" ? VideoPictureFormat.Yuv420 : VideoPictureFormat.Rgba,
         };

@@ -9,6 +9,9 @@ public sealed record VideoStreamInfo(int Width, int Height, double FrameRate, lo
     /// <summary>Luma and chroma use the full 0..255 range rather than the studio range.</summary>
     public bool FullRange { get; init; }
 
+    /// <summary>The video's coding as ffprobe names it ("h264", "hevc", ...); empty when unknown.</summary>
+    public string Codec { get; init; } = "";
+
     /// <summary>How the decoder hands over the pictures.</summary>
     public VideoPictureFormat Format { get; init; } = VideoPictureFormat.Yuv420;
 
