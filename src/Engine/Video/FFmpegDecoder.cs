@@ -36,7 +36,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
     private LibavPictureDecoder? _pictures;
     private LibavPictureDecoder.Reader? _readPictures;
     private bool _reading;
-    // Pictures of this pass given, and whether the in-process decoder was found not to suit this source.
+    // Pictures the current picture process has given, and whether the in-process decoder was found not to suit this source.
     private long _given;
     private bool _ownDecodingOnly;
 

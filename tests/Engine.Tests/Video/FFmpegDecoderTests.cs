@@ -70,11 +70,12 @@ public sealed class FFmpegDecoderTests : IClassFixture<VideoClipFixture>, IDispo
         finally { FFmpegDecoder.DecodeInProcess = saved; }
     }
 
-    // H.264 decoded in this process gives ffmpeg's own pictures, byte for byte and as many.
+    // H.264 and HEVC decoded in this process give ffmpeg's own pictures, byte for byte and as many.
     [Theory]
     [InlineData("colours.mp4")]
     [InlineData("coded-bt601.mp4")]
     [InlineData("coded-bt709.mp4")]
+    [InlineData("hevc.mp4")]
     public void Decoding_in_this_process_gives_the_pictures_ffmpeg_gives(string clip)
     {
         var ours = AllPictures(clip, inProcess: true);

@@ -6,7 +6,7 @@ namespace Engine.Tests.Video;
 /// Clips made with ffmpeg once for the test run, in a package folder of their own: "colours.mp4" is one second each
 /// of red, green and blue at 10 pictures a second (32x16) with a tone; "broken.mp4" is not a video at all;
 /// "coded-*.mp4" are one second of red over green (32x16), coded losslessly in each colour coding the player
-/// meets (<see cref="Codings"/>), tagged with it.
+/// meets (<see cref="Codings"/>), tagged with it; "hevc.mp4" is a second of red then one of green in HEVC.
 /// </summary>
 public sealed class VideoClipFixture : IDisposable
 {
@@ -27,6 +27,9 @@ public sealed class VideoClipFixture : IDisposable
                 "-filter_complex", $"[0][1]vstack,scale=out_color_matrix={matrix}:out_range={range},format={pixels}[v]", "-map", "[v]",
                 "-c:v", "libx264", "-qp", "0", "-colorspace", tag, "-color_primaries", tag == "bt709" ? "bt709" : "smpte170m",
                 "-color_trc", tag == "bt709" ? "bt709" : "smpte170m", "-color_range", range == "full" ? "pc" : "tv", Path.Combine(Streaming, name)]);
+        Ffmpeg(["-f", "lavfi", "-i", "color=c=red:s=32x16:r=10:d=1", "-f", "lavfi", "-i", "color=c=lime:s=32x16:r=10:d=1",
+            "-filter_complex", "[0][1]concat=n=2[v]", "-map", "[v]", "-c:v", "libx265", "-pix_fmt", "yuv420p",
+            "-x265-params", "log-level=error", Path.Combine(Streaming, "hevc.mp4")]);
         File.WriteAllBytes(Path.Combine(Streaming, "broken.mp4"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
     }
 
