@@ -210,8 +210,10 @@ public sealed class FFmpegDecoder : IVideoDecoder
             // The stream as it is coded, in the elementary form a parser splits into pictures. The muxer puts in the
             // filter that form needs by itself; named on the command line, the filter is ended at the first pass's
             // end and a looping input then gives nothing more.
+            // A source that fails while it is read (a dropped connection) ends the process with an error: copying,
+            // ffmpeg would take the failure for the end of the input and exit as if all was well.
             string codec = _info!.Codec;
-            args.AddRange(["-c:v", "copy", "-f", codec, "pipe:1"]);
+            args.AddRange(["-xerror", "-c:v", "copy", "-f", codec, "pipe:1"]);
             var demuxer = StartWithErrors(args, keepHeap: false);
             var stream = demuxer.StandardOutput.BaseStream;
             _pictures = pictures;
