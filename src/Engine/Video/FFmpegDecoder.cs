@@ -99,9 +99,7 @@ public sealed class FFmpegDecoder : IVideoDecoder
                 lock (_gate)
                 {
                     _ownDecodingOnly = true;
-                    Kill(_video);
-                    _video = null;
-                    FreePictures();
+                    StopPictures();
                 }
                 for (long i = 0; i < given; i++)
                     if (!ReadFrame(picture)) return false;
@@ -154,28 +152,23 @@ public sealed class FFmpegDecoder : IVideoDecoder
     // From about 192 KB on, a read behaves like a whole picture's again.
     private const int ReadChunk = 64 * 1024;
 
-    public void Rewind()
-    {
-        lock (_gate)
-        {
-            Kill(_video);
-            _video = null;
-            FreePictures();
-            _endless = false;
-        }
-    }
+    public void Rewind() => StartOver(endless: false);
 
     /// <summary>Starts over with ffmpeg looping its input (`-stream_loop -1`), which ends only if the input cannot be read again from its start.</summary>
     public bool RewindEndlessly()
     {
+        StartOver(endless: true);
+        return true;
+    }
+
+    // The next read starts a new picture process from the first picture, looping its input or not.
+    private void StartOver(bool endless)
+    {
         lock (_gate)
         {
-            Kill(_video);
-            _video = null;
-            FreePictures();
-            _endless = true;
+            StopPictures();
+            _endless = endless;
         }
-        return true;
     }
 
     public void Dispose()
@@ -190,6 +183,14 @@ public sealed class FFmpegDecoder : IVideoDecoder
             Kill(_running);
             _running = null;
         }
+    }
+
+    // Called under the gate, with no read under way: the picture process ends and its decoder goes with it.
+    private void StopPictures()
+    {
+        Kill(_video);
+        _video = null;
+        FreePictures();
     }
 
     // Called under the gate, with no read using the decoder.

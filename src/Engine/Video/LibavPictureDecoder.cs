@@ -104,7 +104,7 @@ internal sealed unsafe class LibavPictureDecoder : IDisposable
             int used = _inputEnded
                 ? Libav.Parse(_parser, _context, out _pending, out _pendingSize, null, 0)
                 : Libav.Parse(_parser, _context, out _pending, out _pendingSize, input + _position, _length - _position);
-            if (used > 0 && !_inputEnded) _position += used;
+            if (used > 0) _position += used;
         }
         if (_pendingSize > 0 || !_inputEnded) return;
         // Nothing left in the parser: the decoder is told the stream ended, and gives what it still holds.
