@@ -44,9 +44,22 @@ public sealed unsafe partial class ScriptState
     // string's address: a script that builds the same text each time (tostring of a damage figure) makes a new Lua
     // string at a new address once the old one is collected. A string is kept once its content is seen twice, so
     // one-off strings cost nothing more than their own decoding; each may sit in one of two places, so that two
-    // strings in use together whose hashes meet do not push each other out on every call.
+    // strings in use together whose hashes meet do not push each other out on every call. A string seen for the
+    // first time is marked in the one of its places used longest ago, a mark before a kept string: marking always
+    // in the same place made two strings that shared it take turns marking it, and neither was ever kept.
     private const int StringCacheSize = 512, CachedStringLength = 40;
-    private readonly (int Hash, byte[]? Bytes, string? Text)[] _strings = new (int, byte[]?, string?)[StringCacheSize];
+    private readonly (int Hash, byte[]? Bytes, string? Text, long Used)[] _strings = new (int, byte[]?, string?, long)[StringCacheSize];
+    private long _stringUses;
+
+    internal static int StringHash(ReadOnlySpan<byte> bytes)
+    {
+        var hasher = new HashCode();
+        hasher.AddBytes(bytes);
+        return hasher.ToHashCode();
+    }
+
+    /// <summary>The two places of the string cache a string of this hash may sit in.</summary>
+    internal static (int First, int Second) StringPlaces(int hash) => (hash & (StringCacheSize - 1), (hash >>> 16) & (StringCacheSize - 1));
 
     /// <summary>The string at <paramref name="idx"/>, which must be a Lua string, decoded as UTF-8.</summary>
     internal string StringArgument(IntPtr L, int idx)
@@ -57,22 +70,32 @@ public sealed unsafe partial class ScriptState
         int n = checked((int)len);
         if (n > CachedStringLength) return Encoding.UTF8.GetString(p, n);
         var bytes = new ReadOnlySpan<byte>(p, n);
-        var hasher = new HashCode();
-        hasher.AddBytes(bytes);
-        int hash = hasher.ToHashCode();
-        ref var first = ref _strings[hash & (StringCacheSize - 1)];
-        ref var second = ref _strings[(hash >>> 16) & (StringCacheSize - 1)];
-        if (first.Hash == hash && first.Bytes != null && bytes.SequenceEqual(first.Bytes)) return first.Text!;
-        if (second.Hash == hash && second.Bytes != null && bytes.SequenceEqual(second.Bytes)) return second.Text!;
+        int hash = StringHash(bytes);
+        var (a, b) = StringPlaces(hash);
+        ref var first = ref _strings[a];
+        ref var second = ref _strings[b];
+        long now = ++_stringUses;
+        if (first.Hash == hash && first.Bytes != null && bytes.SequenceEqual(first.Bytes))
+        {
+            first.Used = now;
+            return first.Text!;
+        }
+        if (second.Hash == hash && second.Bytes != null && bytes.SequenceEqual(second.Bytes))
+        {
+            second.Used = now;
+            return second.Text!;
+        }
         string text = Encoding.UTF8.GetString(p, n);
-        if (first.Hash == hash && first.Bytes == null) first = (hash, bytes.ToArray(), text);
-        else if (second.Hash == hash && second.Bytes == null) second = (hash, bytes.ToArray(), text);
-        // Seen once: marked where no kept string is pushed out, if either place allows.
-        else if (first.Bytes == null) first = (hash, null, null);
-        else if (second.Bytes == null) second = (hash, null, null);
-        else first = (hash, null, null);
+        // A place never used has Used 0: it holds no mark.
+        if (first.Hash == hash && first.Bytes == null && first.Used != 0) first = (hash, bytes.ToArray(), text, now);
+        else if (second.Hash == hash && second.Bytes == null && second.Used != 0) second = (hash, bytes.ToArray(), text, now);
+        else if (MarkFirst(first, second)) first = (hash, null, null, now);
+        else second = (hash, null, null, now);
         return text;
     }
+
+    private static bool MarkFirst((int Hash, byte[]? Bytes, string? Text, long Used) first, (int Hash, byte[]? Bytes, string? Text, long Used) second) =>
+        (first.Bytes == null) != (second.Bytes == null) ? first.Bytes == null : first.Used <= second.Used;
 
     internal static byte[] ToBytesValue(IntPtr L, int idx)
     {

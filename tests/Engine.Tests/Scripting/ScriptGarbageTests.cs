@@ -128,6 +128,43 @@ public class ScriptGarbageTests
         finally { lua.Dispose(); }
     }
 
+    // Two texts in use together that share the first of their two places: each used to mark that place over the
+    // other's mark, so neither was ever seen twice and both came anew as .NET strings on every call.
+    [Fact]
+    public void Two_texts_sharing_a_place_in_the_string_cache_are_both_kept()
+    {
+        static (int First, int Second) Places(string text) => ScriptState.StringPlaces(ScriptState.StringHash(System.Text.Encoding.UTF8.GetBytes(text)));
+        var byFirst = new Dictionary<int, string>();
+        string a = "", b = "";
+        for (int i = 0; b.Length == 0; i++)
+        {
+            string text = "hp " + i;
+            var places = Places(text);
+            if (places.First == places.Second) continue;
+            if (byFirst.TryGetValue(places.First, out var other) && Places(other).Second != places.Second) (a, b) = (other, text);
+            else byFirst[places.First] = text;
+        }
+        var lua = new ScriptState();
+        try
+        {
+            lua.RegisterClass("Mover", typeof(Mover));
+            lua.DoString($$"""
+                function frame()
+                    Mover.Show("{{a}}")
+                    Mover.Show("{{b}}")
+                end
+                """, "pair");
+            for (int i = 0; i < 10; i++) lua.CallGlobal("frame");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) lua.CallGlobal("frame");
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal(b, Mover.Shown);
+        }
+        finally { lua.Dispose(); }
+    }
+
     [Fact]
     public void Structs_read_and_written_every_frame_make_no_dotnet_garbage_once_warm()
     {
