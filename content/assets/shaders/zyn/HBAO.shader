@@ -43,20 +43,22 @@ uniform float _AOIntensity;
 // surface lies off that surface, and seen at a grazing angle the error shows as bands of false occlusion.
 ivec2 DepthSize() { return textureSize(_CameraDepthTexture, 0); }
 float Depth01(ivec2 texel) { return texelFetch(_CameraDepthTexture, clamp(texel, ivec2(0), DepthSize() - 1), 0).r; }
-vec3 ViewPoint(ivec2 texel)
+// One division per point (thirteen points a pixel): the texel's clip position scales by a factor taken once per
+// pixel, and the perspective divide multiplies by one reciprocal instead of dividing three times.
+vec3 ViewPoint(ivec2 texel, vec2 clipPerTexel)
 {
-    vec2 uv = (vec2(texel) + 0.5) / vec2(DepthSize());
-    vec4 v = engine_MatrixInvP * vec4(uv * 2.0 - 1.0, Depth01(texel) * 2.0 - 1.0, 1.0);
-    return v.xyz / v.w;
+    vec4 v = engine_MatrixInvP * vec4((vec2(texel) + 0.5) * clipPerTexel - 1.0, Depth01(texel) * 2.0 - 1.0, 1.0);
+    return v.xyz * (1.0 / v.w);
 }
 void main()
 {
     ivec2 base = ivec2(v_UV * vec2(DepthSize()));
+    vec2 clipPerTexel = 2.0 / vec2(DepthSize());
     if (Depth01(base) >= 1.0) { out_Color = vec4(1.0); return; }
-    vec3 p = ViewPoint(base);
+    vec3 p = ViewPoint(base, clipPerTexel);
     if (p.z > _Radius.z) { out_Color = vec4(1.0); return; }
-    vec3 px = ViewPoint(base + ivec2(1, 0)) - p, nx = p - ViewPoint(base - ivec2(1, 0));
-    vec3 py = ViewPoint(base + ivec2(0, 1)) - p, ny = p - ViewPoint(base - ivec2(0, 1));
+    vec3 px = ViewPoint(base + ivec2(1, 0), clipPerTexel) - p, nx = p - ViewPoint(base - ivec2(1, 0), clipPerTexel);
+    vec3 py = ViewPoint(base + ivec2(0, 1), clipPerTexel) - p, ny = p - ViewPoint(base - ivec2(0, 1), clipPerTexel);
     vec3 dx = dot(px, px) < dot(nx, nx) ? px : nx;
     vec3 dy = dot(py, py) < dot(ny, ny) ? py : ny;
     vec3 n = normalize(cross(dy, dx));
@@ -77,7 +79,7 @@ void main()
         if (d > 0) dir = vec2(-dir.y, dir.x);
         for (int s = 1; s <= 2; s++)
         {
-            vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * (float(s) - shift)))) - p;
+            vec3 v = ViewPoint(base + ivec2(round(dir * stepPixels * (float(s) - shift))), clipPerTexel) - p;
             float vv = dot(v, v);
             float falloff = clamp(max(vv, 1e-6) * _Radius.y + 1.0, 0.0, 1.0);
             occlusion += clamp(dot(n, v) * inversesqrt(max(vv, 1e-6)) - _AngleBias, 0.0, 1.0) * falloff;
