@@ -38,7 +38,25 @@ local function follow(target, model)
     return m
 end
 
+-- A walker's bones leave its hierarchy once its model is in (nothing looks them up by path): only the head top, where
+-- its name plate sits, and the weapon hand stay exposed.
+local stripped = 0
+local function strip(f)
+    local t = f.model.Transform
+    for i = 0, t.ChildCount - 1 do
+        local go = t:GetChild(i).SceneObject
+        local animator = go:GetComponent(Animator)
+        if animator and animator.HasTransformHierarchy then
+            OvikUtil.AnimatorUtilityOptimizeTransformHierarchy(go, { "HeadTop", "Weapon" })
+            f.stripped = true
+            stripped = stripped + 1
+            if stripped == #followers then OvikUtil.Log("world: the walkers' bones are stripped (" .. stripped .. ")") end
+        end
+    end
+end
+
 local function updateFollower(f, dt)
+    if not f.stripped then strip(f) end
     local p = f.t.Position
     local dx, dz = p.X - f.x, p.Z - f.z
     local moving = dt > 0 and (dx * dx + dz * dz) > (0.3 * dt) ^ 2

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Particles;
+using Engine.Scripting;
 
 namespace Client.Scripting;
 
@@ -56,6 +57,19 @@ public static partial class OvikUtil
         if (!playing) return;
         ani.Sample();
         ani.Stop();
+    }
+
+    /// <summary>
+    /// Strips the bones below the object's animator from its hierarchy, keeping the bones named in
+    /// <paramref name="exposedTransforms"/> (a sequence of names; nil for none) as children of the object that follow them.
+    /// </summary>
+    public static void AnimatorUtilityOptimizeTransformHierarchy(SceneObject gameObject, ScriptTable? exposedTransforms)
+    {
+        ArgumentNullException.ThrowIfNull(gameObject);
+        var names = new string[exposedTransforms?.Length ?? 0];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = exposedTransforms!.Get(i + 1) as string ?? throw new ArgumentException($"exposed transform {i + 1} is not a name", nameof(exposedTransforms));
+        AnimatorUtility.OptimizeTransformHierarchy(gameObject, names);
     }
 
     /// <summary>Sets the animator's float parameter "Quality".</summary>

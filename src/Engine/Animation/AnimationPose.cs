@@ -45,6 +45,9 @@ internal sealed class AnimationPose
 
     public AnimationPose(Transform root) => _root = root;
 
+    /// <summary>Where curve paths are looked up first once the root's skeleton was taken out of its hierarchy.</summary>
+    public Transform? Skeleton { get; set; }
+
     public int TargetCount => _targets.Count;
     public IReadOnlyList<Transform> Targets => _targets;
 
@@ -67,7 +70,8 @@ internal sealed class AnimationPose
             if (c.Component != "Transform") continue;
             int ch = ChannelOf(c.Property);
             if (ch < 0) continue;
-            var t = _root.Find(c.Path);
+            // A curve on the root itself stays on the root; the rest name bones, which a stripped root keeps apart.
+            var t = string.IsNullOrEmpty(c.Path) || c.Path == "." ? _root : Skeleton?.Find(c.Path) ?? _root.Find(c.Path);
             if (t == null) continue;
             target.Add(TargetOf(t));
             channel.Add((byte)ch);

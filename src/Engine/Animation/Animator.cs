@@ -36,6 +36,7 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<int, float> _floats = new();
     private readonly Dictionary<int, bool> _bools = new();
     private int _boundVersion = -1;
+    private OptimizedHierarchy? _optimized;
 
     /// <summary>The stable hash of a state or parameter name: the CRC-32 of its UTF-8 bytes, as a signed int.</summary>
     public static int StringToHash(string name)
@@ -104,9 +105,19 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>False once the transforms below were stripped (see <see cref="AnimatorUtility.OptimizeTransformHierarchy"/>).</summary>
+    public bool HasTransformHierarchy => _optimized == null;
+
+    internal void UseOptimizedHierarchy(OptimizedHierarchy hierarchy)
+    {
+        _optimized = hierarchy;
+        if (_pose != null) _pose.Skeleton = hierarchy.Skeleton;
+        hierarchy.Sync();
+    }
+
     private void BindClips()
     {
-        _pose ??= new AnimationPose(Transform);
+        _pose ??= new AnimationPose(Transform) { Skeleton = _optimized?.Skeleton };
         foreach (var clip in _controller!.AnimationClips) _pose.Bind(clip);
         _boundVersion = _controller.Version;
     }
@@ -280,6 +291,7 @@ public sealed class Animator : Behaviour
             pose.Accumulate(sampled, i == 0 ? 1f : run.Weight);
         }
         pose.Apply();
+        _optimized?.Sync();
     }
 
     private void Advance(LayerRun run, AnimatorControllerLayer layer, float dt)

@@ -131,6 +131,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         for (int i = n; i < _skin.Length; i++) _skin[i] = Matrix4x4.Identity;
     }
 
+    /// <summary>Resolves <see cref="BonePaths"/> now, while the hierarchy they name is still in place.</summary>
+    internal void ResolveBones() => ResolvePaths();
+
     private void ResolvePaths()
     {
         if (_bonePaths == null) return;

@@ -14,7 +14,8 @@ public interface IJobParallelFor
 
 /// <summary>
 /// Scheduling of parallel jobs. Work is split into batches over the worker threads and the call returns when every
-/// batch is done. Destroyed transforms are skipped. Before a transform job starts, the placement of every parent of the
+/// batch is done; a job type whose runs took less time on the calling thread alone runs there. Destroyed transforms
+/// are skipped. Before a transform job starts, the placement of every parent of the
 /// array's transforms is brought up to date on the calling thread, so that workers only ever compute or write the
 /// placement of their own transform; an array must therefore not hold a transform together with one of its ancestors.
 /// </summary>
@@ -53,6 +54,7 @@ public static class IJobParallelForTransformExtensions
         private static T s_job;
         private static List<Transform?>? s_items;
         private static readonly Action<int, int> s_body = Batch;
+        private static JobCost s_cost;
 
         public static void Run(T job, List<Transform?> items)
         {
@@ -64,7 +66,7 @@ public static class IJobParallelForTransformExtensions
             }
             s_job = job;
             s_items = items;
-            try { JobsUtility.For(items.Count, 64, s_body); }
+            try { JobsUtility.For(items.Count, 64, s_body, ref s_cost); }
             finally
             {
                 s_job = default;
@@ -88,6 +90,7 @@ public static class IJobParallelForTransformExtensions
     {
         private static T s_job;
         private static readonly Action<int, int> s_body = Batch;
+        private static JobCost s_cost;
 
         public static void Run(T job, int length, int minBatch)
         {
@@ -97,7 +100,7 @@ public static class IJobParallelForTransformExtensions
                 return;
             }
             s_job = job;
-            try { JobsUtility.For(length, minBatch, s_body); }
+            try { JobsUtility.For(length, minBatch, s_body, ref s_cost); }
             finally { s_job = default; }
         }
 

@@ -11,7 +11,9 @@ namespace Engine.Jobs;
 /// slower indices) is caught up by the rest and every chunk still runs exactly once. A worker that has finished a job
 /// watches for the next one for a short while before it sleeps, so the jobs a frame schedules one after another reach
 /// workers that are already awake; only the first job of a burst pays for waking one, and each worker that joins
-/// wakes the next. Scheduling makes no garbage.
+/// wakes the next. Where a job type runs is learnt from its runs: one that takes less time on the calling thread
+/// alone than handed out (most small jobs: handing a job out and seeing its end costs microseconds of traffic between
+/// cores) runs there (see <see cref="JobCost"/>). Scheduling makes no garbage.
 /// </summary>
 public static class JobsUtility
 {
@@ -24,6 +26,9 @@ public static class JobsUtility
 
     // Chunks per taker: enough for the others to even out one taker that is held up, few enough to claim cheaply.
     private const int ChunksPerTaker = 4;
+
+    /// <summary>Hands every job to the workers, whatever its runs have shown (for the cases that test the workers).</summary>
+    internal static bool AlwaysHandOut { get; set; }
 
     // One job at a time; a job scheduled from inside another, or from a second thread meanwhile, runs inline.
     private static readonly object s_gate = new();
@@ -80,19 +85,27 @@ public static class JobsUtility
     /// <summary>
     /// Runs <paramref name="body"/> for every index in [0, <paramref name="length"/>) in chunks of at least
     /// <paramref name="minBatch"/> indices, on the caller and at most one taker per worker; returns when all are done.
+    /// What its runs cost, here and handed out, is learnt into <paramref name="cost"/> (kept per job type by the caller),
+    /// which decides where the next one runs.
     /// </summary>
-    internal static void For(int length, int minBatch, Action<int, int> body)
+    internal static void For(int length, int minBatch, Action<int, int> body, ref JobCost cost)
     {
         if (length <= 0) return;
         int workers = s_workers;
         minBatch = Math.Max(1, minBatch);
-        if (workers == 0 || length <= minBatch || t_inJob || !Monitor.TryEnter(s_gate))
+        bool here = workers == 0 || length <= minBatch || t_inJob || (!AlwaysHandOut && cost.RunsHere(length));
+        if (here || !Monitor.TryEnter(s_gate))
         {
+            bool outer = !t_inJob;
+            long start = Stopwatch.GetTimestamp();
             RunInline(body, length);
+            // Only a run of its own is timed: one inside another job's batch may share its thread's time.
+            if (outer) cost.LearnHere(Stopwatch.GetTimestamp() - start, length);
             return;
         }
         try
         {
+            long began = Stopwatch.GetTimestamp();
             int units = (length + minBatch - 1) / minBatch;
             int takers = Math.Min(Math.Min(workers + 1, units), ushort.MaxValue / ChunksPerTaker);
             int size = Math.Max(minBatch, (length + takers * ChunksPerTaker - 1) / (takers * ChunksPerTaker));
@@ -113,8 +126,9 @@ public static class JobsUtility
             }
             Volatile.Write(ref s_generation, generation);
             WakeOne(takers - 1);
-            Take(0, generation);
+            long own = Take(0, generation, out int ownChunks);
             WaitForChunksInFlight(generation, chunks, takers);
+            cost.LearnHandedOut(Stopwatch.GetTimestamp() - began, length, own, ownChunks * size);
             s_body = null;
             if (s_failure is { } failure) throw new AggregateException(failure);
         }
@@ -210,7 +224,7 @@ public static class JobsUtility
                 if (slot >= takers) continue;
                 // Its own run still whole: the others' are too, so pass the wake-up on.
                 if (HasChunks(ref Volatile.Read(ref s_slots)[slot].Range, generation)) WakeOne(takers - 1);
-                Take(slot, generation);
+                Take(slot, generation, out _);
                 watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
                 continue;
             }
@@ -252,16 +266,29 @@ public static class JobsUtility
         }
     }
 
-    /// <summary>Runs the taker's own chunks, then whatever is left in the other takers' runs, in turn.</summary>
-    private static void Take(int me, long generation)
+    /// <summary>
+    /// Runs the taker's own chunks, then whatever is left in the other takers' runs, in turn. Returns the ticks the
+    /// chunks of its own run took, and how many they were: the work itself, without the claiming.
+    /// </summary>
+    private static long Take(int me, long generation, out int ownChunks)
     {
         var slots = Volatile.Read(ref s_slots);
         int takers = Math.Min(Volatile.Read(ref s_takers), slots.Length);
+        ownChunks = 0;
+        long own = 0;
         for (int k = 0; k < takers; k++)
         {
             int p = me + k < takers ? me + k : me + k - takers;
-            while (TryClaim(ref slots[p].Range, generation, out int chunk)) Run(slots, me, generation, chunk);
+            while (TryClaim(ref slots[p].Range, generation, out int chunk))
+            {
+                long start = k == 0 ? Stopwatch.GetTimestamp() : 0;
+                Run(slots, me, generation, chunk);
+                if (k != 0) continue;
+                own += Stopwatch.GetTimestamp() - start;
+                ownChunks++;
+            }
         }
+        return own;
     }
 
     private static void Run(Slot[] slots, int me, long generation, int chunk)
@@ -275,5 +302,47 @@ public static class JobsUtility
         ref long finished = ref slots[me].Finished;
         long f = finished;
         Volatile.Write(ref finished, GenerationOf(f) == generation ? f + 1 : generation << 32 | 1);
+    }
+}
+
+/// <summary>
+/// Where a job type runs best, learnt from its runs: the time an index takes on the calling thread alone, and handed
+/// out (the whole run, start to end, and the caller's own chunks in it). A job runs where it took less time; every
+/// 64th run tries the other way, so a change of machine load is followed. A job not yet run on the calling thread is
+/// tried there when its share handed out says it would take at most half a millisecond (the caller's chunks, with the
+/// traffic of being handed out, cost no less than running alone). Times only go up slowly (a sixteenth of the way a
+/// run): what disturbs one run (the thread preempted, other cores pulling its memory) only ever adds to it.
+/// </summary>
+internal struct JobCost
+{
+    private const int TryOtherEvery = 64;
+    private const double TryHereUpToNanos = 500_000;
+    // Nanoseconds an index: alone, handed out (whole run), and the caller's own chunks handed out; 0 until seen.
+    private double _here, _handedOut, _share;
+    private int _sinceOther;
+
+    public bool RunsHere(int length)
+    {
+        if (_here == 0) return _share != 0 && _share * length <= TryHereUpToNanos;
+        if (_handedOut == 0) return true;
+        bool here = _here <= _handedOut;
+        if (++_sinceOther < TryOtherEvery) return here;
+        _sinceOther = 0;
+        return !here && _here * length <= TryHereUpToNanos;
+    }
+
+    public void LearnHere(long ticks, int indices) => Learn(ref _here, ticks, indices);
+
+    public void LearnHandedOut(long ticks, int indices, long ownTicks, int ownIndices)
+    {
+        Learn(ref _handedOut, ticks, indices);
+        Learn(ref _share, ownTicks, ownIndices);
+    }
+
+    private static void Learn(ref double nanosPerIndex, long ticks, int indices)
+    {
+        if (indices <= 0) return;
+        double sample = Math.Max(ticks * (1e9 / Stopwatch.Frequency) / indices, 1e-3);
+        nanosPerIndex = nanosPerIndex == 0 || sample < nanosPerIndex ? sample : nanosPerIndex + (sample - nanosPerIndex) / 16;
     }
 }

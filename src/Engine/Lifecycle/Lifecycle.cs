@@ -186,6 +186,7 @@ internal static class Lifecycle
         {
             into.Add(obj);
             foreach (var child in obj.Transform.Children) Collect(child.SceneObject, into);
+            foreach (var child in obj.Transform.HiddenChildren) Collect(child.SceneObject, into);
         }
     }
 

@@ -13,6 +13,8 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    // Children that follow this transform but are not part of its visible hierarchy (a stripped skeleton).
+    private List<Transform>? _hidden;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     // Invariant: when a transform is dirty, so is every descendant (a clean one was computed from clean ancestors).
     private bool _dirty = true;
@@ -40,6 +42,24 @@ public class Transform : Component
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Children placed under this transform that no hierarchy query sees (see <see cref="AttachHidden"/>).</summary>
+    internal IReadOnlyList<Transform> HiddenChildren => (IReadOnlyList<Transform>?)_hidden ?? [];
+
+    /// <summary>
+    /// Moves this root transform under <paramref name="parent"/> as a hidden child, local values kept: it follows the
+    /// parent and is destroyed with it, but is not among its children, not found by paths or names and not a root of
+    /// any scene.
+    /// </summary>
+    internal void AttachHidden(Transform parent)
+    {
+        if (_parent != null) throw new InvalidOperationException($"\"{Name}\" must be a root to become a hidden child");
+        SceneObject.Scene.RemoveRoot(SceneObject);
+        _parent = parent;
+        (parent._hidden ??= new()).Add(this);
+        SetSceneRecursive(SceneObject, parent.SceneObject.Scene);
+        MarkTreeDirty();
+    }
 
     public Vector3 LocalPosition
     {
@@ -225,7 +245,7 @@ public class Transform : Component
 
         var obj = SceneObject;
         if (_parent == null) obj.Scene.RemoveRoot(obj);
-        else _parent._children.Remove(this);
+        else _parent.Unlink(this);
 
         _parent = parent;
         if (parent == null)
@@ -256,6 +276,13 @@ public class Transform : Component
     {
         obj.Scene = scene;
         foreach (var c in obj.Transform._children) SetSceneRecursive(c.SceneObject, scene);
+        if (obj.Transform._hidden is { } hidden)
+            foreach (var c in hidden) SetSceneRecursive(c.SceneObject, scene);
+    }
+
+    private void Unlink(Transform child)
+    {
+        if (!_children.Remove(child)) _hidden?.Remove(child);
     }
 
     /// <summary>Finds a descendant by a relative path of names ("a/b/c"); "" and "." mean this transform.</summary>
@@ -332,6 +359,12 @@ public class Transform : Component
             _children.Add(c);
         }
         old._children.Clear();
+        if (old._hidden != null)
+        {
+            foreach (var c in old._hidden) c._parent = this;
+            (_hidden ??= new()).AddRange(old._hidden);
+            old._hidden = null;
+        }
         old._parent = null;
         MarkTreeDirty();
     }
@@ -351,7 +384,7 @@ public class Transform : Component
     /// <summary>Unlinks this transform from its parent during destruction.</summary>
     internal void Detach()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) _parent.Unlink(this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         _parent = null;
     }
@@ -363,6 +396,7 @@ public class Transform : Component
         Version++;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
+        if (_hidden != null) foreach (var c in _hidden) c.MarkDirty();
     }
 
     // A dirty transform's children are dirty too, so a change stops where it finds one.
@@ -372,5 +406,6 @@ public class Transform : Component
         if (_dirty) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
+        if (_hidden != null) foreach (var c in _hidden) c.MarkDirty();
     }
 }

@@ -118,4 +118,38 @@ public class CharacterContentTests : IDisposable
         // Lying down: the root bone has turned almost a quarter about x.
         Assert.True(model.Transform.Find("Root")!.LocalEulerAngles.X > 260f);
     }
+
+    [Fact]
+    public void A_character_stripped_by_its_script_still_bends_and_carries_its_mounts()
+    {
+        _m.InitEmptyPresenter("c", (ObjectTemplate)_env.LoadNow("models/presenter.prefab")!, 4, 1);
+        var soldier = (OvikSoldier3D)_m.Spawn("c", typeof(OvikSoldier3D));
+        soldier.ChangeModel("models/characters/humanoid.glb");
+        Step(3);
+        var model = soldier.m_curModelGO!;
+        var skin = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var head = model.Transform.Find("Root/Hips/Spine/Chest/Neck/Head/HeadTop")!;
+        using (var lua = new Engine.Scripting.ScriptState())
+        {
+            ClientScriptBindings.RegisterAll(lua);
+            lua.SetGlobal("model", model);
+            lua.DoString("OvikUtil.AnimatorUtilityOptimizeTransformHierarchy(model, { \"HeadTop\" })", "test");
+        }
+        Assert.Null(model.Transform.Find("Root"));
+        var exposed = model.Transform.Find("HeadTop")!;
+
+        soldier.SetMoving(true);
+        var skins = new List<Matrix4x4>();
+        for (int i = 0; i < 12; i++)
+        {
+            Step(1);
+            skins.Add(skin.GetSkinMatrices()[5]);
+            Assert.True(Vector3.Distance(head.Position, exposed.Position) < 1e-4f);
+            TransformSync.Update();
+            TransformSync.LateUpdate();
+            var nameMount = soldier.GetMountTransform((int)JorvHumanoidModel.MountedBoneType.NAME)!;
+            Assert.True(Vector3.Distance(nameMount.Position, head.Position) < 1e-3f);
+        }
+        Assert.True(skins.Distinct().Count() > 6, "the stripped skeleton still bends the mesh");
+    }
 }

@@ -8,6 +8,15 @@ namespace Engine.Tests.Jobs;
 /// </summary>
 public class JobWorkerTests : EngineTestBase
 {
+    // These cases are about the workers: even jobs quicker on the calling thread are handed out.
+    public JobWorkerTests() => JobsUtility.AlwaysHandOut = true;
+
+    public override void Dispose()
+    {
+        JobsUtility.AlwaysHandOut = false;
+        base.Dispose();
+    }
+
     private struct Count : IJobParallelFor
     {
         public int[] Hits;
@@ -137,5 +146,44 @@ public class JobWorkerTests : EngineTestBase
         for (int i = 0; i < 100; i++) job.Schedule(hits.Length, 64);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(hits, h => Assert.Equal(110, h));
+    }
+
+    private struct CheapWhere : IJobParallelFor
+    {
+        public int[] Threads;
+
+        public void Execute(int index) => Threads[index] = Environment.CurrentManagedThreadId;
+    }
+
+    private struct DearWhere : IJobParallelFor
+    {
+        public int[] Threads;
+
+        public void Execute(int index)
+        {
+            Thread.SpinWait(50);
+            Threads[index] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void A_job_quicker_alone_runs_on_the_calling_thread_and_one_of_milliseconds_on_the_workers()
+    {
+        JobsUtility.AlwaysHandOut = false;
+        int me = Environment.CurrentManagedThreadId;
+        // Its first run is handed out, its next ones tried here; from then on it stays here, but for one run in 64 that
+        // tries the workers again (many runs: on a busy machine a run can be slowed down many times over).
+        var cheap = new int[500];
+        int here = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            new CheapWhere { Threads = cheap }.Schedule(cheap.Length, 1);
+            if (i >= 200 && cheap.All(t => t == me)) here++;
+        }
+        Assert.True(here >= 90, $"{here} of the last 100 runs were on the calling thread alone");
+
+        var dear = new int[2000];
+        for (int i = 0; i < 3; i++) new DearWhere { Threads = dear }.Schedule(dear.Length, 1);
+        Assert.True(dear.Distinct().Count() > 1, "a job of milliseconds is shared with the workers");
     }
 }

@@ -6,6 +6,15 @@ namespace Engine.Tests.Jobs;
 /// <summary>Transform jobs: every live slot once, destroyed ones skipped, the same result with and without workers.</summary>
 public class TransformJobTests : EngineTestBase
 {
+    // Small jobs are handed out too: these cases are about the workers.
+    public TransformJobTests() => JobsUtility.AlwaysHandOut = true;
+
+    public override void Dispose()
+    {
+        JobsUtility.AlwaysHandOut = false;
+        base.Dispose();
+    }
+
     private struct Lift : IJobParallelForTransform
     {
         public NativeArray<Vector3> Seen;
