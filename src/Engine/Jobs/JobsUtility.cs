@@ -308,9 +308,10 @@ public static class JobsUtility
 /// <summary>
 /// Where a job type runs best, learnt from its runs: the time an index takes on the calling thread alone, and handed
 /// out (the whole run, start to end, and the caller's own chunks in it). A job runs where it took less time; every
-/// 64th run tries the other way, so a change of machine load is followed. A job not yet run on the calling thread is
-/// tried there when its share handed out says it would take at most half a millisecond (the caller's chunks, with the
-/// traffic of being handed out, cost no less than running alone). Times only go up slowly (a sixteenth of the way a
+/// 64th run tries the other way, so a change of machine load is followed. A job that would take more than half a
+/// millisecond alone is always handed out; one not yet run on the calling thread is tried there when its share handed
+/// out says it would take less (the caller's chunks, with the traffic of being handed out, cost no less than running
+/// alone). Times only go up slowly (a sixteenth of the way a
 /// run): what disturbs one run (the thread preempted, other cores pulling its memory) only ever adds to it.
 /// </summary>
 internal struct JobCost
@@ -324,11 +325,13 @@ internal struct JobCost
     public bool RunsHere(int length)
     {
         if (_here == 0) return _share != 0 && _share * length <= TryHereUpToNanos;
-        if (_handedOut == 0) return true;
-        bool here = _here <= _handedOut;
+        // Times are kept an index, but handing out costs much the same for a job of any length: a job grown long is
+        // handed out whatever its shorter runs showed.
+        if (_here * length > TryHereUpToNanos) return false;
+        bool here = _handedOut == 0 || _here <= _handedOut;
         if (++_sinceOther < TryOtherEvery) return here;
         _sinceOther = 0;
-        return !here && _here * length <= TryHereUpToNanos;
+        return !here;
     }
 
     public void LearnHere(long ticks, int indices) => Learn(ref _here, ticks, indices);

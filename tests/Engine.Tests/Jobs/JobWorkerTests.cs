@@ -181,6 +181,10 @@ public class JobWorkerTests : EngineTestBase
             if (i >= 200 && cheap.All(t => t == me)) here++;
         }
         Assert.True(here >= 90, $"{here} of the last 100 runs were on the calling thread alone");
+        // The same job grown to milliseconds is handed out at once, whatever its short runs showed.
+        var grown = new int[1_000_000];
+        new CheapWhere { Threads = grown }.Schedule(grown.Length, 1);
+        Assert.True(grown.Distinct().Count() > 1, "a job grown long is shared with the workers");
 
         var dear = new int[2000];
         for (int i = 0; i < 3; i++) new DearWhere { Threads = dear }.Schedule(dear.Length, 1);
