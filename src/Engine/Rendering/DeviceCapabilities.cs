@@ -34,6 +34,12 @@ public sealed record DeviceCapabilities
 
     public bool IsMobilePlatform { get; init; }
     public bool SupportsComputeShaders { get; init; }
+
+    /// <summary>
+    /// Fragment shaders can take derivatives between a pixel and its own row or column neighbour ("fine"
+    /// derivatives); shaders see ENGINE_FINE_DERIVATIVES defined and may call dFdxFine and dFdyFine.
+    /// </summary>
+    public bool SupportsFineDerivatives { get; init; }
     public bool SupportsInstancing { get; init; } = true;
     public bool SupportsMultisampledTextures { get; init; } = true;
     public int MaxTextureSize { get; init; } = 16384;

@@ -227,6 +227,28 @@ public class PostChainGLTests : PipelineTestBase
         Assert.Empty(Errors);
     }
 
+    // Where the device has fine derivatives the edge pass takes the luma of each pixel's partner in its 2 x 2 block,
+    // and the blend the partner's colour, from them: the picture must be the very one that reading every neighbour
+    // gives, on both parities of row and column and where an edge runs into the picture's border.
+    [Theory]
+    [InlineData(36f, 25f)]
+    [InlineData(70f, 33f)]
+    public void SMAA_through_fine_derivatives_gives_the_picture_of_plain_reads(float side, float degrees)
+    {
+        Assert.True(Graphics.Capabilities.SupportsFineDerivatives, "this machine's GL has no fine derivatives");
+        var (_, fine) = AliasedThenSmaaHigh(side, degrees);
+        Assert.True(Shader.IsKeywordEnabled(SMAAPass._SMAA_FINE_DERIVATIVES));
+        Graphics.OverrideCapabilities(Graphics.Capabilities with { SupportsFineDerivatives = false });
+        try
+        {
+            var plain = Frame(Profile());
+            Assert.False(Shader.IsKeywordEnabled(SMAAPass._SMAA_FINE_DERIVATIVES));
+            Assert.Equal(plain, fine);
+        }
+        finally { Graphics.OverrideCapabilities(null); }
+        Assert.Empty(Errors);
+    }
+
     /// <summary>How much of pixel (x, y) the square of <see cref="Square"/> covers, from 64 × 64 samples.</summary>
     private static float Coverage(int x, int y, float side, float degrees)
     {

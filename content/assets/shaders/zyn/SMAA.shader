@@ -15,6 +15,7 @@ Shader "Hidden/Custom/SMAA"
 Queue Overlay
 Keywords _ USE_DIAG_SEARCH
 Keywords _ USE_CORNER_DETECTION
+Keywords _ _SMAA_FINE_DERIVATIVES
 
 GLSLINCLUDE
 uniform sampler2D _BlitTex;
@@ -53,15 +54,32 @@ void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     float l = Luma(p);
+#if defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES)
+    // The 2 x 2 block's partner in the row and in the column gives its luma through the fine derivative (taken before
+    // any pixel is discarded), so each pixel reads only the neighbour on its other side: the left one for a pixel
+    // whose partner is on its right, else the right one, and likewise below and above. A partner past the picture's
+    // edge reads the clamped edge texel, as a read of it would.
+    float dx = dFdxFine(l), dy = dFdyFine(l);
+    bool partnerRight = (p.x & 1) == 0, partnerAbove = (p.y & 1) == 0;
+    float sideX = Luma(p + ivec2(partnerRight ? -1 : 1, 0));
+    float sideY = Luma(p + ivec2(0, partnerAbove ? -1 : 1));
+    float left = partnerRight ? sideX : l - dx;
+    float right = partnerRight ? l + dx : sideX;
+    float below = partnerAbove ? sideY : l - dy;
+    float above = partnerAbove ? l + dy : sideY;
+#else
     float left = Luma(p + ivec2(-1, 0));
     float below = Luma(p + ivec2(0, -1));
+#endif
     vec2 delta = abs(l - vec2(left, below));
     vec2 edges = step(vec2(_Params1.x), delta);
     if (p.x == 0) edges.x = 0.0;
     if (p.y == 0) edges.y = 0.0;
     if (dot(edges, vec2(1.0)) == 0.0) discard;
+#if !(defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES))
     float right = Luma(p + ivec2(1, 0));
     float above = Luma(p + ivec2(0, 1));
+#endif
     float left2 = Luma(p + ivec2(-2, 0));
     float below2 = Luma(p + ivec2(0, -2));
     float around = max(max(abs(l - right), abs(l - above)), max(abs(left - left2), abs(below - below2)));
@@ -262,9 +280,22 @@ void main()
     bool alongX = max(horizontal.x, horizontal.y) > max(vertical.x, vertical.y);
     vec2 w = alongX ? horizontal : vertical;
     ivec2 axis = alongX ? ivec2(1, 0) : ivec2(0, 1);
+#if defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES)
+    // As in the edge pass: the neighbour that is this pixel's partner in its 2 x 2 block along the axis comes
+    // through the fine derivative (taken before anything differs between the block's pixels), the other is read.
+    // Both taken whatever the axis: a derivative in a branch some of the block's pixels skip is undefined.
+    vec4 centre = Fetch(_BlitTex, p);
+    vec4 dx = dFdxFine(centre), dy = dFdyFine(centre);
+    vec4 towards = alongX ? dx : dy;
+    bool partnerAhead = ((alongX ? p.x : p.y) & 1) == 0;
+    vec4 other = Fetch(_BlitTex, partnerAhead ? p - axis : p + axis);
+    vec4 first = partnerAhead ? other : centre - towards;
+    vec4 second = partnerAhead ? centre + towards : other;
+#else
     vec4 centre = Fetch(_BlitTex, p);
     vec4 first = Fetch(_BlitTex, p - axis);
     vec4 second = Fetch(_BlitTex, p + axis);
+#endif
     float total = w.x + w.y;
     vec4 blended = (mix(centre, first, w.x) * w.x + mix(centre, second, w.y) * w.y) / max(total, 1e-5);
     out_Color = total <= 1e-5 ? centre : blended;

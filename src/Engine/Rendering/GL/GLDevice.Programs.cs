@@ -132,6 +132,7 @@ public sealed unsafe partial class GLDevice
         var pass = variant.Pass;
         var sb = new StringBuilder(pass.Code.Length + pass.Shader.IncludeCode.Length + 1024);
         sb.Append("#version 330 core\n");
+        if (Capabilities.SupportsFineDerivatives) sb.Append("#extension GL_ARB_derivative_control : enable\n#define ENGINE_FINE_DERIVATIVES\n");
         sb.Append("#define ").Append(stage).Append('\n');
         foreach (var k in variant.Keywords) sb.Append("#define ").Append(k).Append('\n');
         if (variant.Instanced) sb.Append("#define INSTANCING_ON\n");

@@ -47,6 +47,14 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
     /// <summary>The GL API, for engine code that needs a call the device does not wrap.</summary>
     internal GL Api => _gl;
 
+    private static bool HasExtension(GL gl, string name)
+    {
+        gl.GetInteger(GetPName.NumExtensions, out int count);
+        for (uint i = 0; i < count; i++)
+            if (gl.GetStringS(StringName.Extensions, i) == name) return true;
+        return false;
+    }
+
     private static DeviceCapabilities QueryCapabilities(GL gl)
     {
         gl.GetInteger(GetPName.MajorVersion, out int major);
@@ -66,6 +74,8 @@ public sealed unsafe partial class GLDevice : IGraphicsDevice
             HasHiddenSurfaceRemovalOnGPU = false,
             IsMobilePlatform = false,
             SupportsComputeShaders = major > 4 || (major == 4 && minor >= 3),
+            // Shaders are GLSL 3.30: fine derivatives need the extension named, even where the version has them.
+            SupportsFineDerivatives = HasExtension(gl, "GL_ARB_derivative_control"),
             SupportsInstancing = true,
             SupportsMultisampledTextures = true,
             MaxTextureSize = maxTex,

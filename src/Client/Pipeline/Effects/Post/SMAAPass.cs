@@ -32,6 +32,7 @@ public class SMAAPass : ScriptablePass
 
     internal const string USE_DIAG_SEARCH = "USE_DIAG_SEARCH";
     internal const string USE_CORNER_DETECTION = "USE_CORNER_DETECTION";
+    internal const string _SMAA_FINE_DERIVATIVES = "_SMAA_FINE_DERIVATIVES";
 
     internal AntialiasingQuality? applied => appliedQuality;
 
@@ -86,6 +87,9 @@ public class SMAAPass : ScriptablePass
         else Shader.DisableKeyword(USE_DIAG_SEARCH);
         if (useCornerDetection) Shader.EnableKeyword(USE_CORNER_DETECTION);
         else Shader.DisableKeyword(USE_CORNER_DETECTION);
+        // Where the device takes fine derivatives the edge pass reads five texels a pixel instead of seven.
+        if (Graphics.Capabilities.SupportsFineDerivatives) Shader.EnableKeyword(_SMAA_FINE_DERIVATIVES);
+        else Shader.DisableKeyword(_SMAA_FINE_DERIVATIVES);
 
         var desc = status.targetDescriptor;
         desc.MsaaSamples = 1;
