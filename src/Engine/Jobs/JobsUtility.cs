@@ -126,7 +126,7 @@ public static class JobsUtility
             }
             Volatile.Write(ref s_generation, generation);
             WakeOne(takers - 1);
-            long own = Take(0, generation, out int ownChunks);
+            long own = Take(0, generation, out int ownChunks, timed: true);
             WaitForChunksInFlight(generation, chunks, takers);
             cost.LearnHandedOut(Stopwatch.GetTimestamp() - began, length, own, ownChunks * size);
             s_body = null;
@@ -224,7 +224,7 @@ public static class JobsUtility
                 if (slot >= takers) continue;
                 // Its own run still whole: the others' are too, so pass the wake-up on.
                 if (HasChunks(ref Volatile.Read(ref s_slots)[slot].Range, generation)) WakeOne(takers - 1);
-                Take(slot, generation, out _);
+                Take(slot, generation, out _, timed: false);
                 watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
                 continue;
             }
@@ -267,10 +267,11 @@ public static class JobsUtility
     }
 
     /// <summary>
-    /// Runs the taker's own chunks, then whatever is left in the other takers' runs, in turn. Returns the ticks the
-    /// chunks of its own run took, and how many they were: the work itself, without the claiming.
+    /// Runs the taker's own chunks, then whatever is left in the other takers' runs, in turn. <paramref name="timed"/>
+    /// (the caller, whose times the job's placement learns from): returns the ticks the chunks of its own run took, and
+    /// how many they were: the work itself, without the claiming.
     /// </summary>
-    private static long Take(int me, long generation, out int ownChunks)
+    private static long Take(int me, long generation, out int ownChunks, bool timed)
     {
         var slots = Volatile.Read(ref s_slots);
         int takers = Math.Min(Volatile.Read(ref s_takers), slots.Length);
@@ -279,11 +280,12 @@ public static class JobsUtility
         for (int k = 0; k < takers; k++)
         {
             int p = me + k < takers ? me + k : me + k - takers;
+            bool timing = timed && k == 0;
             while (TryClaim(ref slots[p].Range, generation, out int chunk))
             {
-                long start = k == 0 ? Stopwatch.GetTimestamp() : 0;
+                long start = timing ? Stopwatch.GetTimestamp() : 0;
                 Run(slots, me, generation, chunk);
-                if (k != 0) continue;
+                if (!timing) continue;
                 own += Stopwatch.GetTimestamp() - start;
                 ownChunks++;
             }
