@@ -108,11 +108,11 @@ public sealed class Animator : Behaviour
     /// <summary>False once the transforms below were stripped (see <see cref="AnimatorUtility.OptimizeTransformHierarchy"/>).</summary>
     public bool HasTransformHierarchy => _optimized == null;
 
+    // The exposed copies come placed; they follow their bones from the next pose on.
     internal void UseOptimizedHierarchy(OptimizedHierarchy hierarchy)
     {
         _optimized = hierarchy;
         if (_pose != null) _pose.Skeleton = hierarchy.Skeleton;
-        hierarchy.Sync();
     }
 
     private void BindClips()
