@@ -32,6 +32,10 @@ void main()
 }
 #endif
 #ifdef FRAGMENT
+// Each pixel takes its 2 x 2 block partner's values through the fine derivative where the device has them.
+#if defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES)
+#define SMAA_PARTNER_DERIVATIVES
+#endif
 in vec2 v_UV;
 ivec2 Clamped(ivec2 p) { return clamp(p, ivec2(0), ivec2(_Metrics.zw) - 1); }
 vec4 Fetch(sampler2D tex, ivec2 p) { return texelFetch(tex, Clamped(p), 0); }
@@ -54,7 +58,7 @@ void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     float l = Luma(p);
-#if defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES)
+#ifdef SMAA_PARTNER_DERIVATIVES
     // The 2 x 2 block's partner in the row and in the column gives its luma through the fine derivative (taken before
     // any pixel is discarded), so each pixel reads only the neighbour on its other side: the left one for a pixel
     // whose partner is on its right, else the right one, and likewise below and above. A partner past the picture's
@@ -76,7 +80,7 @@ void main()
     if (p.x == 0) edges.x = 0.0;
     if (p.y == 0) edges.y = 0.0;
     if (dot(edges, vec2(1.0)) == 0.0) discard;
-#if !(defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES))
+#ifndef SMAA_PARTNER_DERIVATIVES
     float right = Luma(p + ivec2(1, 0));
     float above = Luma(p + ivec2(0, 1));
 #endif
@@ -280,7 +284,7 @@ void main()
     bool alongX = max(horizontal.x, horizontal.y) > max(vertical.x, vertical.y);
     vec2 w = alongX ? horizontal : vertical;
     ivec2 axis = alongX ? ivec2(1, 0) : ivec2(0, 1);
-#if defined(_SMAA_FINE_DERIVATIVES) && defined(ENGINE_FINE_DERIVATIVES)
+#ifdef SMAA_PARTNER_DERIVATIVES
     // As in the edge pass: the neighbour that is this pixel's partner in its 2 x 2 block along the axis comes
     // through the fine derivative (taken before anything differs between the block's pixels), the other is read.
     // Both taken whatever the axis: a derivative in a branch some of the block's pixels skip is undefined.
