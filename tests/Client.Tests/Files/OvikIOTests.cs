@@ -126,6 +126,15 @@ public class OvikIOTests : HostTestBase
     }
 
     [Fact]
+    public void FileMove_of_a_missing_source_reports_it_and_keeps_the_target()
+    {
+        Directory.CreateDirectory(P("d"));
+        File.WriteAllText(P("d/a.txt"), "good");
+        Assert.NotNull(OvikIO.FileMove(P("none.txt"), P("d/a.txt")));
+        Assert.Equal("good", File.ReadAllText(P("d/a.txt")));
+    }
+
+    [Fact]
     public void Folder_operations_and_existence_tests()
     {
         Assert.Equal("no Dir", OvikIO.RemoveAllFileInDir("gone"));
