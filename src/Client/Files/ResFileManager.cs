@@ -96,7 +96,8 @@ public static class ResFileManager
         {
             if (loc == eFileLoc.cached)
             {
-                callback(File.ReadAllBytes(path), null);
+                byte[]? bytes = ReadCached(path, File.ReadAllBytes, out string? failure);
+                callback(bytes, failure);
                 return;
             }
             if (loc == eFileLoc.invalid)
@@ -116,7 +117,8 @@ public static class ResFileManager
             Log.Info("AsyncCacheFile2Local {0} {1} -> {2}", loc, relativePath, path);
             if (loc == eFileLoc.cached)
             {
-                callback(File.ReadAllText(path, Encoding.UTF8), null);
+                string? text = ReadCached(path, p => File.ReadAllText(p, Encoding.UTF8), out string? failure);
+                callback(text, failure);
                 return;
             }
             if (loc == eFileLoc.invalid)
@@ -126,6 +128,24 @@ public static class ResFileManager
             }
             StartRoutine(coReadText(path, callback), () => callback(null, "no host to run the read on"));
         });
+    }
+
+    // A cached file that is gone or unreadable answers an error instead of throwing at the reader, and the table
+    // marks it damaged, so the next read downloads it again instead of failing the same way for ever.
+    private static T? ReadCached<T>(string path, Func<string, T> read, out string? failure) where T : class
+    {
+        try
+        {
+            failure = null;
+            return read(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = "cached file unreadable: " + path + ": " + ex.Message;
+            Log.Warning("ResFileManager " + failure);
+            MarkFileCorrupted(path);
+            return null;
+        }
     }
 
     /// <summary>Ticks the in-game download; the host calls it once per frame with the frame time.</summary>

@@ -1,3 +1,4 @@
+using Client.Patch;
 using Client.Tests.Host;
 using Engine;
 using PatchServer;
@@ -23,6 +24,7 @@ public class ResFileManagerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        ResFileManager_QelPatcher.ResetForTests();
         _env.Dispose();
         Directory.Delete(_served, true);
     }
@@ -117,6 +119,33 @@ public class ResFileManagerTests : IAsyncLifetime
         _env.RunUntil(() => answer != null);
         Assert.Null(answer!.Value.Data);
         Assert.False(string.IsNullOrEmpty(answer.Value.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cached_file_that_vanished_answers_an_error_and_is_downloaded_again_at_the_next_read(bool asText)
+    {
+        string p = Folders.PersistentDataPath;
+        ResFileManager_QelPatcher.SetPatchURL(Url(""), p, p + "/qelpatcher/downloading/", p + "/qelpatcher/modify_record.txt");
+        ResFileManager_QelPatcher.SetFileInfo("a.txt", "5d41402abc4b2a76b9719d911017c592", 5, ResFileManager_QelPatcher.FILE_STATE_OUTER);
+
+        (string? Data, string? Error)? first = null, second = null;
+        void Read(Action<(string?, string?)> answer)
+        {
+            if (asText) ResFileManager.ReadAllTextAsync("a.txt", (t, e) => answer((t, e)));
+            else ResFileManager.ReadAllBytesAsync("a.txt", (b, e) => answer((b == null ? null : System.Text.Encoding.UTF8.GetString(b), e)));
+        }
+
+        Read(a => first = a);
+        Assert.NotNull(first);
+        Assert.Null(first!.Value.Data);
+        Assert.Contains("a.txt", first.Value.Error);
+
+        Read(a => second = a);
+        _env.RunUntil(() => second != null);
+        Assert.Equal(("hello", (string?)null), second!.Value);
+        Assert.Equal("hello", File.ReadAllText(Path.Combine(p, "a.txt")));
     }
 
     [Fact]
