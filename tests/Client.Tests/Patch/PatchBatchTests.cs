@@ -99,6 +99,36 @@ public sealed class PatchBatchTests : IAsyncLifetime
             Assert.NotNull(requests[1].Range);
     }
 
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "")]
+    [InlineData(false, "/./")]
+    public void A_second_task_for_a_save_path_already_in_the_batch_is_refused_and_the_first_file_arrives_whole(bool background, string step)
+    {
+        const int size = 400_000;
+        string md5 = m_env.ServeFile("a.bin", size, 1);
+        m_env.ServeFile("b.bin", size, 2);
+        m_env.Server.AddFault("/a.bin", "throttle:4000000");
+        m_env.Server.AddFault("/b.bin", "throttle:4000000");
+        string save = m_env.SavePath("same.bin");
+
+        using var mgr = new DownloadMgr();
+        Assert.Equal(0, mgr.AppendTask(m_env.Url("a.bin"), save, md5, size, background));
+        string again = save.Replace("/qelpatcher/", "/qelpatcher" + (step.Length > 0 ? step : "/"), StringComparison.Ordinal);
+        Assert.Equal((int)ErrorCode.KeyDuplicate, mgr.AppendTask(m_env.Url("b.bin"), again, md5, size, background));
+        Assert.Equal(0, mgr.StartDownload());
+        m_env.RunDownload(mgr, 4, OnError);
+        mgr.Reset();
+        mgr.AppendTask(m_env.Url("a.bin"), save, md5, size, background);
+        mgr.AppendTask(m_env.Url("b.bin"), again, md5, size, background);
+        Assert.Equal(0, mgr.StartValidate());
+        m_env.RunValidate(mgr, 4, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(save));
+        Assert.DoesNotContain(m_env.Server.Requests, r => r.Path == "/b.bin");
+    }
+
     [Fact]
     public void A_client_killed_mid_download_resumes_from_the_partial_file_with_the_right_digest()
     {
