@@ -104,6 +104,12 @@ public class OvikIO_Base
     private static string? walkMerge(string from, string to, Action<string, string, string?>? report)
     {
         if (!Directory.Exists(from)) return "From_dir_not_found";
+        if (report == null)
+        {
+            // A link below either folder must not carry the merge out of the persistent folder.
+            PersistentFolder.RequireWritable(from);
+            PersistentFolder.RequireWritable(to);
+        }
         if (!Directory.Exists(to))
         {
             if (report != null) report("movedir", from, to);

@@ -387,6 +387,32 @@ public class OvikIOTests : HostTestBase
         Assert.Null(OvikIO.WriteTextToFile("sub/inside.txt", "fine"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MergeDir_moves_nothing_through_a_link_below_either_folder_out_of_the_persistent_folder(bool linkInFrom)
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(Root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        Directory.CreateDirectory(P("from"));
+        Directory.CreateDirectory(P("to"));
+        if (linkInFrom)
+        {
+            Directory.CreateSymbolicLink(P("from/sub"), outside);
+            Directory.CreateDirectory(P("to/sub"));
+        }
+        else
+        {
+            Directory.CreateDirectory(P("from/sub"));
+            File.WriteAllText(P("from/sub/evil.txt"), "evil");
+            Directory.CreateSymbolicLink(P("to/sub"), outside);
+        }
+
+        Assert.Contains("outside the persistent folder", OvikIO.MergeDir(P("from"), P("to")));
+        Assert.Equal(new[] { "keep.txt" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
     [Fact]
     public void The_package_folder_is_not_written()
     {
