@@ -54,8 +54,8 @@ public static class ResFileManager
     private sealed class DownloadsSeam : IResFileDownloads
     {
         public int current_downloading_cnt => ResFileManager.current_downloading_cnt;
-        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool> cb) =>
-            ResFileManager.AsyncDownload(maxRetryCount, downloadURL, localSavePath, cb);
+        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool> cb) =>
+            ResFileManager.AsyncDownload(maxRetryCount, downloadURL, localSavePath, maxBytes, cb);
         public string GetStreamingAssetsUri(string relativePath) => ResFileManager.GetStreamingAssetsUri(relativePath);
     }
 
@@ -176,7 +176,11 @@ public static class ResFileManager
     public static string GetStreamingAssetsUri(string relativePath) => StreamingAssetPath + relativePath;
 
     /// <summary>Downloads a whole file, joining a download already pending for the same local path.</summary>
-    public static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool>? cb)
+    public static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool>? cb) =>
+        AsyncDownload(maxRetryCount, downloadURL, localSavePath, 0, cb);
+
+    /// <summary>As above; the body is held in memory, so an answer of more than <paramref name="maxBytes"/> (0: no limit) fails the attempt.</summary>
+    internal static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool>? cb)
     {
         if (s_pendingDownloads.TryGetValue(localSavePath, out var pending))
         {
@@ -187,7 +191,7 @@ public static class ResFileManager
         entry.Callbacks.Add(cb);
         // The entry exists before the routine's first step, so a download that fails at once still finds it.
         s_pendingDownloads[localSavePath] = entry;
-        var routine = StartRoutine(coDownloadToLocalUntilSuccess(maxRetryCount, localSavePath, downloadURL), () => FinishPendingDownload(localSavePath, false));
+        var routine = StartRoutine(coDownloadToLocalUntilSuccess(maxRetryCount, localSavePath, downloadURL, maxBytes), () => FinishPendingDownload(localSavePath, false));
         if (s_pendingDownloads.TryGetValue(localSavePath, out var still) && still == entry) entry.Routine = routine;
     }
 
@@ -209,13 +213,14 @@ public static class ResFileManager
         return host.StartRoutine(steps);
     }
 
-    private static IEnumerator coDownloadToLocalUntilSuccess(int maxRetryCount, string localSavePath, string downloadURL)
+    private static IEnumerator coDownloadToLocalUntilSuccess(int maxRetryCount, string localSavePath, string downloadURL, long maxBytes)
     {
         OvikIO.FileDeleteF(localSavePath);
         int retryCount = 0;
         while (true)
         {
             var request = WebRequest.Get(downloadURL);
+            request.MaxBodyBytes = maxBytes;
             current_downloading_cnt++;
             request.Send();
             yield return request;

@@ -131,7 +131,8 @@ public static class ResFileManager_QelPatcher
         if (downloadURL != null && fileInfo != null)
         {
             string tmp = GetTmpLocalSavePath(relativePath);
-            RequireDownloads().AsyncDownload(-1, downloadURL, tmp, succ =>
+            // The file is held in memory on its way: a server must not make it larger than the table says it is.
+            RequireDownloads().AsyncDownload(-1, downloadURL, tmp, Math.Max(0, fileInfo.size), succ =>
             {
                 if (succ && CommitDownloadedFile(fileInfo, tmp, "AsyncCache"))
                 {

@@ -149,6 +149,28 @@ public class ResFileManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_answer_longer_than_the_table_says_is_cut_off_and_never_read_as_the_file()
+    {
+        byte[] big = new byte[2_000_000];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(_served, "big.bin"), big);
+        string p = Folders.PersistentDataPath;
+        ResFileManager_QelPatcher.SetPatchURL(Url(""), p, p + "/qelpatcher/downloading/", p + "/qelpatcher/modify_record.txt");
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big));
+        ResFileManager_QelPatcher.SetFileInfo("big.bin", md5, 1000, ResFileManager_QelPatcher.FILE_STATE_REMOTE);
+
+        byte[]? got = null;
+        string? error = null;
+        ResFileManager.ReadAllBytesAsync("big.bin", (b, e) => (got, error) = (b, e ?? ""));
+        _env.RunUntil(() => error != null || _env.Logged.Any(l => l.Message.StartsWith("Download Failed!", StringComparison.Ordinal)));
+
+        Assert.Null(got);
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.Contains("1000 byte limit", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(p, "big.bin")));
+        ResFileManager.Reset();
+    }
+
+    [Fact]
     public void The_file_path_mapper_is_refused_and_paths_stay_as_they_are()
     {
         ResFileManager.SetFilePathMapper(new Dictionary<string, string> { ["a"] = "b" });

@@ -14,7 +14,7 @@ public sealed class ResFileManager_QelPatcherTests : IDisposable
         public readonly List<string> Urls = new();
         public int current_downloading_cnt { get; set; }
 
-        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool> cb)
+        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool> cb)
         {
             if (Pending.TryGetValue(localSavePath, out var list))
             {
