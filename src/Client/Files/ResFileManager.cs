@@ -221,6 +221,8 @@ public static class ResFileManager
         {
             var request = WebRequest.Get(downloadURL);
             request.MaxBodyBytes = maxBytes;
+            // No overall limit (a large file may take long), but a server that stops sending is given up and asked again.
+            request.IdleTimeoutSeconds = QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds;
             current_downloading_cnt++;
             request.Send();
             yield return request;

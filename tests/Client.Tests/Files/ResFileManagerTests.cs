@@ -73,6 +73,30 @@ public class ResFileManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_whose_server_stops_answering_is_given_up_and_tried_again()
+    {
+        _server.AddFault("/a.txt", "delay:600000");
+        double oldIdle = QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds;
+        QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds = 0.3;
+        try
+        {
+            var save = Path.Combine(Folders.PersistentDataPath, "dl/a.txt");
+            bool? result = null;
+            ResFileManager.AsyncDownload(-1, Url("a.txt"), save, ok => result = ok);
+            _env.RunUntil(() => result != null, maxFrames: 2000);
+
+            Assert.True(result);
+            Assert.Equal("hello", File.ReadAllText(save));
+            Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("Download Failed!", StringComparison.Ordinal)
+                && l.Message.Contains("timeout", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds = oldIdle;
+        }
+    }
+
+    [Fact]
     public void Reset_while_downloads_are_pending_calls_nothing_and_zeroes_the_count()
     {
         _server.AddFault("/a.txt", "delay:400");
