@@ -324,9 +324,9 @@ public sealed class DownloadMgr : IDisposable
     public bool IsBackgroundDownloadingByUrl(string url)
     {
         Log.Info("IsBackgroundDownloadingByUrl,getTask:" + url);
-        if (!m_mapUrl2Req.TryGetValue(url, out CommonTask? task) || !task.m_bIsBackground || task.m_downloadTask == null)
+        if (!m_mapUrl2Req.TryGetValue(url, out CommonTask? task) || !task.m_bIsBackground || task.m_downloadTask is not DownloadTask_Background background)
             return false;
-        long need = task.m_downloadTask.CheckNeedDownloadSize();
+        long need = background.PeekNeedDownloadSize();
         Log.Info("IsBackgroundDownloadingByUrl,task,needSize:" + need.ToString(CultureInfo.InvariantCulture));
         return need > 0 && need < task.m_netFileSize;
     }

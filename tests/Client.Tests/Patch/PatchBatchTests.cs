@@ -182,6 +182,40 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Empty(BackgroundDownload.backgroundDownloads);
     }
 
+    [Fact]
+    public void Asking_whether_a_background_file_is_downloading_changes_neither_the_progress_nor_the_download()
+    {
+        const int size = 2_000_000;
+        string md5 = m_env.ServeFile("bg.bin", size, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:4000000");
+        string url = m_env.Url("bg.bin");
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(url, m_env.SavePath("bg.bin"), md5, size, true);
+        mgr.StartDownload();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (mgr.m_finishedDataSize < size / 4)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            mgr.StepDownload(1, OnError);
+            Thread.Sleep(5);
+        }
+        Assert.True(mgr.IsBackgroundDownloadingByUrl(url));
+        long counted = mgr.m_finishedDataSize;
+        // The service finishes between two steps; the question comes before the batch has seen it.
+        while (BackgroundDownload.Find("qelpatcher/patcher/bg.bin")?.status != BackgroundDownloadStatus.Done)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            Thread.Sleep(5);
+        }
+        Assert.False(mgr.IsBackgroundDownloadingByUrl(url));
+        Assert.Equal(counted, mgr.m_finishedDataSize);
+        m_env.RunDownload(mgr, 1, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(size, mgr.m_finishedDataSize);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("bg.bin")));
+    }
+
     [Theory]
     [InlineData("status:404", null)]
     [InlineData("", "injected failure")]
