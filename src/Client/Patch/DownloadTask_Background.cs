@@ -158,6 +158,13 @@ public sealed class DownloadTask_Background : DownloadTask
                 return true;
             }
             DownloadMgr.log("Update download failed! file size not match!!!");
+            // The server gives this answer every time: fetching it again would repeat the whole transfer for ever.
+            // The task ends without the file and the batch reports it, as for a download the service gave up on.
+            long found = Md5CalcMgr.GetFileSize(m_savePath);
+            m_failedError = "the background download ended with " + found.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " bytes, not the " + m_netFileSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " expected";
+            DownloadMgr.DeleteFile(m_savePath);
+            return true;
         }
         RestartDownload(ref downloadedSize, ref totalSize);
         return false;

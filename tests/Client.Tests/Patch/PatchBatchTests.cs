@@ -237,6 +237,22 @@ public sealed class PatchBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_background_download_that_ends_at_the_wrong_size_is_reported_once_and_not_fetched_again_and_again()
+    {
+        string md5 = m_env.ServeFile("bg.bin", 1000, 3);
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 900, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 2, OnError, seconds: 10);
+
+        var error = Assert.Single(m_errors);
+        Assert.Equal((int)ErrorCode.NetworkError, error.code);
+        Assert.Contains("1000", error.text);
+        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
+        Assert.Single(m_env.Server.Requests, r => r.Path == "/bg.bin");
+    }
+
+    [Fact]
     public void A_background_download_survives_a_restart_and_is_picked_up_by_the_next_batch()
     {
         const int size = 2_000_000;
