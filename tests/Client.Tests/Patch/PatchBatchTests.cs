@@ -18,6 +18,17 @@ public sealed class PatchBatchTests : IAsyncLifetime
         lock (m_errors) m_errors.Add((url, code, text));
     }
 
+    private void StepDownloadUntil(DownloadMgr mgr, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            mgr.StepDownload(1, OnError);
+            Thread.Sleep(5);
+        }
+    }
+
     private sealed record Entry(string Name, string Md5, long Size);
 
     public static TheoryData<string, string> Faults => new()
@@ -141,13 +152,7 @@ public sealed class PatchBatchTests : IAsyncLifetime
         var first = new DownloadMgr();
         first.AppendTask(m_env.Url("big.bin"), save, md5, size, false);
         first.StartDownload();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (first.m_finishedDataSize < size / 4)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            first.StepDownload(1, OnError);
-            Thread.Sleep(5);
-        }
+        StepDownloadUntil(first, () => first.m_finishedDataSize >= size / 4);
         first.Dispose();
         long onDisk = new FileInfo(save + ".dltmp").Length;
         Assert.InRange(onDisk, 1, size - 1);
@@ -192,13 +197,8 @@ public sealed class PatchBatchTests : IAsyncLifetime
         using var mgr = new DownloadMgr();
         mgr.AppendTask(url, m_env.SavePath("bg.bin"), md5, size, true);
         mgr.StartDownload();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (mgr.m_finishedDataSize < size / 4)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            mgr.StepDownload(1, OnError);
-            Thread.Sleep(5);
-        }
+        StepDownloadUntil(mgr, () => mgr.m_finishedDataSize >= size / 4);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
         Assert.True(mgr.IsBackgroundDownloadingByUrl(url));
         long counted = mgr.m_finishedDataSize;
         // The service finishes between two steps; the question comes before the batch has seen it.
