@@ -103,6 +103,12 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
             // The load failed (the loader said why): the handle stays on its temporary object and nothing is counted.
             return;
         }
+        if (EngineObject.IsAbsent(po.CurrentTransform))
+        {
+            // Its temporary object went with a destroyed parent: there is nowhere to put a copy, so the hold goes back.
+            unloadAsset(po.AssetPath!);
+            return;
+        }
         SceneObject copy;
         try
         {
