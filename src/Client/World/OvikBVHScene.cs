@@ -185,6 +185,8 @@ public sealed class OvikBVHScene : Behaviour
     {
         m_frameCnt++;
         bool canUnload = UnloadCheck();
+        // Without a tree nothing will ever load, so a pending preload has nothing to wait for.
+        if (!DisableDynLoad && m_treeNodes == null) CompletePreloads();
         if (!DisableDynLoad && m_treeNodes != null)
         {
             var s = m_TempSet;
@@ -278,18 +280,18 @@ public sealed class OvikBVHScene : Behaviour
     {
         if (m_PreLoadingTask.Count == 0) return;
         bool any = false;
-        for (int i = 0; i < m_PreLoadingTask.Count;)
+        // Only the tasks pending now: a callback that asks again waits for the next frame, rather than being answered
+        // again and again within this one.
+        foreach (var task in m_PreLoadingTask.ToArray())
         {
             var set = new HashSet<BVHTreeNode>();
-            Cull(m_PreLoadingTask[i].Planes, set);
+            Cull(task.Planes, set);
             bool done = true;
             foreach (var n in set)
                 if (n.IsLoading) { done = false; break; }
-            if (!done) { i++; continue; }
-            var cb = m_PreLoadingTask[i].Callback;
-            m_PreLoadingTask.RemoveAt(i);
+            if (!done || !m_PreLoadingTask.Remove(task)) continue;
             any = true;
-            cb(true, "succeed");
+            task.Callback(true, "succeed");
         }
         if (any && m_PreLoadingTask.Count == 0) m_waitTimeAfterPreLoading = WAIT_TIME_AFTER_PRE_LOADING;
     }
