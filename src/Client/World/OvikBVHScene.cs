@@ -244,6 +244,10 @@ public sealed class OvikBVHScene : Behaviour
     {
         var nodes = m_treeNodes;
         if (nodes == null || nodes.Length == 0) return;
+        // A view from a place at infinity (a level camera above the ground, a target that is not a number) gives planes
+        // of NaN, which every box test would pass: such a view sees nothing, not the whole scene.
+        foreach (var p in planes)
+            if (!float.IsFinite(p.D) || !float.IsFinite(p.Normal.X) || !float.IsFinite(p.Normal.Y) || !float.IsFinite(p.Normal.Z)) return;
         var queue = m_TempArr;
         queue.Clear();
         queue.Add(nodes[0]);

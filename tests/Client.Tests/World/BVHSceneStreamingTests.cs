@@ -326,6 +326,29 @@ public class BVHSceneStreamingTests : EngineSandbox
     }
 
     [Theory]
+    [InlineData("a target at NaN", float.NaN)]
+    [InlineData("a target at infinity", float.PositiveInfinity)]
+    [InlineData("a level camera, which cannot look at the ground", 0f)]
+    public void A_frustum_that_is_not_finite_sees_nothing_rather_than_the_whole_scene(string why, float target)
+    {
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        // A level camera above the ground has no finite place: it stands at infinity (with a warning). The other one
+        // looks at a place far from the pieces.
+        if (target == 0f) cam.m_cameraRotationEuler = Vector3.Zero;
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        Frames(2);
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(5, 10), cam.GetComponent<Camera>());
+        string? answer = null;
+
+        scene.AsyncLoadTargetPos(target, 0, target, (_, text) => answer = text);
+        Frames(3);
+
+        Assert.True(_loader.Requests.Count == 0, why);
+        Assert.All(Leaves(scene), n => Assert.Equal(BVHTreeNode.ELoadState.unload, n.m_loadState));
+        Assert.Equal("succeed", answer);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_preload_on_a_scene_without_a_tree_is_answered_since_nothing_will_load(bool badFile)
