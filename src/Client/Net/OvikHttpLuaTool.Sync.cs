@@ -46,7 +46,7 @@ public static partial class OvikHttpLuaTool
 
     private static async Task<(bool, byte[])> SyncGetAsync(int timeOut, string url)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds));
+        using var cts = OvikHttpClient.TimeOutSource(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         using var response = await OvikHttpClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
@@ -110,7 +110,7 @@ public static partial class OvikHttpLuaTool
 
     private static async Task<string?> SyncDownloadAsync(int timeOut, long checkSize, bool resume, string url, string fullPath, long existing, byte[] buffer)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds));
+        using var cts = OvikHttpClient.TimeOutSource(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (existing >= 1) request.Headers.Range = new RangeHeaderValue(existing, null);
         using var response = await OvikHttpClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);

@@ -150,6 +150,30 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         Assert.Empty(unlimited);
     }
 
+    // A time-out longer than a timer can hold (about 49 days) means "practically none", not a request that never reports.
+    [Theory]
+    [InlineData(5_000_000)]
+    [InlineData(int.MaxValue)]
+    public void A_time_out_too_long_for_a_timer_still_gets_the_answer(int timeOut)
+    {
+        var got = new List<Report>();
+        var downloaded = new List<Report>();
+        OvikHttpLuaTool.TimeOutGet(timeOut, Url("/text"), Into(got));
+        OvikHttpLuaTool.TimeOutDownload(timeOut, Url("/file"), Save("long.bin"), Into(downloaded));
+
+        var r = Await(got);
+        Assert.True(r.Ok);
+        Assert.Equal("hello"u8.ToArray(), r.Value);
+        var d = Await(downloaded);
+        Assert.True(d.Ok);
+        Assert.Equal(5000L, d.Value);
+
+        Assert.True(OvikHttpLuaTool.TimeOutSyncGet(timeOut, Url("/text"), out var ret), Encoding.UTF8.GetString(ret ?? []));
+        Assert.Equal("hello"u8.ToArray(), ret);
+        Assert.Null(OvikHttpLuaTool.TimeOutSyncDownload(timeOut, 5000, false, Url("/file"), Save("long-sync.bin")));
+        Assert.Equal(NetServer.FileBytes, File.ReadAllBytes(Save("long-sync.bin")));
+    }
+
     [Fact]
     public void A_body_that_stalls_after_the_headers_times_out_too()
     {
