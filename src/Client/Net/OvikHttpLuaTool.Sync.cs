@@ -140,7 +140,7 @@ public static partial class OvikHttpLuaTool
         // Without resume the body goes to a temporary file, so a failure keeps a good file already at
         // the save path. With resume the partial file is the save path itself: its bytes are the point.
         string target = resume ? fullPath : fullPath + ".tmp";
-        bool done = false;
+        bool opened = false, done = false;
         try
         {
             string? dir = Path.GetDirectoryName(fullPath);
@@ -148,6 +148,7 @@ public static partial class OvikHttpLuaTool
             long finalLength;
             await using (var file = new FileStream(target, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
             {
+                opened = true;
                 if (offset > 0)
                 {
                     file.SetLength(offset);
@@ -166,7 +167,8 @@ public static partial class OvikHttpLuaTool
         }
         finally
         {
-            if (!resume && !done) TryDelete(target);
+            // A temporary file that could not be opened may be another download's.
+            if (!resume && opened && !done) TryDelete(target);
         }
     }
 

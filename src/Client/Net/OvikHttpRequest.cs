@@ -143,9 +143,12 @@ public sealed class OvikHttpRequest
             }
             else
             {
-                tempPath = FilePath + ".tmp";
-                await using (var file = FileStep(() => OpenTarget(tempPath)))
+                // The temporary file is this request's to delete only once it has opened it: another
+                // download of the same file may be writing it.
+                string temp = FilePath + ".tmp";
+                await using (var file = FileStep(() => OpenTarget(temp)))
                 {
+                    tempPath = temp;
                     var buffer = new byte[81920];
                     int n;
                     while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)

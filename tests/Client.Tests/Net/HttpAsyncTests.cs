@@ -284,6 +284,32 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         Assert.False(File.Exists(Save("abort.bin") + ".tmp"));
     }
 
+    // A second download to the same file, made while the first is still writing, must not cost the first its file.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_download_to_a_busy_save_path_fails_alone(bool secondIsBlocking)
+    {
+        var first = new List<Report>();
+        OvikHttpLuaTool.Download(Url("/late-file?ms=800"), Save("same.bin"), Into(first));
+        Assert.True(Frames.PumpUntil(() => File.Exists(Save("same.bin") + ".tmp")));
+
+        if (secondIsBlocking)
+        {
+            Assert.NotNull(OvikHttpLuaTool.TimeOutSyncDownload(5, 0, false, Url("/file"), Save("same.bin")));
+        }
+        else
+        {
+            var second = new List<Report>();
+            OvikHttpLuaTool.Download(Url("/file"), Save("same.bin"), Into(second));
+            AssertFailure(Await(second), "", false, false, 200);
+        }
+
+        var r = Await(first);
+        Assert.True(r.Ok, r.Value as string);
+        Assert.Equal(NetServer.FileBytes, File.ReadAllBytes(Save("same.bin")));
+    }
+
     public static TheoryData<string> OutsidePaths => new()
     {
         "../escape.bin",

@@ -150,6 +150,16 @@ public sealed class NetServer : IDisposable
             catch (OperationCanceledException) { }
         });
 
+        // The file's first bytes at once and the rest after "ms" milliseconds: a download still running for a while.
+        app.MapGet("/late-file", async (HttpContext ctx, int ms) =>
+        {
+            ctx.Response.ContentLength = FileBytes.Length;
+            await ctx.Response.Body.WriteAsync(FileBytes.AsMemory(0, 10));
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(ms, ctx.RequestAborted);
+            await ctx.Response.Body.WriteAsync(FileBytes.AsMemory(10));
+        });
+
         app.MapMethods("/big", ["GET", "HEAD"], async (HttpContext ctx) =>
         {
             if (ctx.Request.Query.ContainsKey("length")) ctx.Response.ContentLength = BigBytes.Length;
