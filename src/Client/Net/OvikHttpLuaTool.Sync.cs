@@ -114,6 +114,11 @@ public static partial class OvikHttpLuaTool
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (existing >= 1) request.Headers.Range = new RangeHeaderValue(existing, null);
         using var response = await OvikHttpClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        // Asked for the rest of a file that is already whole, the server answers that there is no rest,
+        // naming the total: the download is done (a size asked for was compared before any request).
+        if (existing >= 1 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+            && response.Content.Headers.ContentRange?.Length == existing && checkSize <= 0)
+            return null;
         // An error status must not be written as the file and reported as success.
         if (!response.IsSuccessStatusCode) return OvikHttpClient.StatusText(response);
 
