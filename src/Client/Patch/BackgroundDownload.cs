@@ -128,6 +128,12 @@ public sealed class BackgroundDownload : IDisposable
             SaveRegistry();
         }
         StopTransfer();
+        // Whoever still holds it (another batch's task) must see it end, not wait for a transfer that no longer runs.
+        if (m_status == BackgroundDownloadStatus.Downloading)
+        {
+            m_error = "the download was disposed before it completed";
+            m_status = BackgroundDownloadStatus.Failed;
+        }
         try { File.Delete(FullPath(filePath) + PartSuffix); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -253,6 +253,26 @@ public sealed class PatchBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_batch_whose_background_download_another_batch_disposed_ends_with_a_failure_instead_of_waiting_for_ever()
+    {
+        const int size = 2_000_000;
+        string md5 = m_env.ServeFile("bg.bin", size, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:2000000");
+        using var first = new DownloadMgr();
+        first.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, size, true);
+        first.StartDownload();
+        StepDownloadUntil(first, () => first.m_finishedDataSize > 0);
+
+        // With continuing off, starting a batch disposes the service's downloads it finds, the first batch's among them.
+        using var second = new DownloadMgr();
+        second.StartDownload();
+        m_env.RunDownload(first, 1, OnError, seconds: 10);
+
+        Assert.Equal((int)ErrorCode.NetworkError, Assert.Single(m_errors).code);
+        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
+    }
+
+    [Fact]
     public void A_background_download_survives_a_restart_and_is_picked_up_by_the_next_batch()
     {
         const int size = 2_000_000;
