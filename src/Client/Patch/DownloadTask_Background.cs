@@ -135,6 +135,15 @@ public sealed class DownloadTask_Background : DownloadTask
         }
         if (bg != null && bg.status == BackgroundDownloadStatus.Downloading)
         {
+            // A server that sends more than the file holds would fill the disk: the task ends there, and disposing
+            // the download stops it and drops what it wrote.
+            if (m_netFileSize >= 0 && Md5CalcMgr.GetFileSize(m_savePath + BackgroundDownload.PartSuffix) > m_netFileSize)
+            {
+                m_failedError = "the background download holds more than the "
+                    + m_netFileSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes expected";
+                DownloadMgr.log("Update download failed!" + m_failedError);
+                return true;
+            }
             try
             {
                 float p = bg.progress;

@@ -253,6 +253,26 @@ public sealed class PatchBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_background_answer_longer_than_the_task_expects_is_stopped_before_it_all_arrives()
+    {
+        const int served = 4_000_000;
+        string md5 = m_env.ServeFile("bg.bin", served, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:2000000");
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 1000, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 1, OnError, seconds: 10);
+
+        var error = Assert.Single(m_errors);
+        Assert.Equal((int)ErrorCode.NetworkError, error.code);
+        Assert.Contains("more than the 1000 bytes", error.text);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (m_env.Server.Requests.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.InRange(Assert.Single(m_env.Server.Requests).BytesSent, 1, served / 2);
+        Assert.DoesNotContain(m_env.PersistentFiles(), f => f.StartsWith("qelpatcher/patcher/bg.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_batch_whose_background_download_another_batch_disposed_ends_with_a_failure_instead_of_waiting_for_ever()
     {
         const int size = 2_000_000;
