@@ -134,7 +134,7 @@ public sealed class BackgroundDownload : IDisposable
             m_error = "the download was disposed before it completed";
             m_status = BackgroundDownloadStatus.Failed;
         }
-        try { File.Delete(FullPath(filePath) + PartSuffix); }
+        try { File.Delete(Client.Files.PersistentFolder.RequireWritable(FullPath(filePath) + PartSuffix)); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -227,6 +227,10 @@ public sealed class BackgroundDownload : IDisposable
         try
         {
             if (s_injectedFailure != null) throw new IOException(s_injectedFailure);
+            // The registry is a file in the persistent folder, so anyone who can write there can add a line: the
+            // download is written where its path really leads, links followed, and only inside the folder.
+            target = Client.Files.PersistentFolder.RequireWritable(target);
+            part = Client.Files.PersistentFolder.RequireWritable(target + PartSuffix);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
             using var request = new HttpRequestMessage(HttpMethod.Get, url);

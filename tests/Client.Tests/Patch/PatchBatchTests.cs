@@ -293,6 +293,25 @@ public sealed class PatchBatchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_planted_registry_line_cannot_make_the_service_write_through_a_link_out_of_the_persistent_folder()
+    {
+        m_env.ServeFile("evil.bin", 1000, 3);
+        string outside = Directory.CreateDirectory(Path.Combine(m_env.Root, "elsewhere")).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(m_env.Persistent, "link"), outside);
+        File.WriteAllText(Path.Combine(m_env.Persistent, BackgroundDownload.RegistryFileName),
+            m_env.Url("evil.bin") + "\tlink/evil.bin\t2\tDownloading\t\n");
+
+        var held = Assert.Single(BackgroundDownload.backgroundDownloads);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (held.status == BackgroundDownloadStatus.Downloading && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, held.status);
+        Assert.Contains("outside the persistent folder", held.error);
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Empty(m_env.Server.Requests);
+    }
+
+    [Fact]
     public void A_background_download_survives_a_restart_and_is_picked_up_by_the_next_batch()
     {
         const int size = 2_000_000;
