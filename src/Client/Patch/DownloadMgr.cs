@@ -29,7 +29,8 @@ public sealed class DownloadMgr : IDisposable
     private EnumState m_state = EnumState.Ready;
     private bool m_bFirstValideTask;
 
-    // Digest results carry the phase they were asked for; results of a phase ended by Reset are dropped.
+    // Digest results carry the phase they were asked for; results of a phase ended by Reset are dropped. Reset moves
+    // it on, so it also tells a step whether a callback reset the batch.
     private int m_validateGeneration;
     private bool m_phaseResultSeen;
 
@@ -115,8 +116,11 @@ public sealed class DownloadMgr : IDisposable
         }
         if (done != null)
         {
+            // The callback may reset the batch (and fill it again): what is left of this list belongs to the old one.
+            int batch = m_validateGeneration;
             foreach (string url in done)
             {
+                if (batch != m_validateGeneration) break;
                 CommonTask task = m_mapUrl2Req[url];
                 string? failure = task.m_downloadTask?.m_failedError;
                 task.m_downloadTask?.Dispose();
@@ -126,7 +130,7 @@ public sealed class DownloadMgr : IDisposable
             }
         }
 
-        while (m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
+        while (m_state == EnumState.Download && m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
         {
             string url = m_taskUrlQueue.Dequeue();
             CommonTask task = m_mapUrl2Req[url];

@@ -252,6 +252,43 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Single(m_env.Server.Requests, r => r.Path == "/bg.bin");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_callback_that_resets_the_batch_ends_the_step_and_a_batch_filled_again_gets_every_file(bool refill)
+    {
+        var md5 = Enumerable.Range(0, 3).Select(i => m_env.ServeFile("f" + i + ".bin", 1000 + i, i)).ToArray();
+        BackgroundDownload.s_injectedFailure = "injected failure";
+        using var mgr = new DownloadMgr();
+        for (int i = 0; i < 3; i++)
+            mgr.AppendTask(m_env.Url("f" + i + ".bin"), m_env.SavePath("f" + i + ".bin"), md5[i], 1000 + i, true);
+        mgr.StartDownload();
+        var calls = new List<string>();
+        void OnFailure(string url, int code, string text)
+        {
+            calls.Add(url);
+            mgr.Reset();
+            if (!refill) return;
+            for (int i = 0; i < 3; i++)
+                mgr.AppendTask(m_env.Url("f" + i + ".bin"), m_env.SavePath("f" + i + ".bin"), md5[i], 1000 + i, false);
+            mgr.StartDownload();
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (calls.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            mgr.StepDownload(3, OnFailure);
+            Thread.Sleep(5);
+        }
+        if (refill) m_env.RunDownload(mgr, 3, OnError);
+
+        Assert.Single(calls);
+        Assert.True(mgr.IsFinished());
+        Assert.Empty(m_errors);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(refill, File.Exists(m_env.SavePath("f" + i + ".bin")));
+    }
+
     [Fact]
     public void A_background_answer_longer_than_the_task_expects_is_stopped_before_it_all_arrives()
     {
