@@ -194,12 +194,14 @@ public sealed class DownloadMgr : IDisposable
                 text = task.m_md5 + "!=" + result.m_fileMd5;
                 code = (int)ErrorCode.CheckMd5Failed;
             }
-            errorCB?.Invoke(task.m_url, code, text);
+            // Deleted before the script hears of it: a callback that fetches the file again must not find the bad copy.
             ForgetVerified(task.m_savePath);
             DeleteFile(task.m_savePath);
+            errorCB?.Invoke(task.m_url, code, text);
         }
 
-        while (m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
+        // A callback may have reset the batch and started another phase: its queue is not this phase's.
+        while (m_state == EnumState.Validate && m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
         {
             string url = m_taskUrlQueue.Dequeue();
             CommonTask task = m_mapUrl2Req[url];
@@ -226,10 +228,10 @@ public sealed class DownloadMgr : IDisposable
         if (task.m_netFileSize <= 0) return;
         long found = Md5CalcMgr.GetFileSize(task.m_savePath);
         if (found == task.m_netFileSize) return;
-        errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
-            + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
         ForgetVerified(task.m_savePath);
         DeleteFile(task.m_savePath);
+        errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
+            + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
     }
 
     // The host runs a downloaded script only when it is recorded as checked: a file whose digest just matched

@@ -198,6 +198,31 @@ public sealed class DownloadMgrTests : PatchBatchTest
     }
 
     [Fact]
+    public void A_validation_callback_that_downloads_the_bad_file_again_gets_it()
+    {
+        string md5 = m_env.ServeFile("a", 1000, 1);
+        Local("a", PatchTestEnv.Bytes(1000, 99));
+        m_mgr.AppendTask(m_env.Url("a"), m_env.SavePath("a"), md5, 1000, false);
+        m_mgr.StartValidate();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (m_mgr.State == DownloadMgr.EnumState.Validate)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            // The bad file is fetched again at once; the batch must not count the bad copy as the file.
+            m_mgr.StepValidate(1, (url, _, _) =>
+            {
+                m_mgr.Reset();
+                m_mgr.AppendTask(url, m_env.SavePath("a"), md5, 1000, false);
+                m_mgr.StartDownload();
+            });
+            Thread.Sleep(1);
+        }
+        m_env.RunDownload(m_mgr, 1, OnError);
+
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("a")));
+    }
+
+    [Fact]
     public void Static_settings_round_trip_and_log_reaches_the_script_only_when_set()
     {
         DownloadMgr.SetDownloadFilePostfix(".part");
