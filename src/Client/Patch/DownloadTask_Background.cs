@@ -119,13 +119,17 @@ public sealed class DownloadTask_Background : DownloadTask
         }
         catch (Exception ex)
         {
+            // The service refuses this download (a URL it cannot take, a path it will not write): asking again
+            // every step would give the same answer, so the task ends without its file and the batch reports it.
             DownloadMgr.log("RestartDownload Exception=" + ex.Message);
+            m_failedError = ex.Message;
         }
         return true;
     }
 
     public override bool Update(ref long downloadedSize, ref long totalSize)
     {
+        if (m_failedError != null) return true;
         BackgroundDownload? bg = m_backgroundDownload;
         if (bg != null && bg.status == BackgroundDownloadStatus.Failed)
         {

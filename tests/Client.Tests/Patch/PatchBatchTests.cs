@@ -289,6 +289,20 @@ public sealed class PatchBatchTests : IAsyncLifetime
             Assert.Equal(refill, File.Exists(m_env.SavePath("f" + i + ".bin")));
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/a.bin")]
+    [InlineData("not a url")]
+    public void A_background_task_whose_url_the_service_refuses_fails_once_instead_of_retrying_every_step(string url)
+    {
+        using var mgr = new DownloadMgr();
+        Assert.Equal(0, mgr.AppendTask(url, m_env.SavePath("a.bin"), "", 10, true));
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 1, OnError, seconds: 5);
+
+        Assert.Equal((int)ErrorCode.NetworkError, Assert.Single(m_errors).code);
+        Assert.Single(m_env.Lines, l => l.StartsWith("RestartDownload Exception=", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_background_answer_longer_than_the_task_expects_is_stopped_before_it_all_arrives()
     {
