@@ -390,7 +390,15 @@ public sealed class DownloadMgr : IDisposable
         if (string.IsNullOrEmpty(savePath) || !Path.IsPathRooted(savePath)) return false;
         if (savePath.IndexOfAny(['\0', '\r', '\n']) >= 0) return false;
         if (savePath.Replace('\\', '/').Split('/').Any(s => s == "..")) return false;
-        return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
+        try
+        {
+            return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
+        }
+        catch (IOException)
+        {
+            // A path through a link loop leads nowhere: it is refused like any other, not thrown at the script.
+            return false;
+        }
     }
 
     private void CopyQueue()

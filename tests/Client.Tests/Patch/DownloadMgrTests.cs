@@ -40,12 +40,15 @@ public sealed class DownloadMgrTests : PatchBatchTest
         "{p}/qelpatcher/patcher/../../src/boot/preload.lua",
         "{p}",
         "{p}2/sibling.bin",
+        "{p}/loop/file.bin",
     };
 
     [Theory]
     [MemberData(nameof(RefusedSavePaths))]
     public void Save_paths_that_leave_the_persistent_folder_or_climb_are_refused(string template)
     {
+        // A link to itself: a path through it leads nowhere.
+        File.CreateSymbolicLink(Path.Combine(m_env.Persistent, "loop"), "loop");
         string path = template.Replace("{p}", m_env.Persistent);
         Assert.Equal((int)ErrorCode.OpenOutputFile, m_mgr.AppendTask("u", path, "", 1, false));
         Assert.Equal(0, m_mgr.StartDownload());
