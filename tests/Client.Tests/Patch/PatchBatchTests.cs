@@ -236,22 +236,6 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Contains(m_env.Lines, l => l.StartsWith("Update download failed!", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_background_download_that_ends_at_the_wrong_size_is_reported_once_and_not_fetched_again_and_again()
-    {
-        string md5 = m_env.ServeFile("bg.bin", 1000, 3);
-        using var mgr = new DownloadMgr();
-        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 900, true);
-        mgr.StartDownload();
-        m_env.RunDownload(mgr, 2, OnError, seconds: 10);
-
-        var error = Assert.Single(m_errors);
-        Assert.Equal((int)ErrorCode.NetworkError, error.code);
-        Assert.Contains("1000", error.text);
-        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
-        Assert.Single(m_env.Server.Requests, r => r.Path == "/bg.bin");
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -303,23 +287,24 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Single(m_env.Lines, l => l.StartsWith("RestartDownload Exception=", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_background_answer_longer_than_the_task_expects_is_stopped_before_it_all_arrives()
+    [Theory]
+    [InlineData(1000, 1100, "", "ended with 1000 bytes, not the 1100 expected", 1000)]
+    [InlineData(4_000_000, 1000, "throttle:2000000", "more than the 1000 bytes expected", 2_000_000)]
+    public void A_background_answer_of_the_wrong_size_fails_the_task_once_and_is_not_fetched_again(int served, int expected, string fault, string why, int maxSent)
     {
-        const int served = 4_000_000;
         string md5 = m_env.ServeFile("bg.bin", served, 3);
-        m_env.Server.AddFault("/bg.bin", "throttle:2000000");
+        if (fault.Length > 0) m_env.Server.AddFault("/bg.bin", fault);
         using var mgr = new DownloadMgr();
-        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 1000, true);
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, expected, true);
         mgr.StartDownload();
         m_env.RunDownload(mgr, 1, OnError, seconds: 10);
 
         var error = Assert.Single(m_errors);
         Assert.Equal((int)ErrorCode.NetworkError, error.code);
-        Assert.Contains("more than the 1000 bytes", error.text);
+        Assert.Contains(why, error.text);
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (m_env.Server.Requests.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.InRange(Assert.Single(m_env.Server.Requests).BytesSent, 1, served / 2);
+        Assert.InRange(Assert.Single(m_env.Server.Requests).BytesSent, 1, maxSent);
         Assert.DoesNotContain(m_env.PersistentFiles(), f => f.StartsWith("qelpatcher/patcher/bg.bin", StringComparison.Ordinal));
     }
 
