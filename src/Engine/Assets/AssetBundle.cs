@@ -132,7 +132,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
 
     /// <summary>
     /// The asset at <paramref name="assetPath"/> when it is of <paramref name="type"/> (or a subtype), else null. The first
-    /// load decodes it; later loads give the same object. A decoding fault is logged and gives null.
+    /// load decodes it; later loads give the same object. A decoding fault of any kind is logged and gives null.
     /// </summary>
     public EngineObject? LoadAsset(string assetPath, Type type)
     {
@@ -148,8 +148,10 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         {
             obj = Decode(entry);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // The bytes come from a file: whatever fault decoding them meets belongs to this entry alone, and an
+            // asynchronous load of it must still end.
             Log.Error($"AssetBundle {Name}: cannot load \"{assetPath}\": {ex.Message}");
             return null;
         }
