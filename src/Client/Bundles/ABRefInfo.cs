@@ -194,6 +194,9 @@ public sealed class ABRefInfo
         ListPool<Action<EngineObject?, bool>>.Release(pending);
     }
 
+    /// <summary>Takes one hold on <paramref name="resPath"/> without loading it (a delivered scene), so that its release finds it.</summary>
+    internal void HoldRes(string resPath) => GetOrAddResInfo(resPath);
+
     internal bool UnloadRes(string resPath, bool doResourceUnload)
     {
         if (!resPath2RefInfo.TryGetValue(resPath, out var entry)) return false;

@@ -390,6 +390,8 @@ public sealed class ABRuntimeLoader
                     foreach (var scenePath in record.ab.GetAllScenePaths())
                     {
                         if (!scenePath.Contains(resPath, StringComparison.Ordinal)) continue;
+                        // The scene's release is an UnLoadAsset of its path like any other: the record knows it.
+                        record.HoldRes(resPath);
                         luaFunction(scenePath);
                         return;
                     }
@@ -417,7 +419,13 @@ public sealed class ABRuntimeLoader
             Log.Warning("OvikAssetBundleLoader.UnLoadAsset no find in resAbMap " + resPath);
             return;
         }
-        record.UnloadRes(resPath, doResourceUnload);
+        // Only a hold this path has is given back: a release too many (or of an asset never loaded) would take the
+        // bundle and its dependencies from their other users, and unload their objects with them.
+        if (!record.UnloadRes(resPath, doResourceUnload))
+        {
+            Log.Warning("OvikAssetBundleLoader.UnLoadAsset " + resPath + " is not held; nothing is released");
+            return;
+        }
         DecABRef(abPath, null);
     }
 

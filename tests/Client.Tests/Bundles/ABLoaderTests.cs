@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Scripting;
 using static Client.Tests.Bundles.BundleTestEnv;
 
 namespace Client.Tests.Bundles;
@@ -165,6 +166,73 @@ public class ABLoaderTests : IDisposable
         Assert.False(_env.Runtime.RefInfos["a.ab"].resPath2RefInfo.ContainsKey("a/ghost.txt"));
     }
 
+    public static TheoryData<string, string, string> ReleasesTooMany => new()
+    {
+        // what the script did, the asset it keeps, the path it released
+        { "released an asset twice", "a/one.prefab", "a/two.txt" },
+        { "released an asset it never loaded, of a bundle held as a dependency", "b/x.txt", "c/y.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReleasesTooMany))]
+    public void An_unload_of_an_asset_not_held_takes_nothing_from_the_bundles_other_users(string what, string kept, string released)
+    {
+        Tree();
+        var keptAsset = _env.LoadNow(kept);
+        if (what.StartsWith("released an asset twice", StringComparison.Ordinal))
+        {
+            _env.LoadNow(released);
+            _env.Loader.UnLoadAsset(released);
+        }
+        var counts = _env.Runtime.RefInfos.ToDictionary(r => r.Key, r => r.Value.refCnt);
+
+        _env.Loader.UnLoadAsset(released);
+
+        Assert.True(EngineObject.IsAlive(keptAsset), what);
+        Assert.Equal(counts, _env.Runtime.RefInfos.ToDictionary(r => r.Key, r => r.Value.refCnt));
+        Assert.True(_env.LoggedContaining("OvikAssetBundleLoader.UnLoadAsset " + released, LogType.Warning));
+        _env.Loader.UnLoadAsset(kept);
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
+    [Fact]
+    public void A_script_callback_that_raises_keeps_no_other_request_from_its_answer()
+    {
+        Tree();
+        using var state = new ScriptState();
+        state.RegisterClass("ABLoader", typeof(ABLoader));
+        state.SetGlobal("loader", _env.Loader);
+        state.DoString("""
+            loader:LoadAsync('a/two.txt', function(o) error('broken callback') end)
+            loader:LoadAsync('a/two.txt', function(o) second = o end)
+            """, "callbacks");
+        _env.RunUntil(() => state.GetGlobal("second") != null);
+
+        Assert.Equal("2", ((TextAsset)state.GetGlobal("second")!).Text);
+        Assert.True(_env.LoggedContaining("broken callback", LogType.Exception));
+        Assert.Equal(2, _env.RefCount("a.ab"));
+    }
+
+    [Fact]
+    public void A_reset_while_the_all_shader_bundle_is_on_its_way_keeps_no_copy_of_it()
+    {
+        _env.Write();
+        _env.Loader.Init(_ => { });
+        // The manifest is in: the all-shader bundle has been asked for and is read off the main thread.
+        _env.RunUntil(() => _env.Runtime.Manifest != null);
+        Assert.DoesNotContain(_env.AllShader, _env.LoadedBundleNames);
+        _env.Loader.Reset();
+        for (int i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            _env.Frames(1);
+        }
+        Assert.DoesNotContain(_env.AllShader, _env.LoadedBundleNames);
+
+        Assert.True(_env.Init());
+        Assert.Single(_env.LoadedBundleNames, n => n == _env.AllShader);
+    }
+
     [Fact]
     public void A_load_that_finishes_after_a_reset_does_not_touch_the_new_records()
     {
@@ -217,6 +285,9 @@ public class ABLoaderTests : IDisposable
         Assert.Null(none);
         Assert.True(_env.LoggedContaining("LoadAsyncScene no scene path match scenes/none.scene", LogType.Error));
         Assert.Equal(1, _env.RefCount("s.ab"));
+
+        _env.Loader.UnLoadAsset("scenes/town.scene");
+        Assert.Equal(0, _env.RefCount("s.ab"));
     }
 
     [Fact]

@@ -186,6 +186,23 @@ public class AssetManagerTests : IDisposable
     }
 
     [Fact]
+    public void Evicting_a_clip_that_died_with_a_loader_reset_takes_no_hold_from_whoever_loaded_it_since()
+    {
+        var clips = new OvikAnimationClipManger();
+        AnimationClip? first = null;
+        clips.SpawnAsync("a/clip.anim", c => first = c);
+        _env.RunUntil(() => first != null);
+        clips.DeSpawn(first!, "a/clip.anim");
+        Assert.True(_env.Init());
+        var fresh = _env.LoadNow("a/clip.anim");
+
+        clips.Reset();
+
+        Assert.True(EngineObject.IsAlive(fresh));
+        Assert.Equal(1, _env.RefCount("a.ab"));
+    }
+
+    [Fact]
     public void A_clip_request_for_something_that_is_not_a_clip_answers_nothing_and_holds_nothing()
     {
         var clips = new OvikAnimationClipManger();

@@ -27,7 +27,7 @@ public class ProxyObjectTests : IDisposable
         var templates = Enumerable.Range(0, 31).Select(i => Template($"fx/e{i}.prefab", $$"""{"name":"E{{i}}","children":[{"name":"part"}]}""")).ToList();
         _env.Bundle("fx.ab", templates);
         // Built after the fx lines, so the appended line 2 below still names fx.ab.
-        _env.Bundle("zbad.ab", [Template("bad/layer.prefab", """{"name":"L","layer":40}"""), Template("bad/component.prefab", """{"name":"C","components":[{"type":"NoSuchComponent"}]}""")]);
+        _env.Bundle("zbad.ab", [Template("bad/layer.prefab", """{"name":"L","layer":40}"""), Template("bad/component.prefab", """{"name":"C","components":[{"type":"NoSuchComponent"}]}"""), Text("bad/notes.txt", "not a template")]);
         _env.Write(null);
         var lines = File.ReadAllText(Path.Combine(_env.BundleDir, "ablist.txt")) + "fx/missing.prefab,2\n";
         _env.Write(lines);
@@ -225,6 +225,7 @@ public class ProxyObjectTests : IDisposable
     [Theory]
     [InlineData("bad/layer.prefab")]
     [InlineData("bad/component.prefab")]
+    [InlineData("bad/notes.txt")]
     public void A_template_that_fails_to_instantiate_gives_its_loads_hold_back_silently(string path)
     {
         var pool = new Pool();
