@@ -241,6 +241,26 @@ public class ProxyObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_arrives_after_the_handles_parent_was_destroyed_makes_nothing_and_gives_its_hold_back()
+    {
+        var pool = new Pool();
+        var owner = new SceneObject("owner");
+        var po = pool.Spawn("fx/e0.prefab", owner.Transform);
+        var other = pool.Spawn("fx/e1.prefab");
+        EngineObject.Destroy(owner);
+        _env.Frames(1);
+
+        Step(pool);
+
+        Assert.Equal(0, pool.GetAssetNum("fx/e0.prefab"));
+        Assert.Null(SceneObject.Find("E0"));
+        Assert.Equal("E1", other.CurrentTransform.SceneObject.Name);
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+        pool.DeSpawn(po);
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+    }
+
+    [Fact]
     public void A_handle_detached_while_loading_goes_to_the_cache_when_its_object_arrives()
     {
         var pool = new Pool();
