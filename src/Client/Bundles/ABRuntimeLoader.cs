@@ -129,6 +129,16 @@ public sealed class ABRuntimeLoader
         return null;
     }
 
+    /// <summary>A dependency that leaves the bundle folder: the manifest is downloaded, and its names become file paths as the list's do.</summary>
+    private static string? FindManifestFault(AssetBundleManifest manifest)
+    {
+        foreach (var name in manifest.GetAllAssetBundles())
+            foreach (var dep in manifest.GetDirectDependencies(name).Concat(manifest.GetAllDependencies(name)))
+                if (!string.IsNullOrEmpty(dep) && !ResFileManager_QelPatcher.IsSafeRelativePath(dep))
+                    return "unsafe bundle path \"" + dep + "\" in the manifest";
+        return null;
+    }
+
     private void LoadManifest(int v, string manifestName, Action<bool> cb, bool skipAllShaderBundle)
     {
         ABLoaderHelper.LoadABWithCache(m_loader, m_funMapABListFileName(m_abPathDir + manifestName), handle =>
@@ -154,6 +164,14 @@ public sealed class ABRuntimeLoader
         if (manifest == null)
         {
             Log.Error("OvikAssetBundleLoader.Init load AssetBundleManifest asset failed");
+            handle.Unload(false);
+            cb(false);
+            return;
+        }
+        if (FindManifestFault(manifest) is { } fault)
+        {
+            Log.Error("OvikAssetBundleLoader.Init load AssetBundleManifest asset failed");
+            Log.Error("OvikAssetBundleLoader: " + fault);
             handle.Unload(false);
             cb(false);
             return;

@@ -58,6 +58,7 @@ public class ABLoaderTests : IDisposable
         { "no list", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "ablist.txt")); }, "OvikAssetBundleLoader.Init read ablist failed: ", null },
         { "an empty list", env => env.Write(""), "OvikAssetBundleLoader.Init read ablist failed: ", "the bundle list AssetBundles/ablist.txt is empty" },
         { "no manifest bundle", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "AssetBundles")); }, "OvikAssetBundleLoader.Init load AssetBundleManifest bundle failed", null },
+        { "a manifest dependency outside the folder", env => { env.Bundle("a.ab", null, "../../secret"); env.Write(); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed", "unsafe bundle path \"../../secret\"" },
         { "a manifest bundle without the manifest", env => { env.Write(); File.WriteAllBytes(Path.Combine(env.BundleDir, "AssetBundles"), BundleFormat.Write([])); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed", null },
     };
 
