@@ -295,7 +295,11 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
     {
         SceneManager.Register(path, scene =>
         {
-            var doc = IsDestroyed ? null : LoadAsset<SceneDocument>(path);
+            // The path names one registration for every copy of the bundle: a copy loaded after this one (a fresh record
+            // after a loader reset, while a stale fetch still arrives) may be unloaded first, and the scene is built
+            // from whichever copy is still loaded.
+            var bundle = IsDestroyed ? s_loaded.LastOrDefault(b => b.KindOf(path) == AssetKind.Scene) : this;
+            var doc = bundle?.LoadAsset<SceneDocument>(path);
             if (doc == null)
             {
                 Log.Error($"scene \"{path}\" cannot be built: its bundle {Name} is unloaded or the scene document is broken");

@@ -269,4 +269,19 @@ public class AssetBundleTests : AssetTestBase
         Assert.Equal(["One", "Two"], SceneManager.ActiveScene.RootObjects.Select(o => o.Name));
         Assert.NotNull(SceneObject.Find("Two/Kid"));
     }
+
+    [Fact]
+    public void A_scene_stays_loadable_from_the_copy_of_its_bundle_still_loaded_when_a_later_copy_goes()
+    {
+        // After a loader reset a fresh copy of a bundle may load before a stale copy arrives and is unloaded at once.
+        var entry = Text("Assets/Res/scenes/a.scene", """{"objects":[{"name":"One"}]}""", AssetKind.Scene);
+        Load("scene.ab", entry);
+        var stale = Load("scene.ab", entry);
+        stale.Unload(true);
+
+        SceneManager.LoadScene("Assets/Res/scenes/a.scene");
+
+        Assert.Equal(["One"], SceneManager.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
 }
