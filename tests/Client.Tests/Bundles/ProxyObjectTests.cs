@@ -261,6 +261,20 @@ public class ProxyObjectTests : IDisposable
     }
 
     [Fact]
+    public void A_handle_without_a_parent_still_gets_its_instance_when_its_temporary_object_went_meanwhile()
+    {
+        var pool = new Pool();
+        var po = pool.Spawn("fx/e0.prefab");
+        // A parentless temporary object sits at the scene's root, so a scene load takes it.
+        EngineObject.Destroy(po.CurrentTransform.SceneObject);
+        _env.Frames(1);
+        Step(pool);
+        Assert.Equal("E0", po.CurrentTransform.SceneObject.Name);
+        Assert.True(EngineObject.IsAlive(po.CurrentTransform));
+        Assert.Equal(1, pool.GetAssetNum("fx/e0.prefab"));
+    }
+
+    [Fact]
     public void A_handle_detached_while_loading_goes_to_the_cache_when_its_object_arrives()
     {
         var pool = new Pool();
