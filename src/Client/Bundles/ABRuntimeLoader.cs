@@ -299,8 +299,10 @@ public sealed class ABRuntimeLoader
             action(null);
             return;
         }
+        record.BeginWaitForBundles(resPath);
         LoadABWithDependencies(abPath, succeed =>
         {
+            record.EndWaitForBundles(resPath);
             bool same = m_abPath2RefInfo.TryGetValue(abPath, out var now) && now == record;
             if (succeed && same)
             {
@@ -398,8 +400,10 @@ public sealed class ABRuntimeLoader
         }
         var deps = IncABRef(abPath, out var holds);
         var record = m_abPath2RefInfo[abPath];
+        record.BeginWaitForBundles(resPath);
         LoadABWithDependencies(abPath, succeed =>
         {
+            record.EndWaitForBundles(resPath);
             if (succeed)
             {
                 bool same = m_abPath2RefInfo.TryGetValue(abPath, out var now) && now == record;
@@ -439,11 +443,12 @@ public sealed class ABRuntimeLoader
         }
         // Only a hold this path has is given back: a release too many (or of an asset never loaded) would take the
         // bundle and its dependencies from their other users, and unload their objects with them.
-        if (!record.UnloadRes(resPath, doResourceUnload))
+        if (!record.IsHeldBy(resPath))
         {
             Log.Warning("OvikAssetBundleLoader.UnLoadAsset " + resPath + " is not held; nothing is released");
             return;
         }
+        record.UnloadRes(resPath, doResourceUnload);
         DecABRef(abPath, null);
     }
 

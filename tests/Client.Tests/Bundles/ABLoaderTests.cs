@@ -196,6 +196,29 @@ public class ABLoaderTests : IDisposable
         Assert.Empty(_env.Runtime.RefInfos);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_release_while_the_bundles_are_still_on_their_way_gives_the_load_back(bool scene)
+    {
+        _env.Bundle("s.ab", [new BundleEntry("Assets/Res/scenes/town.scene", AssetKind.Scene, """{"objects":[]}"""u8.ToArray()), Text("s/t.txt", "t")]);
+        _env.Write();
+        _env.UseFetcher(new ScriptedFetcher(_env.Runner));
+        Assert.True(_env.Init());
+        string path = scene ? "scenes/town.scene" : "s/t.txt";
+        bool answered = false;
+        if (scene) _env.Loader.LoadAsyncScene(path, _ => answered = true);
+        else _env.Loader.LoadAsync(path, _ => answered = true);
+        Assert.Equal(1, _env.RefCount("s.ab"));
+
+        _env.Loader.UnLoadAsset(path);
+
+        _env.RunUntil(() => answered);
+        _env.Frames(2);
+        Assert.Equal(0, _env.RefCount("s.ab"));
+        Assert.DoesNotContain("s.ab", _env.LoadedBundleNames);
+    }
+
     [Fact]
     public void A_script_callback_that_raises_keeps_no_other_request_from_its_answer()
     {
