@@ -154,6 +154,13 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
             po.DestroyGameObject();
             return;
         }
+        if (EngineObject.IsAbsent(po.CurrentTransform))
+        {
+            // Its object went with a destroyed parent: cached, the dead handle would answer every later spawn of the path.
+            if (po.AssetPath != null) onAssetObjDestroy(po.AssetPath);
+            po.HaveAttachedGameObject = false;
+            return;
+        }
         onDespawn(po);
         if (po.AssetPath != null)
         {
