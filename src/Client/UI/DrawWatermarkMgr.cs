@@ -177,9 +177,13 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         var drawn = drawTexture.GetPixels();
         var mark = copy.GetPixels();
         float total = 0f, covered = 0f;
-        for (int y = 0; y < H; y++)
+        // Only the part of the watermark over the drawing is visited: a watermark far larger than the drawing (or a
+        // drawing area without size, which makes it endless) would otherwise be walked pixel by pixel.
+        var (yFirst, yEnd) = OverDrawing(y0, H, mHeight);
+        var (xFirst, xEnd) = OverDrawing(x0, W, mWidth);
+        for (int y = yFirst; y < yEnd; y++)
         {
-            for (int x = 0; x < W; x++)
+            for (int x = xFirst; x < xEnd; x++)
             {
                 int sx = (int)MathF.Round((float)x / W * copy.Width), sy = (int)MathF.Round((float)y / H * copy.Height);
                 int si = sx + sy * copy.Width;
@@ -197,6 +201,13 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         float rate = total > 0f ? covered * 100f / total : 0f;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "总水印Alpha: {0:F2}, 重合Alpha: {1:F2}, 重合度: {2:F2}%", total, covered, rate));
         return rate;
+    }
+
+    /// <summary>The range of the watermark's <paramref name="length"/> pixels from <paramref name="start"/> that lies on the drawing's <paramref name="size"/>.</summary>
+    private static (int First, int End) OverDrawing(int start, int length, int size)
+    {
+        long first = Math.Max(0L, -(long)start), end = Math.Min(length, (long)size - start);
+        return end > first ? ((int)first, (int)end) : (0, 0);
     }
 
     /// <summary>
