@@ -118,9 +118,12 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         var tex = drawTexture!;
         tex.SetPixel(cx, cy, brushColor);
         float r2 = (float)r * r;
-        for (int y = Math.Max(0, cy - r); y <= Math.Min(cy + r, mHeight - 1); y++)
+        // In long: a huge brush the script set covers the texture instead of wrapping round to nothing.
+        int yFirst = (int)Math.Clamp((long)cy - r, 0L, mHeight), yLast = (int)Math.Clamp((long)cy + r, -1L, mHeight - 1);
+        int xFirst = (int)Math.Clamp((long)cx - r, 0L, mWidth), xLast = (int)Math.Clamp((long)cx + r, -1L, mWidth - 1);
+        for (int y = yFirst; y <= yLast; y++)
         {
-            for (int x = Math.Max(0, cx - r); x <= Math.Min(cx + r, mWidth - 1); x++)
+            for (int x = xFirst; x <= xLast; x++)
             {
                 float dy = y - cy, dx = x - cx;
                 if (dy * dy + dx * dx <= r2) tex.SetPixel(x, y, brushColor);

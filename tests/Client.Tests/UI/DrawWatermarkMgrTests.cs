@@ -69,6 +69,8 @@ public class DrawWatermarkMgrTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(3, 29)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MaxValue, 100)]
     public void A_brush_paints_a_disc_of_its_radius(int brush, int painted)
     {
         _mgr.brushSize = brush;
