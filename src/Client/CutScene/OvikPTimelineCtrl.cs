@@ -29,16 +29,18 @@ public class OvikPTimelineCtrl : Behaviour
 
     public void Stop() => Director?.Stop();
 
-    public void Pause()
-    {
-        onStateChg("do_pause");
-        SetRootSpeed(0);
-    }
+    public void Pause() => ReportThenSetSpeed("do_pause", 0);
 
-    public void Resume()
+    public void Resume() => ReportThenSetSpeed("do_resume", 1);
+
+    // A callback may stop the cut-scene (or stop and play it again): the speed then belongs to a playback that is over,
+    // and is not put on the new one.
+    private void ReportThenSetSpeed(string state, double speed)
     {
-        onStateChg("do_resume");
-        SetRootSpeed(1);
+        var graph = Director?.Graph;
+        onStateChg(state);
+        if (graph == null) SetRootSpeed(speed);
+        else if (graph.IsValid && ReferenceEquals(graph, Director?.Graph)) graph.GetRootNode(0).Speed = speed;
     }
 
     public void SetSpeed(float speed) => SetRootSpeed(speed);

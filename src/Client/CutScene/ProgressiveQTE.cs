@@ -131,7 +131,7 @@ public class ProgressiveQTE : Behaviour, IQTEHandler
 
     internal bool CanRunDelayedAction(int sessionId, bool requireActive)
     {
-        if (sessionId != m_qteSessionId || IsAbsent(this) || IsAbsent(SceneObject) || m_QTEBehaviour == null) return false;
+        if (sessionId != m_qteSessionId || IsAbsent(this) || IsAbsent(SceneObject) || m_QTEBehaviour == null || !m_QTEBehaviour.IsLive) return false;
         return !requireActive || (Enabled && IsActiveAndEnabled && SceneObject.ActiveInHierarchy);
     }
 

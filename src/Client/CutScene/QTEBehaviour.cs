@@ -16,6 +16,13 @@ internal sealed class QTEBehaviour : TimelineBehaviour
     internal QTEClip? myClip;
     internal bool completed;
     internal bool m_bPausedOnce;
+    internal TimelineGraph? m_graph;
+
+    /// <summary>
+    /// Whether the playback this event belongs to still runs. An input answered after the cut-scene was stopped (or
+    /// played again) must not pause, resume or move the player: that playback is over, and a new one has its own events.
+    /// </summary>
+    internal bool IsLive => m_graph == null || (m_graph.IsValid && director != null && ReferenceEquals(director.Graph, m_graph));
 
     private OvikPTimelineCtrl? Ctrl => m_ctrl ??= director != null && EngineObject.IsAlive(director) ? director.GetComponent<OvikPTimelineCtrl>() : null;
 
@@ -52,22 +59,22 @@ internal sealed class QTEBehaviour : TimelineBehaviour
         completed = true;
         if (director == null || EngineObject.IsAbsent(director)) return;
         if (hideQTEBtn && bindingObj != null && EngineObject.IsAlive(bindingObj)) bindingObj.SetActive(false);
-        Ctrl?.Resume();
+        if (IsLive) Ctrl?.Resume();
     }
 
     internal void RestartQTE()
     {
-        Ctrl?.Resume();
+        if (IsLive) Ctrl?.Resume();
         m_bPausedOnce = false;
     }
 
     internal void SetQTEStartTime(double time)
     {
-        if (director != null && EngineObject.IsAlive(director)) director.Time = time;
+        if (director != null && EngineObject.IsAlive(director) && IsLive) director.Time = time;
     }
 
     internal void PauseAtTime()
     {
-        if (director != null && EngineObject.IsAlive(director)) Ctrl?.Pause();
+        if (director != null && EngineObject.IsAlive(director) && IsLive) Ctrl?.Pause();
     }
 }

@@ -33,6 +33,7 @@ internal sealed class QTEClip : ClipAsset
     public override TimelineBehaviour? CreateBehaviour(TimelineGraph graph, TimelineClip clip) => new QTEBehaviour
     {
         director = graph.Player,
+        m_graph = graph,
         bindingObj = m_bindGameObject.Resolve(graph),
         timelineclip = clip,
         myClip = this,

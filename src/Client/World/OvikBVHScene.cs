@@ -185,6 +185,8 @@ public sealed class OvikBVHScene : Behaviour
     {
         m_frameCnt++;
         bool canUnload = UnloadCheck();
+        // Without a tree nothing will ever load, so a pending preload has nothing to wait for.
+        if (!DisableDynLoad && m_treeNodes == null) CompletePreloads();
         if (!DisableDynLoad && m_treeNodes != null)
         {
             var s = m_TempSet;
@@ -242,6 +244,10 @@ public sealed class OvikBVHScene : Behaviour
     {
         var nodes = m_treeNodes;
         if (nodes == null || nodes.Length == 0) return;
+        // A view from a place at infinity (a level camera above the ground, a target that is not a number) gives planes
+        // of NaN, which every box test would pass: such a view sees nothing, not the whole scene.
+        foreach (var p in planes)
+            if (!float.IsFinite(p.D) || !float.IsFinite(p.Normal.X) || !float.IsFinite(p.Normal.Y) || !float.IsFinite(p.Normal.Z)) return;
         var queue = m_TempArr;
         queue.Clear();
         queue.Add(nodes[0]);
@@ -278,18 +284,18 @@ public sealed class OvikBVHScene : Behaviour
     {
         if (m_PreLoadingTask.Count == 0) return;
         bool any = false;
-        for (int i = 0; i < m_PreLoadingTask.Count;)
+        // Only the tasks pending now: a callback that asks again waits for the next frame, rather than being answered
+        // again and again within this one.
+        foreach (var task in m_PreLoadingTask.ToArray())
         {
             var set = new HashSet<BVHTreeNode>();
-            Cull(m_PreLoadingTask[i].Planes, set);
+            Cull(task.Planes, set);
             bool done = true;
             foreach (var n in set)
                 if (n.IsLoading) { done = false; break; }
-            if (!done) { i++; continue; }
-            var cb = m_PreLoadingTask[i].Callback;
-            m_PreLoadingTask.RemoveAt(i);
+            if (!done || !m_PreLoadingTask.Remove(task)) continue;
             any = true;
-            cb(true, "succeed");
+            task.Callback(true, "succeed");
         }
         if (any && m_PreLoadingTask.Count == 0) m_waitTimeAfterPreLoading = WAIT_TIME_AFTER_PRE_LOADING;
     }

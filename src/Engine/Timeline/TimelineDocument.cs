@@ -51,11 +51,14 @@ public static class TimelineDocument
     public static TimelineAsset Read(ReadOnlySpan<byte> json, string doc, IAssetResolver? resolver)
     {
         var node = Parse(json, doc);
+        // A JSON null stands where a list or an object belongs: the document is refused like any other fault.
+        if (node.Tracks == null) throw new AssetDocumentException(doc, "tracks", "the tracks are a list");
         var asset = new TimelineAsset(doc) { FixedDuration = node.Duration };
         for (int i = 0; i < node.Tracks.Count; i++)
         {
             var t = node.Tracks[i];
             string at = $"tracks[{i}]";
+            if (t?.Type == null) throw new AssetDocumentException(doc, at, "a track is an object with a type");
             var type = TimelineTypes.FindTrack(t.Type) ?? throw new AssetDocumentException(doc, at, $"unknown track type \"{t.Type}\"");
             var track = (TrackAsset)Activator.CreateInstance(type)!;
             track.Name = t.Name;
@@ -67,6 +70,7 @@ public static class TimelineDocument
                 {
                     var c = t.Clips[j];
                     string cat = $"{at}.clips[{j}]";
+                    if (c?.Asset?.Type == null) throw new AssetDocumentException(doc, cat, "a clip is an object with an asset and its type");
                     if (c.Duration < 0 || double.IsNaN(c.Duration) || double.IsNaN(c.Start))
                         throw new AssetDocumentException(doc, cat, "a clip needs a start and a duration of 0 or more");
                     var ctype = TimelineTypes.FindClip(c.Asset.Type) ?? throw new AssetDocumentException(doc, cat, $"unknown clip type \"{c.Asset.Type}\"");

@@ -63,6 +63,33 @@ public class OvikPTimelineCtrlTests : CutSceneFixture
         Assert.Equal(["play", "do_pause", "do_resume"], States);
     }
 
+    [Theory]
+    [InlineData("do_pause", false)]
+    [InlineData("do_pause", true)]
+    [InlineData("do_resume", false)]
+    public void A_callback_that_skips_or_replays_the_cut_scene_on_pause_or_resume_is_not_undone_by_the_call_it_came_from(string state, bool replay)
+    {
+        Track(new TrackAsset()).AddClip(new DataClip(), 0, 5);
+        Director();
+        Ctrl.AddStateChgCB(s =>
+        {
+            if (s != state) return;
+            Ctrl.Stop();
+            if (replay) Ctrl.Play();
+        });
+        Ctrl.Play();
+        Frames(2);
+        if (state == "do_resume") Ctrl.Pause();
+
+        if (state == "do_pause") Ctrl.Pause();
+        else Ctrl.Resume();
+        Frames(2);
+
+        Assert.Equal(replay ? ["play", state, "stop", "play"] : state == "do_pause" ? ["play", state, "stop"] : ["play", "do_pause", state, "stop"], States);
+        if (replay) Assert.Equal((PlayState.Playing, 1.0, 0.25), (Player.State, Speed, Player.Time));
+        else Assert.Null(Player.Graph);
+    }
+
     [Fact]
     public void Lua_callbacks_may_remove_themselves_during_a_dispatch_and_an_error_ends_the_dispatch_and_reaches_the_caller()
     {

@@ -199,6 +199,36 @@ public class QuickTimeEventTests : EngineSandbox
         Assert.False(mash.qteCompleted);
     }
 
+    [Theory]
+    [InlineData("click", false)]
+    [InlineData("click", true)]
+    [InlineData("mash", false)]
+    [InlineData("mash", true)]
+    public void An_event_answered_after_its_cut_scene_was_stopped_leaves_the_player_and_a_replay_alone(string kind, bool replay)
+    {
+        SceneObject input;
+        ProgressiveQTE? mash = null;
+        if (kind == "click") input = Click().SceneObject;
+        else input = (mash = Mash(0.01f)).SceneObject;
+        Play(input);
+        Until(() => _states.Contains("do_pause"), 2);
+        if (mash != null) Until(() => mash.failRoot!.ActiveSelf, 4);
+
+        // Skipped while the event waits (the mash's failure steps still to come); the input is left on screen.
+        _player.Stop();
+        _states.Clear();
+        if (replay) _player.Play();
+        if (mash == null) Tap();
+        else Until(() => false, 3);
+
+        Assert.Equal(replay ? ["play"] : [], _states);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        if (replay) Assert.Equal(1, Speed);
+        else Assert.Equal(0, _player.Time);
+        // Nothing offers the event of a playback that is over again.
+        if (mash != null) Assert.False(mash.hideRoot!.ActiveSelf);
+    }
+
     [Fact]
     public void An_input_object_without_an_input_component_fails_the_clip_start_with_an_error()
     {

@@ -302,6 +302,72 @@ public class BVHSceneStreamingTests : EngineSandbox
         Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("already waiting"));
     }
 
+    [Fact]
+    public void A_callback_that_asks_again_for_an_area_already_loaded_is_answered_once_a_frame()
+    {
+        _loader.Immediate = true;
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(1, 10), cam.GetComponent<Camera>());
+        Frames(2);
+        int answers = 0;
+        Action<bool, string>? again = null;
+        // A rolling preload: each answer asks for the area once more (bounded, so a fault cannot hang the test run).
+        again = (_, _) =>
+        {
+            if (++answers < 50) scene.AsyncLoadTargetPos(0, 0, 0, again);
+        };
+        scene.AsyncLoadTargetPos(0, 0, 0, again);
+
+        Frames(1);
+        Assert.Equal(1, answers);
+        Assert.Single(scene.m_PreLoadingTask);
+        Frames(2);
+        Assert.Equal(3, answers);
+    }
+
+    [Theory]
+    [InlineData("a target at NaN", float.NaN)]
+    [InlineData("a target at infinity", float.PositiveInfinity)]
+    [InlineData("a level camera, which cannot look at the ground", 0f)]
+    public void A_frustum_that_is_not_finite_sees_nothing_rather_than_the_whole_scene(string why, float target)
+    {
+        var (cam, hero) = SceneFixtures.FollowCamera();
+        // A level camera above the ground has no finite place: it stands at infinity (with a warning). The other one
+        // looks at a place far from the pieces.
+        if (target == 0f) cam.m_cameraRotationEuler = Vector3.Zero;
+        hero.Transform.Position = new Vector3(5000, 0, 0);
+        Frames(2);
+        var scene = SceneFixtures.Scene(SceneFixtures.RowScene(5, 10), cam.GetComponent<Camera>());
+        string? answer = null;
+
+        scene.AsyncLoadTargetPos(target, 0, target, (_, text) => answer = text);
+        Frames(3);
+
+        Assert.True(_loader.Requests.Count == 0, why);
+        Assert.All(Leaves(scene), n => Assert.Equal(BVHTreeNode.ELoadState.unload, n.m_loadState));
+        Assert.Equal("succeed", answer);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_preload_on_a_scene_without_a_tree_is_answered_since_nothing_will_load(bool badFile)
+    {
+        var (cam, _) = SceneFixtures.FollowCamera();
+        var scene = badFile
+            ? SceneFixtures.Scene([1, 2, 3, 4, 5, 6, 7, 8, 9], cam.GetComponent<Camera>())
+            : new SceneObject("no_tree").AddComponent<OvikBVHScene>();
+        scene.BindCamera = cam.GetComponent<Camera>();
+        Assert.Null(scene.m_treeNodes);
+        (bool, string)? answer = null;
+
+        scene.AsyncLoadTargetPos(0, 0, 0, (ok, text) => answer = (ok, text));
+        Frames(2);
+
+        Assert.Equal((true, "succeed"), answer);
+        Assert.Empty(scene.m_PreLoadingTask);
+    }
+
     [Theory]
     [InlineData(false, "no BindCamera")]
     [InlineData(true, "no OvikConstrainedCamera3D")]

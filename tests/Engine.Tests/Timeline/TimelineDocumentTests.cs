@@ -47,6 +47,12 @@ public class TimelineDocumentTests : EngineTestBase
     [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "TransformClip", "fields": {"nope": 1}}}]}]}""", "has no field \"nope\"")]
     [InlineData("""{"tracks": [{"clips": [{"duration": -1, "asset": {"type": "TransformClip"}}]}]}""", "duration of 0 or more")]
     [InlineData("""{"trax": []}""", "trax")]
+    [InlineData("""{"tracks": null}""", "tracks")]
+    [InlineData("""{"tracks": [null]}""", "tracks[0]")]
+    [InlineData("""{"tracks": [{"type": null}]}""", "tracks[0]")]
+    [InlineData("""{"tracks": [{"clips": [null]}]}""", "tracks[0].clips[0]")]
+    [InlineData("""{"tracks": [{"clips": [{"asset": null}]}]}""", "tracks[0].clips[0]")]
+    [InlineData("""{"tracks": [{"clips": [{"asset": {"type": null}}]}]}""", "tracks[0].clips[0]")]
     public void A_faulty_document_is_refused_naming_the_fault(string json, string fault)
     {
         var ex = Assert.Throws<AssetDocumentException>(() => Read(json));
