@@ -105,7 +105,9 @@ public static class TimelineDocument
             if (mt == typeof(AnimationCurve)) v = ReadCurve(value, doc, at);
             else if (value.ValueKind == JsonValueKind.Object && mt.IsClass && mt != typeof(string) && !typeof(EngineObject).IsAssignableFrom(mt))
             {
-                v = current ?? Activator.CreateInstance(mt) ?? throw new AssetDocumentException(doc, at, $"cannot make a {mt.Name}");
+                // Only what can be made empty (an array, an abstract class or one without a parameterless constructor cannot).
+                v = current ?? (mt.IsArray || mt.IsAbstract || mt.GetConstructor(Type.EmptyTypes) == null ? null : Activator.CreateInstance(mt))
+                    ?? throw new AssetDocumentException(doc, at, $"cannot make a {mt.Name}");
                 var inner = value.Deserialize<Dictionary<string, JsonElement>>()!;
                 SetMembers(v, inner, resolver, doc, at);
             }
