@@ -60,9 +60,10 @@ internal sealed class TextSwitcherMixerBehaviour : TimelineBehaviour
         string chosen = m_DefaultText;
         for (int i = 0; i < node.InputCount; i++)
         {
-            float w = node.GetInputWeight(i);
             var input = node.GetInput(i);
-            var b = (TextSwitcherBehaviour)input.Behaviour!;
+            // A clip of another kind on this track (a document's mistake) has nothing to give.
+            if (input.Behaviour is not TextSwitcherBehaviour b) continue;
+            float w = node.GetInputWeight(i);
             blended += b.color * w;
             totalWeight += w;
             if (w != 0f) currentInputs++;

@@ -129,6 +129,54 @@ public class CutSceneTrackTests : CutSceneFixture
         Assert.Equal(new Color(1, 1, 1, 0), image.Color);
     }
 
+    // A document may put a clip of another kind on a mixing track (a type typed wrong, a corrupt file): the mixer passes
+    // over it, and the track's own clip still applies.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("fader")]
+    [InlineData("transform")]
+    public void A_mixing_track_passes_over_a_clip_of_another_kind(string kind)
+    {
+        var text = new SceneObject("label").AddComponent<TextExtend>();
+        var image = new SceneObject("fader").AddComponent<Image>();
+        var moved = new SceneObject("moved");
+        TrackAsset track;
+        object bound;
+        switch (kind)
+        {
+            case "text":
+                track = Track(new TextSwitcherTrack());
+                track.AddClip(new ScreenFaderClip(), 0, 2);
+                track.AddClip(TextClip("own", Color.White), 0, 2);
+                bound = text;
+                break;
+            case "fader":
+                track = Track(new ScreenFaderTrack());
+                track.AddClip(TextClip("foreign", Color.White), 0, 2);
+                track.AddClip(new ScreenFaderClip(), 0, 2);
+                bound = image;
+                break;
+            default:
+                track = Track(new TransformTrack());
+                track.AddClip(new ActivationClip(), 0, 2);
+                track.AddClip(new TransformClip { fromPosition = new Vector3(4, 0, 0), toPosition = new Vector3(4, 0, 0) }, 0, 2);
+                bound = moved;
+                break;
+        }
+        Director(3);
+        Player.SetGenericBinding(track, bound);
+        Ctrl.Play();
+
+        At(1);
+
+        switch (kind)
+        {
+            case "text": Assert.Equal("own", text.text); break;
+            case "fader": Assert.Equal(new Color(0, 0, 0, 1), image.Color); break;
+            default: Assert.Equal(new Vector3(4, 0, 0), moved.Transform.Position); break;
+        }
+    }
+
     [Fact]
     public void A_bubble_named_like_no_player_is_shown_with_its_text_unplaced_and_hidden_when_its_clip_is_left()
     {
