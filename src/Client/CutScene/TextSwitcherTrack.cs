@@ -29,10 +29,12 @@ internal sealed class TextSwitcherBehaviour : TimelineBehaviour
     /// <summary>The text at clip time <paramref name="time"/>: typed along the curve during the first <see cref="fadeTime"/> seconds, whole after.</summary>
     internal string Evaluate(double time)
     {
+        // A document may leave the text null.
+        string whole = text ?? "";
         float t = MathF.Max((float)time, 0f);
-        if (t > fadeTime) return text;
+        if (t > fadeTime) return whole;
         int n = (int)MathF.Floor(fadeTextCurve.Evaluate(t));
-        return text.Substring(0, Math.Clamp(n, 0, text.Length));
+        return whole.Substring(0, Math.Clamp(n, 0, whole.Length));
     }
 }
 

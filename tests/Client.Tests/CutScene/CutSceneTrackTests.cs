@@ -83,6 +83,19 @@ public class CutSceneTrackTests : CutSceneFixture
         Assert.Equal("0123456789"[..shown], c.template.Evaluate(time));
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2.0)]
+    public void A_switched_text_a_document_left_null_shows_as_empty(double time)
+    {
+        var asset = TimelineDocument.Read("""
+            {"tracks": [{"type": "TextSwitcherTrack", "clips": [{"duration": 3, "asset": {"type": "TextSwitcherClip",
+              "fields": {"template": {"text": null, "fadeTime": 1}}}}]}]}
+            """u8, "null_text.timeline", null);
+        var clip = (TextSwitcherClip)asset.Tracks[0].Clips[0].Asset;
+        Assert.Equal("", clip.template.Evaluate(time));
+    }
+
     // Weights come from a cross-fade of two overlapping clips over [0, 2) and [1, 3), and from a clip alone with an ease-in.
     [Theory]
     [InlineData(1.4, "first", 0.6f)]      // 0.6 and 0.4: the heavier one
