@@ -61,7 +61,8 @@ public static class TimelineDocument
             if (t?.Type == null) throw new AssetDocumentException(doc, at, "a track is an object with a type");
             var type = TimelineTypes.FindTrack(t.Type) ?? throw new AssetDocumentException(doc, at, $"unknown track type \"{t.Type}\"");
             var track = (TrackAsset)Activator.CreateInstance(type)!;
-            track.Name = t.Name;
+            // A name left null reads as empty: a track's name is a key of the scripts' name map.
+            track.Name = t.Name ?? "";
             track.Muted = t.Muted;
             if (t.Fields != null) SetMembers(track, t.Fields, resolver, doc, $"{at}.fields");
             if (t.Clips != null)
@@ -77,7 +78,7 @@ public static class TimelineDocument
                     var clipAsset = (ClipAsset)Activator.CreateInstance(ctype)!;
                     if (c.Asset.Fields != null) SetMembers(clipAsset, c.Asset.Fields, resolver, doc, $"{cat}.asset.fields");
                     var clip = track.AddClip(clipAsset, c.Start, c.Duration);
-                    clip.DisplayName = c.Name;
+                    clip.DisplayName = c.Name ?? "";
                     clip.TimeScale = c.TimeScale;
                     clip.EaseInDuration = c.EaseIn;
                     clip.EaseOutDuration = c.EaseOut;
