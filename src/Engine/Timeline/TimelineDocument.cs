@@ -53,6 +53,8 @@ public static class TimelineDocument
         var node = Parse(json, doc);
         // A JSON null stands where a list or an object belongs: the document is refused like any other fault.
         if (node.Tracks == null) throw new AssetDocumentException(doc, "tracks", "the tracks are a list");
+        // A negative length would never be reached: the playback could not end.
+        if (node.Duration < 0) throw new AssetDocumentException(doc, "duration", "a timeline needs a duration of 0 or more");
         var asset = new TimelineAsset(doc) { FixedDuration = node.Duration };
         for (int i = 0; i < node.Tracks.Count; i++)
         {

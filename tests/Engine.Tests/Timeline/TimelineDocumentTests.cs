@@ -65,6 +65,7 @@ public class TimelineDocumentTests : EngineTestBase
     [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "TransformClip", "fields": {"nope": 1}}}]}]}""", "has no field \"nope\"")]
     [InlineData("""{"tracks": [{"clips": [{"duration": -1, "asset": {"type": "TransformClip"}}]}]}""", "duration of 0 or more")]
     [InlineData("""{"trax": []}""", "trax")]
+    [InlineData("""{"duration": -1, "tracks": []}""", "a duration of 0 or more")]
     [InlineData("""{"tracks": null}""", "tracks")]
     [InlineData("""{"tracks": [null]}""", "tracks[0]")]
     [InlineData("""{"tracks": [{"type": null}]}""", "tracks[0]")]
