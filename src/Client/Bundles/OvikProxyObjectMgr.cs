@@ -103,6 +103,12 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
             // The load failed (the loader said why): the handle stays on its temporary object and nothing is counted.
             return;
         }
+        if (EngineObject.IsAbsent(po.CurrentTransform))
+        {
+            // Its temporary object went with a destroyed parent: there is nowhere to put a copy, so the hold goes back.
+            unloadAsset(po.AssetPath!);
+            return;
+        }
         SceneObject copy;
         try
         {
@@ -145,6 +151,13 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
         {
             // Still on its temporary object: the temporary object goes back to the factory.
             po.DestroyGameObject();
+            return;
+        }
+        if (EngineObject.IsAbsent(po.CurrentTransform))
+        {
+            // Its object went with a destroyed parent: cached, the dead handle would answer every later spawn of the path.
+            if (po.AssetPath != null) onAssetObjDestroy(po.AssetPath);
+            po.HaveAttachedGameObject = false;
             return;
         }
         onDespawn(po);

@@ -16,7 +16,9 @@ public partial class OvikGameMain
     public void RestartGame(string? reason)
     {
         resetGame();
-        m_RestartGameEvent.Invoke();
+        // A failing listener is logged: stopping here left the game reset, without hooks, and never reloaded.
+        try { m_RestartGameEvent.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
         SceneManager.LoadScene(m_startUpSceneName);
     }
 
@@ -27,7 +29,9 @@ public partial class OvikGameMain
         {
             var onDestroy = luaDelegate_OnDestroy;
             luaDelegate_OnDestroy = null;
+            // As when the host is destroyed: a failing teardown script is logged and the reset goes on.
             try { onDestroy.Call(); }
+            catch (Exception ex) { Log.Exception(ex); }
             finally { onDestroy.Dispose(); }
         }
         if (IsAlive(m_audioMgr)) m_audioMgr.Reset();

@@ -59,6 +59,7 @@ public class OvikTimer
     /// <summary>Calls <paramref name="action"/> once, max(<paramref name="interval"/>, MIN_INTERVAL) seconds from now.</summary>
     public long CallAfter(float interval, Action action)
     {
+        refuseNaN(interval, nameof(interval));
         var data = createTimerData();
         data.Interval = Math.Max(MIN_INTERVAL, interval);
         data.TriggerTime = Now() + data.Interval;
@@ -75,6 +76,8 @@ public class OvikTimer
     /// </summary>
     public long CallFre(float interval, float duration, Action onTrigger, Action<bool>? onStop)
     {
+        refuseNaN(interval, nameof(interval));
+        refuseNaN(duration, nameof(duration));
         var data = createTimerData();
         data.Interval = Math.Max(MIN_INTERVAL, interval);
         double now = Now();
@@ -148,6 +151,13 @@ public class OvikTimer
         m_timerDataSortedSet.Clear();
         m_timerDataPool.Clear();
         m_mapTimerId2Data.Clear();
+    }
+
+    // A NaN time compares false with every bound: a repeated timer due at NaN was due again at once and its tick never
+    // ended, and a NaN duration never ended its timer.
+    private static void refuseNaN(float seconds, string name)
+    {
+        if (float.IsNaN(seconds)) throw new ArgumentException("OvikTimer: the " + name + " is not a number.", name);
     }
 
     private static double Now() => Time.RealtimeSinceStartupAsDouble;

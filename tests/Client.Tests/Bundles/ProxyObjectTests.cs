@@ -191,6 +191,52 @@ public class ProxyObjectTests : IDisposable
         Assert.Equal(1, pool.QueuedLoadCount);
     }
 
+    // An effect spawned under a character that was destroyed: caching its dead handle made every later spawn of the
+    // path show nothing, and its load was never given back.
+    [Fact]
+    public void A_handle_whose_object_was_destroyed_with_its_parent_is_not_cached_and_gives_its_load_back()
+    {
+        var pool = new Pool();
+        var character = new SceneObject("character");
+        var po = pool.Spawn("fx/e0.prefab", character.Transform);
+        var elsewhere = pool.Spawn("fx/e0.prefab");
+        Step(pool);
+        Assert.Equal(2, _env.RefCount("fx.ab"));
+        EngineObject.Destroy(character);
+        _env.Frames(1);
+
+        pool.DeSpawn(po);
+        pool.DeSpawn(po);
+        Assert.Equal(1, pool.GetAssetNum("fx/e0.prefab"));
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+        var again = pool.Spawn("fx/e0.prefab");
+        Assert.NotSame(po, again);
+        Step(pool);
+        Assert.Equal("E0", again.CurrentTransform.SceneObject.Name);
+        Assert.True(EngineObject.IsAlive(again.CurrentTransform.SceneObject));
+        Assert.True(EngineObject.IsAlive(elsewhere.CurrentTransform.SceneObject));
+    }
+
+    // The copy was made under the destroyed parent: that threw out of the frame's instantiate step and the load's hold
+    // was never given back.
+    [Fact]
+    public void A_load_arriving_after_its_handles_parent_was_destroyed_gives_its_hold_back_and_the_step_goes_on()
+    {
+        var pool = new Pool();
+        var character = new SceneObject("character");
+        var po = pool.Spawn("fx/e0.prefab", character.Transform);
+        var other = pool.Spawn("fx/e1.prefab");
+        EngineObject.Destroy(character);
+        _env.Frames(1);
+
+        Step(pool);
+        Assert.Equal("E1", other.CurrentTransform.SceneObject.Name);
+        Assert.Equal(0, pool.GetAssetNum("fx/e0.prefab"));
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+        pool.DeSpawn(po);
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+    }
+
     [Fact]
     public void Giving_a_handle_back_before_its_load_cancels_it_and_returns_its_temporary_object()
     {

@@ -44,6 +44,23 @@ public class RestartAndHooksTests : IDisposable
         Assert.Null(SceneObject.Find("deleting_bg_cavas"));
     }
 
+    // A script failing during the teardown left the game reset halfway: no hooks, no new scene, the old host on.
+    [Theory]
+    [InlineData("GOnDestroy = function() error('ondestroy boom') end", "ondestroy boom")]
+    [InlineData("OvikGameMain.GetInstance().RestartGameEvent:AddListener(function() error('listener boom') end)", "listener boom")]
+    public void A_script_failing_during_a_restart_is_logged_and_the_restart_goes_on(string setup, string error)
+    {
+        var oldHost = _env.Host;
+        _env.Lua.DoString(setup + "\nGUpdate = function() GUpdate = nil; OvikGameMain.GetInstance():RestartGame('test') end", "test");
+        _env.Frames(3);
+
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Exception && l.Message.Contains(error, StringComparison.Ordinal));
+        Assert.True(EngineObject.IsAbsent(oldHost));
+        Assert.NotSame(oldHost, OvikGameMain.s_instance);
+        Assert.NotNull(OvikGameMain.s_instance!.LuaState);
+        Assert.True(_env.LoggedLine("[Restarting OvikGameMain]Clear Instance Done!"));
+    }
+
     [Fact]
     public void The_pause_pair_registered_before_a_restart_still_answers_after_it()
     {

@@ -179,6 +179,24 @@ public class OvikTimerTests : HostTestBase
         Assert.Contains(LinesOf(LogType.Error), l => l.Contains("stop boom"));
     }
 
+    public static TheoryData<string, Func<OvikTimer, long>> TimesThatAreNotNumbers => new()
+    {
+        { "one-shot interval", t => t.CallAfter(float.NaN, () => { }) },
+        { "repeated interval", t => t.CallFre(float.NaN, () => { }) },
+        { "repeated interval with an end", t => t.CallFre(float.NaN, 2, () => { }, null) },
+        { "duration", t => t.CallFre(1, float.NaN, () => { }, _ => { }) },
+    };
+
+    // A repeated timer due at NaN was due again at once: its tick never ended.
+    [Theory]
+    [MemberData(nameof(TimesThatAreNotNumbers))]
+    public void A_time_that_is_not_a_number_is_refused_and_starts_no_timer(string what, Func<OvikTimer, long> start)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => start(_timer));
+        Assert.Contains("not a number", ex.Message, StringComparison.Ordinal);
+        Assert.True(_timer.Count == 0, what + ": a timer was started");
+    }
+
     [Fact]
     public void Ids_continue_after_Reset_and_across_timers()
     {
