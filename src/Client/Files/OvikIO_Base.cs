@@ -47,14 +47,10 @@ public class OvikIO_Base
         {
             from = PersistentFolder.RequireWritable(from);
             to = PersistentFolder.RequireWritable(to);
-            if (File.Exists(to))
-            {
-                string? failed = FileDelete(to);
-                if (failed != null) return failed;
-            }
             string? folder = Path.GetDirectoryName(to);
             if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            File.Move(from, to);
+            // One replacing move: deleting the target first would lose it whenever the move then fails.
+            File.Move(from, to, overwrite: true);
             return null;
         }
         catch (Exception ex)
@@ -108,6 +104,12 @@ public class OvikIO_Base
     private static string? walkMerge(string from, string to, Action<string, string, string?>? report)
     {
         if (!Directory.Exists(from)) return "From_dir_not_found";
+        if (report == null)
+        {
+            // A link below either folder must not carry the merge out of the persistent folder.
+            PersistentFolder.RequireWritable(from);
+            PersistentFolder.RequireWritable(to);
+        }
         if (!Directory.Exists(to))
         {
             if (report != null) report("movedir", from, to);

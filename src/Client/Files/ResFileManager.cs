@@ -54,8 +54,8 @@ public static class ResFileManager
     private sealed class DownloadsSeam : IResFileDownloads
     {
         public int current_downloading_cnt => ResFileManager.current_downloading_cnt;
-        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool> cb) =>
-            ResFileManager.AsyncDownload(maxRetryCount, downloadURL, localSavePath, cb);
+        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool> cb) =>
+            ResFileManager.AsyncDownload(maxRetryCount, downloadURL, localSavePath, maxBytes, cb);
         public string GetStreamingAssetsUri(string relativePath) => ResFileManager.GetStreamingAssetsUri(relativePath);
     }
 
@@ -96,7 +96,8 @@ public static class ResFileManager
         {
             if (loc == eFileLoc.cached)
             {
-                callback(File.ReadAllBytes(path), null);
+                byte[]? bytes = ReadCached(path, File.ReadAllBytes, out string? failure);
+                callback(bytes, failure);
                 return;
             }
             if (loc == eFileLoc.invalid)
@@ -116,7 +117,8 @@ public static class ResFileManager
             Log.Info("AsyncCacheFile2Local {0} {1} -> {2}", loc, relativePath, path);
             if (loc == eFileLoc.cached)
             {
-                callback(File.ReadAllText(path, Encoding.UTF8), null);
+                string? text = ReadCached(path, p => File.ReadAllText(p, Encoding.UTF8), out string? failure);
+                callback(text, failure);
                 return;
             }
             if (loc == eFileLoc.invalid)
@@ -126,6 +128,24 @@ public static class ResFileManager
             }
             StartRoutine(coReadText(path, callback), () => callback(null, "no host to run the read on"));
         });
+    }
+
+    // A cached file that is gone or unreadable answers an error instead of throwing at the reader, and the table
+    // marks it damaged, so the next read downloads it again instead of failing the same way for ever.
+    private static T? ReadCached<T>(string path, Func<string, T> read, out string? failure) where T : class
+    {
+        try
+        {
+            failure = null;
+            return read(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = "cached file unreadable: " + path + ": " + ex.Message;
+            Log.Warning("ResFileManager " + failure);
+            MarkFileCorrupted(path);
+            return null;
+        }
     }
 
     /// <summary>Ticks the in-game download; the host calls it once per frame with the frame time.</summary>
@@ -156,7 +176,11 @@ public static class ResFileManager
     public static string GetStreamingAssetsUri(string relativePath) => StreamingAssetPath + relativePath;
 
     /// <summary>Downloads a whole file, joining a download already pending for the same local path.</summary>
-    public static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool>? cb)
+    public static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool>? cb) =>
+        AsyncDownload(maxRetryCount, downloadURL, localSavePath, 0, cb);
+
+    /// <summary>As above; the body is held in memory, so an answer of more than <paramref name="maxBytes"/> (0: no limit) fails the attempt.</summary>
+    internal static void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool>? cb)
     {
         if (s_pendingDownloads.TryGetValue(localSavePath, out var pending))
         {
@@ -167,7 +191,7 @@ public static class ResFileManager
         entry.Callbacks.Add(cb);
         // The entry exists before the routine's first step, so a download that fails at once still finds it.
         s_pendingDownloads[localSavePath] = entry;
-        var routine = StartRoutine(coDownloadToLocalUntilSuccess(maxRetryCount, localSavePath, downloadURL), () => FinishPendingDownload(localSavePath, false));
+        var routine = StartRoutine(coDownloadToLocalUntilSuccess(maxRetryCount, localSavePath, downloadURL, maxBytes), () => FinishPendingDownload(localSavePath, false));
         if (s_pendingDownloads.TryGetValue(localSavePath, out var still) && still == entry) entry.Routine = routine;
     }
 
@@ -189,13 +213,16 @@ public static class ResFileManager
         return host.StartRoutine(steps);
     }
 
-    private static IEnumerator coDownloadToLocalUntilSuccess(int maxRetryCount, string localSavePath, string downloadURL)
+    private static IEnumerator coDownloadToLocalUntilSuccess(int maxRetryCount, string localSavePath, string downloadURL, long maxBytes)
     {
         OvikIO.FileDeleteF(localSavePath);
         int retryCount = 0;
         while (true)
         {
             var request = WebRequest.Get(downloadURL);
+            request.MaxBodyBytes = maxBytes;
+            // No overall limit (a large file may take long), but a server that stops sending is given up and asked again.
+            request.IdleTimeoutSeconds = QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds;
             current_downloading_cnt++;
             request.Send();
             yield return request;

@@ -46,7 +46,7 @@ public static partial class OvikHttpLuaTool
 
     private static async Task<(bool, byte[])> SyncGetAsync(int timeOut, string url)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds));
+        using var cts = OvikHttpClient.TimeOutSource(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         using var response = await OvikHttpClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
@@ -110,10 +110,15 @@ public static partial class OvikHttpLuaTool
 
     private static async Task<string?> SyncDownloadAsync(int timeOut, long checkSize, bool resume, string url, string fullPath, long existing, byte[] buffer)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds));
+        using var cts = OvikHttpClient.TimeOutSource(timeOut > 0 ? timeOut : SyncDefaultTimeOutSeconds);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         if (existing >= 1) request.Headers.Range = new RangeHeaderValue(existing, null);
         using var response = await OvikHttpClient.Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        // Asked for the rest of a file that is already whole, the server answers that there is no rest,
+        // naming the total: the download is done (a size asked for was compared before any request).
+        if (existing >= 1 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+            && response.Content.Headers.ContentRange?.Length == existing && checkSize <= 0)
+            return null;
         // An error status must not be written as the file and reported as success.
         if (!response.IsSuccessStatusCode) return OvikHttpClient.StatusText(response);
 
@@ -140,7 +145,7 @@ public static partial class OvikHttpLuaTool
         // Without resume the body goes to a temporary file, so a failure keeps a good file already at
         // the save path. With resume the partial file is the save path itself: its bytes are the point.
         string target = resume ? fullPath : fullPath + ".tmp";
-        bool done = false;
+        bool opened = false, done = false;
         try
         {
             string? dir = Path.GetDirectoryName(fullPath);
@@ -148,6 +153,7 @@ public static partial class OvikHttpLuaTool
             long finalLength;
             await using (var file = new FileStream(target, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
             {
+                opened = true;
                 if (offset > 0)
                 {
                     file.SetLength(offset);
@@ -166,7 +172,8 @@ public static partial class OvikHttpLuaTool
         }
         finally
         {
-            if (!resume && !done) TryDelete(target);
+            // A temporary file that could not be opened may be another download's.
+            if (!resume && opened && !done) TryDelete(target);
         }
     }
 

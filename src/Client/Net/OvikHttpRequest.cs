@@ -106,7 +106,7 @@ public sealed class OvikHttpRequest
 
     private async Task RunAsync()
     {
-        using var timeout = _timeOut > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(_timeOut)) : new CancellationTokenSource();
+        using var timeout = OvikHttpClient.TimeOutSource(_timeOut);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         var token = linked.Token;
         long status = 0;
@@ -143,9 +143,12 @@ public sealed class OvikHttpRequest
             }
             else
             {
-                tempPath = FilePath + ".tmp";
-                await using (var file = FileStep(() => OpenTarget(tempPath)))
+                // The temporary file is this request's to delete only once it has opened it: another
+                // download of the same file may be writing it.
+                string temp = FilePath + ".tmp";
+                await using (var file = FileStep(() => OpenTarget(temp)))
                 {
+                    tempPath = temp;
                     var buffer = new byte[81920];
                     int n;
                     while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
@@ -236,6 +239,13 @@ internal static class OvikHttpClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     { Timeout = Timeout.InfiniteTimeSpan };
+
+    // The longest delay a timer holds (about 49.7 days); a longer time-out is as good as none.
+    private const long MaxTimerSeconds = (uint.MaxValue - 1L) / 1000;
+
+    /// <summary>A source cancelled after <paramref name="seconds"/>; never for 0 or less, or for more than a timer can hold.</summary>
+    public static CancellationTokenSource TimeOutSource(int seconds) =>
+        seconds > 0 && seconds <= MaxTimerSeconds ? new CancellationTokenSource(TimeSpan.FromSeconds(seconds)) : new CancellationTokenSource();
 
     public static string StatusText(HttpResponseMessage response)
     {

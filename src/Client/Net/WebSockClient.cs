@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Engine;
@@ -19,6 +20,9 @@ public sealed class WebSockClient
 
     /// <summary>The close code reported when the connection ended without a close frame.</summary>
     public const int AbnormalClosure = 1006;
+
+    /// <summary>The largest message taken from the peer; a longer one ends the connection with "message too big" (1009).</summary>
+    public const int MaxMessageBytes = 16 * 1024 * 1024;
 
     // A close handshake the server never answers must not keep the socket for ever.
     private static readonly TimeSpan CloseHandshakeLimit = TimeSpan.FromSeconds(5);
@@ -148,6 +152,11 @@ public sealed class WebSockClient
                     PostClose(code);
                     return;
                 }
+                if (message.Length + result.Count > MaxMessageBytes)
+                {
+                    await EndTooBigAsync(chunk, token).ConfigureAwait(false);
+                    return;
+                }
                 message.Write(chunk, 0, result.Count);
                 if (!result.EndOfMessage) continue;
                 var bytes = message.ToArray();
@@ -180,6 +189,25 @@ public sealed class WebSockClient
         {
             if (!token.IsCancellationRequested) Fail(ex);
         }
+    }
+
+    // A peer must not decide how much the client holds: the message is dropped and the connection closed
+    // with 1009, the rest of the message read and thrown away until the peer answers the close.
+    private async Task EndTooBigAsync(byte[] chunk, CancellationToken token)
+    {
+        if (Interlocked.CompareExchange(ref _ended, 1, 0) != 0) return;
+        string text = string.Create(CultureInfo.InvariantCulture, $"message too big: more than {MaxMessageBytes} bytes");
+        Post(() => OnError?.Invoke(text));
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        limit.CancelAfter(CloseHandshakeLimit);
+        try
+        {
+            await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "", limit.Token).ConfigureAwait(false);
+            while ((await _socket.ReceiveAsync(chunk, limit.Token).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or InvalidOperationException) { }
+        AbortQuietly();
+        Post(() => NotifyClose((int)WebSocketCloseStatus.MessageTooBig));
     }
 
     private void AbortQuietly()

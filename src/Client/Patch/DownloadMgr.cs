@@ -19,6 +19,9 @@ public sealed class DownloadMgr : IDisposable
     }
 
     private readonly Dictionary<string, CommonTask> m_mapUrl2Req = new();
+
+    // Two tasks writing one file would interleave their transfers in one partial file: a save path is taken once.
+    private readonly HashSet<string> m_savePaths = new(OperatingSystem.IsWindows() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
     private readonly Queue<string> m_urlQueue = new();
     private readonly Queue<string> m_taskUrlQueue = new();
     private readonly Dictionary<string, bool> m_mapDoingUrl = new();
@@ -48,7 +51,7 @@ public sealed class DownloadMgr : IDisposable
 
     public EnumState State => m_state;
 
-    /// <summary>Adds a file; 0 added, 1 when not ready, 3 for a URL already added, 6 for a save path outside the persistent folder.</summary>
+    /// <summary>Adds a file; 0 added, 1 when not ready, 3 for a URL or a save path already added, 6 for a save path outside the persistent folder.</summary>
     public int AppendTask(string url, string savePath, string md5, long size, bool isBackground)
     {
         if (m_state != EnumState.Ready) return (int)ErrorCode.BadState;
@@ -58,10 +61,12 @@ public sealed class DownloadMgr : IDisposable
             Log.Error("DownloadMgr.AppendTask refused a save path outside the persistent folder: " + savePath);
             return (int)ErrorCode.OpenOutputFile;
         }
+        string fullPath = Path.GetFullPath(savePath);
+        if (!m_savePaths.Add(fullPath)) return (int)ErrorCode.KeyDuplicate;
         m_mapUrl2Req[url] = new CommonTask
         {
             m_url = url,
-            m_savePath = Path.GetFullPath(savePath),
+            m_savePath = fullPath,
             m_md5 = md5 ?? "",
             m_netFileSize = size,
             m_bIsBackground = isBackground,
@@ -277,6 +282,7 @@ public sealed class DownloadMgr : IDisposable
             }
         }
         m_mapUrl2Req.Clear();
+        m_savePaths.Clear();
         m_urlQueue.Clear();
         m_taskUrlQueue.Clear();
         m_mapDoingUrl.Clear();
@@ -318,9 +324,9 @@ public sealed class DownloadMgr : IDisposable
     public bool IsBackgroundDownloadingByUrl(string url)
     {
         Log.Info("IsBackgroundDownloadingByUrl,getTask:" + url);
-        if (!m_mapUrl2Req.TryGetValue(url, out CommonTask? task) || !task.m_bIsBackground || task.m_downloadTask == null)
+        if (!m_mapUrl2Req.TryGetValue(url, out CommonTask? task) || !task.m_bIsBackground || task.m_downloadTask is not DownloadTask_Background background)
             return false;
-        long need = task.m_downloadTask.CheckNeedDownloadSize();
+        long need = background.PeekNeedDownloadSize();
         Log.Info("IsBackgroundDownloadingByUrl,task,needSize:" + need.ToString(CultureInfo.InvariantCulture));
         return need > 0 && need < task.m_netFileSize;
     }

@@ -95,6 +95,19 @@ public sealed class DownloadTask_Background : DownloadTask
         return m_netFileSize - Bytes(m_lastProgress);
     }
 
+    /// <summary>
+    /// The bytes still to come, as <see cref="CheckNeedDownloadSize"/> counts them, but read only: a status query must not
+    /// reset the task's progress, delete files or drop the service's download.
+    /// </summary>
+    internal long PeekNeedDownloadSize()
+    {
+        if (Md5CalcMgr.GetFileSize(m_savePath) == m_netFileSize) return 0;
+        BackgroundDownload? bg = m_backgroundDownload ?? BackgroundDownload.Find(m_bgtaskSavePath);
+        if (bg == null || bg.status != BackgroundDownloadStatus.Downloading) return m_netFileSize;
+        try { return m_netFileSize - Bytes(bg.progress); }
+        catch (Exception) { return m_netFileSize - Bytes(m_lastProgress); }
+    }
+
     public override bool RestartDownload(ref long downloadedSize, ref long totalSize)
     {
         CleanUp();
@@ -145,6 +158,13 @@ public sealed class DownloadTask_Background : DownloadTask
                 return true;
             }
             DownloadMgr.log("Update download failed! file size not match!!!");
+            // The server gives this answer every time: fetching it again would repeat the whole transfer for ever.
+            // The task ends without the file and the batch reports it, as for a download the service gave up on.
+            long found = Md5CalcMgr.GetFileSize(m_savePath);
+            m_failedError = "the background download ended with " + found.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " bytes, not the " + m_netFileSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " expected";
+            DownloadMgr.DeleteFile(m_savePath);
+            return true;
         }
         RestartDownload(ref downloadedSize, ref totalSize);
         return false;

@@ -157,13 +157,16 @@ public sealed class DownloadTask_Http : DownloadTask
         {
             error = m_www.error;
             if (m_www.restartedFromZero) m_startDownloadPos = 0;
-            if (m_www.bodyTooLong)
+            // What arrived cannot be trusted to be a prefix of the file, and a range the server refuses (the partial file
+            // is as long as its file or longer) would be refused again for ever: either way it is fetched again whole.
+            bool dropPartial = m_www.bodyTooLong || m_www.responseCode == (long)System.Net.HttpStatusCode.RequestedRangeNotSatisfiable;
+            CleanUp();
+            if (dropPartial)
             {
-                // What arrived cannot be trusted to be a prefix of the file: it is dropped and fetched again whole.
+                // After the clean-up, which closes the partial file: an open file cannot be deleted everywhere.
                 DownloadMgr.DeleteFile(m_tempPath);
                 m_startDownloadPos = 0;
             }
-            CleanUp();
             transferEnded = true;
         }
         else if (m_completeOnDisk)

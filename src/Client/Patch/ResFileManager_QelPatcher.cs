@@ -131,7 +131,8 @@ public static class ResFileManager_QelPatcher
         if (downloadURL != null && fileInfo != null)
         {
             string tmp = GetTmpLocalSavePath(relativePath);
-            RequireDownloads().AsyncDownload(-1, downloadURL, tmp, succ =>
+            // The file is held in memory on its way: a server must not make it larger than the table says it is.
+            RequireDownloads().AsyncDownload(-1, downloadURL, tmp, Math.Max(0, fileInfo.size), succ =>
             {
                 if (succ && CommitDownloadedFile(fileInfo, tmp, "AsyncCache"))
                 {
@@ -153,7 +154,7 @@ public static class ResFileManager_QelPatcher
         {
             if (info.state == FILE_STATE_OUTER)
             {
-                VerifiedDownloads.Forget(GetLocalSavePath(relativePath));
+                UpdateTrustRecord(() => VerifiedDownloads.Forget(GetLocalSavePath(relativePath)), relativePath);
                 string? err = TryDelete(GetLocalSavePath(relativePath));
                 if (err != null)
                     Log.Warning("[MarkFileCorrupted] delete file failed: relativePath=" + relativePath + " fullPath=" + fullPath + " err=" + err);
@@ -334,7 +335,11 @@ public static class ResFileManager_QelPatcher
             fileInfo.errStr = null;
             fileInfo.downloadFailed = false;
             fileInfo.state = FILE_STATE_OUTER;
-            if (!string.IsNullOrEmpty(fileInfo.md5)) VerifiedDownloads.Record(local, fileInfo.md5, new System.IO.FileInfo(local).Length);
+            if (!string.IsNullOrEmpty(fileInfo.md5))
+            {
+                string md5 = fileInfo.md5;
+                UpdateTrustRecord(() => VerifiedDownloads.Record(local, md5, new System.IO.FileInfo(local).Length), fileInfo.relativePath);
+            }
             return true;
         }
         catch (Exception ex)
@@ -342,6 +347,20 @@ public static class ResFileManager_QelPatcher
             fileInfo.errStr = ex.Message;
             Log.Exception(ex);
             return false;
+        }
+    }
+
+    // The record of checked files only decides what may run: when it cannot be written (a full disk, say) the file is
+    // still committed or cleaned; a file missing from the record is merely not run from the persistent folder.
+    private static void UpdateTrustRecord(Action change, string relativePath)
+    {
+        try
+        {
+            change();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[ResFileManager_QelPatcher] could not write the record of checked files for " + relativePath + ": " + ex.Message);
         }
     }
 

@@ -33,6 +33,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Seconds before the request is abandoned as a connection error; 0 means no limit.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>Seconds without an answer or a received byte before the request fails as a connection error; 0 means no limit.</summary>
+    public double IdleTimeoutSeconds { get; set; }
+
     /// <summary>The largest body taken, in bytes; a longer one ends as a data processing error without being kept. 0 means no limit.</summary>
     public long MaxBodyBytes { get; set; }
 
@@ -58,7 +61,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         var token = _cancel.Token;
         int timeout = TimeoutSeconds;
         long max = MaxBodyBytes;
-        _task = Task.Run(() => Fetch(Uri, timeout, max, token), token);
+        double idle = IdleTimeoutSeconds;
+        _task = Task.Run(() => Fetch(Uri, timeout, max, idle, token), token);
         StartPolling();
         return this;
     }
@@ -87,7 +91,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         _cancel.Dispose();
     }
 
-    private static async Task<(WebRequestResult, long, byte[]?, string?)> Fetch(string uri, int timeoutSeconds, long maxBytes, CancellationToken token)
+    private static async Task<(WebRequestResult, long, byte[]?, string?)> Fetch(string uri, int timeoutSeconds, long maxBytes, double idleSeconds, CancellationToken token)
     {
         string? local = LocalPath(uri);
         if (local != null)
@@ -107,13 +111,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (timeoutSeconds > 0) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        // A connection that goes quiet never completes by itself: the idle limit starts again with every read.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(limit.Token);
+        Action? stillAlive = idleSeconds > 0 ? () => idle.CancelAfter(TimeSpan.FromSeconds(idleSeconds)) : null;
+        stillAlive?.Invoke();
         try
         {
-            using var response = await s_client.Value.GetAsync(parsed, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await s_client.Value.GetAsync(parsed, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             long code = (long)response.StatusCode;
             if (maxBytes > 0 && response.Content.Headers.ContentLength > maxBytes)
                 return (WebRequestResult.DataProcessingError, code, null, $"Body of {response.Content.Headers.ContentLength} bytes is over the {maxBytes} byte limit");
-            var body = maxBytes > 0 ? await ReadCapped(response.Content, maxBytes, limit.Token).ConfigureAwait(false)
+            var body = maxBytes > 0 || stillAlive != null
+                ? await ReadCapped(response.Content, maxBytes > 0 ? maxBytes : long.MaxValue, idle.Token, stillAlive).ConfigureAwait(false)
                 : await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             if (body == null) return (WebRequestResult.DataProcessingError, code, null, $"Body is over the {maxBytes} byte limit");
             if (!response.IsSuccessStatusCode)
@@ -133,14 +142,16 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     }
 
     /// <summary>The body, or null as soon as it grows past <paramref name="maxBytes"/> (a length header can be missing or wrong).</summary>
-    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token, Action? beforeRead)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var body = new MemoryStream();
         var buffer = new byte[81920];
         int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        while (true)
         {
+            beforeRead?.Invoke();
+            if ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) <= 0) break;
             if (body.Length + read > maxBytes) return null;
             body.Write(buffer, 0, read);
         }

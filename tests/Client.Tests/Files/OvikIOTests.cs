@@ -126,6 +126,15 @@ public class OvikIOTests : HostTestBase
     }
 
     [Fact]
+    public void FileMove_of_a_missing_source_reports_it_and_keeps_the_target()
+    {
+        Directory.CreateDirectory(P("d"));
+        File.WriteAllText(P("d/a.txt"), "good");
+        Assert.NotNull(OvikIO.FileMove(P("none.txt"), P("d/a.txt")));
+        Assert.Equal("good", File.ReadAllText(P("d/a.txt")));
+    }
+
+    [Fact]
     public void Folder_operations_and_existence_tests()
     {
         Assert.Equal("no Dir", OvikIO.RemoveAllFileInDir("gone"));
@@ -376,6 +385,32 @@ public class OvikIOTests : HostTestBase
         Assert.Equal(new[] { "keep.txt" }, Directory.GetFiles(outside).Select(Path.GetFileName));
         Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
         Assert.Null(OvikIO.WriteTextToFile("sub/inside.txt", "fine"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MergeDir_moves_nothing_through_a_link_below_either_folder_out_of_the_persistent_folder(bool linkInFrom)
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(Root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "precious");
+        Directory.CreateDirectory(P("from"));
+        Directory.CreateDirectory(P("to"));
+        if (linkInFrom)
+        {
+            Directory.CreateSymbolicLink(P("from/sub"), outside);
+            Directory.CreateDirectory(P("to/sub"));
+        }
+        else
+        {
+            Directory.CreateDirectory(P("from/sub"));
+            File.WriteAllText(P("from/sub/evil.txt"), "evil");
+            Directory.CreateSymbolicLink(P("to/sub"), outside);
+        }
+
+        Assert.Contains("outside the persistent folder", OvikIO.MergeDir(P("from"), P("to")));
+        Assert.Equal(new[] { "keep.txt" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("precious", File.ReadAllText(Path.Combine(outside, "keep.txt")));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Client.Patch;
 using Client.Tests.Host;
 using Engine;
 using PatchServer;
@@ -23,6 +24,7 @@ public class ResFileManagerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        ResFileManager_QelPatcher.ResetForTests();
         _env.Dispose();
         Directory.Delete(_served, true);
     }
@@ -68,6 +70,30 @@ public class ResFileManagerTests : IAsyncLifetime
         Assert.Equal(3, _server.Requests.Count(r => r.Path.EndsWith("a.txt", StringComparison.Ordinal)));
         Assert.Equal(2, _env.Logged.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("Download Failed!", StringComparison.Ordinal)));
         Assert.False(File.Exists(save));
+    }
+
+    [Fact]
+    public void A_download_whose_server_stops_answering_is_given_up_and_tried_again()
+    {
+        _server.AddFault("/a.txt", "delay:600000");
+        double oldIdle = QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds;
+        QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds = 0.3;
+        try
+        {
+            var save = Path.Combine(Folders.PersistentDataPath, "dl/a.txt");
+            bool? result = null;
+            ResFileManager.AsyncDownload(-1, Url("a.txt"), save, ok => result = ok);
+            _env.RunUntil(() => result != null, maxFrames: 2000);
+
+            Assert.True(result);
+            Assert.Equal("hello", File.ReadAllText(save));
+            Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("Download Failed!", StringComparison.Ordinal)
+                && l.Message.Contains("timeout", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds = oldIdle;
+        }
     }
 
     [Fact]
@@ -117,6 +143,55 @@ public class ResFileManagerTests : IAsyncLifetime
         _env.RunUntil(() => answer != null);
         Assert.Null(answer!.Value.Data);
         Assert.False(string.IsNullOrEmpty(answer.Value.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cached_file_that_vanished_answers_an_error_and_is_downloaded_again_at_the_next_read(bool asText)
+    {
+        string p = Folders.PersistentDataPath;
+        ResFileManager_QelPatcher.SetPatchURL(Url(""), p, p + "/qelpatcher/downloading/", p + "/qelpatcher/modify_record.txt");
+        ResFileManager_QelPatcher.SetFileInfo("a.txt", "5d41402abc4b2a76b9719d911017c592", 5, ResFileManager_QelPatcher.FILE_STATE_OUTER);
+
+        (string? Data, string? Error)? first = null, second = null;
+        void Read(Action<(string?, string?)> answer)
+        {
+            if (asText) ResFileManager.ReadAllTextAsync("a.txt", (t, e) => answer((t, e)));
+            else ResFileManager.ReadAllBytesAsync("a.txt", (b, e) => answer((b == null ? null : System.Text.Encoding.UTF8.GetString(b), e)));
+        }
+
+        Read(a => first = a);
+        Assert.NotNull(first);
+        Assert.Null(first!.Value.Data);
+        Assert.Contains("a.txt", first.Value.Error);
+
+        Read(a => second = a);
+        _env.RunUntil(() => second != null);
+        Assert.Equal(("hello", (string?)null), second!.Value);
+        Assert.Equal("hello", File.ReadAllText(Path.Combine(p, "a.txt")));
+    }
+
+    [Fact]
+    public void A_server_answer_longer_than_the_table_says_is_cut_off_and_never_read_as_the_file()
+    {
+        byte[] big = new byte[2_000_000];
+        new Random(5).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(_served, "big.bin"), big);
+        string p = Folders.PersistentDataPath;
+        ResFileManager_QelPatcher.SetPatchURL(Url(""), p, p + "/qelpatcher/downloading/", p + "/qelpatcher/modify_record.txt");
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(big));
+        ResFileManager_QelPatcher.SetFileInfo("big.bin", md5, 1000, ResFileManager_QelPatcher.FILE_STATE_REMOTE);
+
+        byte[]? got = null;
+        string? error = null;
+        ResFileManager.ReadAllBytesAsync("big.bin", (b, e) => (got, error) = (b, e ?? ""));
+        _env.RunUntil(() => error != null || _env.Logged.Any(l => l.Message.StartsWith("Download Failed!", StringComparison.Ordinal)));
+
+        Assert.Null(got);
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Warning && l.Message.Contains("1000 byte limit", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(p, "big.bin")));
+        ResFileManager.Reset();
     }
 
     [Fact]

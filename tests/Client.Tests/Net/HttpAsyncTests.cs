@@ -150,6 +150,30 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         Assert.Empty(unlimited);
     }
 
+    // A time-out longer than a timer can hold (about 49 days) means "practically none", not a request that never reports.
+    [Theory]
+    [InlineData(5_000_000)]
+    [InlineData(int.MaxValue)]
+    public void A_time_out_too_long_for_a_timer_still_gets_the_answer(int timeOut)
+    {
+        var got = new List<Report>();
+        var downloaded = new List<Report>();
+        OvikHttpLuaTool.TimeOutGet(timeOut, Url("/text"), Into(got));
+        OvikHttpLuaTool.TimeOutDownload(timeOut, Url("/file"), Save("long.bin"), Into(downloaded));
+
+        var r = Await(got);
+        Assert.True(r.Ok);
+        Assert.Equal("hello"u8.ToArray(), r.Value);
+        var d = Await(downloaded);
+        Assert.True(d.Ok);
+        Assert.Equal(5000L, d.Value);
+
+        Assert.True(OvikHttpLuaTool.TimeOutSyncGet(timeOut, Url("/text"), out var ret), Encoding.UTF8.GetString(ret ?? []));
+        Assert.Equal("hello"u8.ToArray(), ret);
+        Assert.Null(OvikHttpLuaTool.TimeOutSyncDownload(timeOut, 5000, false, Url("/file"), Save("long-sync.bin")));
+        Assert.Equal(NetServer.FileBytes, File.ReadAllBytes(Save("long-sync.bin")));
+    }
+
     [Fact]
     public void A_body_that_stalls_after_the_headers_times_out_too()
     {
@@ -258,6 +282,32 @@ public sealed class HttpAsyncTests : IClassFixture<NetServerFixture>, IDisposabl
         AssertFailure(Await(reports), "aborted", false, false, 200);
         Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(Save("abort.bin")));
         Assert.False(File.Exists(Save("abort.bin") + ".tmp"));
+    }
+
+    // A second download to the same file, made while the first is still writing, must not cost the first its file.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_download_to_a_busy_save_path_fails_alone(bool secondIsBlocking)
+    {
+        var first = new List<Report>();
+        OvikHttpLuaTool.Download(Url("/late-file?ms=800"), Save("same.bin"), Into(first));
+        Assert.True(Frames.PumpUntil(() => File.Exists(Save("same.bin") + ".tmp")));
+
+        if (secondIsBlocking)
+        {
+            Assert.NotNull(OvikHttpLuaTool.TimeOutSyncDownload(5, 0, false, Url("/file"), Save("same.bin")));
+        }
+        else
+        {
+            var second = new List<Report>();
+            OvikHttpLuaTool.Download(Url("/file"), Save("same.bin"), Into(second));
+            AssertFailure(Await(second), "", false, false, 200);
+        }
+
+        var r = Await(first);
+        Assert.True(r.Ok, r.Value as string);
+        Assert.Equal(NetServer.FileBytes, File.ReadAllBytes(Save("same.bin")));
     }
 
     public static TheoryData<string> OutsidePaths => new()

@@ -134,6 +134,17 @@ public sealed class HttpSyncTests : IClassFixture<NetServerFixture>, IDisposable
         Assert.Equal(new byte[1000], File.ReadAllBytes(Save("c.bin")));
     }
 
+    // Without a size to compare, a whole file is found out by asking for the rest: the server answers
+    // that there is none (416), naming the total. A file of that total is complete, not a failure.
+    [Fact]
+    public void Resumed_sync_download_of_a_whole_file_without_a_size_succeeds()
+    {
+        File.WriteAllBytes(Save("w.bin"), NetServer.FileBytes);
+        Assert.Null(OvikHttpLuaTool.TimeOutSyncDownload(5, 0, true, Url("/file"), Save("w.bin")));
+        Assert.Equal(NetServer.FileBytes, File.ReadAllBytes(Save("w.bin")));
+        Assert.Equal(["bytes=5000-"], _server.SeenRanges);
+    }
+
     [Fact]
     public void Resumed_sync_download_of_a_file_longer_than_expected_starts_over()
     {

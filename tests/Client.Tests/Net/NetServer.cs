@@ -29,6 +29,9 @@ public sealed class NetServer : IDisposable
     /// <summary>The large body: 256 KiB, written in 1 KiB pieces so no single read can hold it.</summary>
     public static readonly byte[] BigBytes = MakeBytes(256 * 1024, 3);
 
+    /// <summary>The size of the one message the "huge" WebSocket mode sends: more than a client takes.</summary>
+    public const int HugeMessageBytes = 17 * 1024 * 1024;
+
     private readonly WebApplication _app;
     private int _socketsAccepted;
 
@@ -150,6 +153,16 @@ public sealed class NetServer : IDisposable
             catch (OperationCanceledException) { }
         });
 
+        // The file's first bytes at once and the rest after "ms" milliseconds: a download still running for a while.
+        app.MapGet("/late-file", async (HttpContext ctx, int ms) =>
+        {
+            ctx.Response.ContentLength = FileBytes.Length;
+            await ctx.Response.Body.WriteAsync(FileBytes.AsMemory(0, 10));
+            await ctx.Response.Body.FlushAsync();
+            await Task.Delay(ms, ctx.RequestAborted);
+            await ctx.Response.Body.WriteAsync(FileBytes.AsMemory(10));
+        });
+
         app.MapMethods("/big", ["GET", "HEAD"], async (HttpContext ctx) =>
         {
             if (ctx.Request.Query.ContainsKey("length")) ctx.Response.ContentLength = BigBytes.Length;
@@ -203,6 +216,14 @@ public sealed class NetServer : IDisposable
                 // Sends "one", a text frame, then "two" as binary, then waits for the client.
                 await ws.SendAsync("one"u8.ToArray(), WebSocketMessageType.Text, true, aborted);
                 await ws.SendAsync("two"u8.ToArray(), WebSocketMessageType.Binary, true, aborted);
+            }
+            if (mode == "huge")
+            {
+                // One binary message of HugeMessageBytes, in 1 MiB fragments.
+                var piece = new byte[1024 * 1024];
+                for (int sent = 0; sent < HugeMessageBytes; sent += piece.Length)
+                    await ws.SendAsync(piece.AsMemory(0, Math.Min(piece.Length, HugeMessageBytes - sent)), WebSocketMessageType.Binary,
+                        sent + piece.Length >= HugeMessageBytes, aborted);
             }
             if (mode.EndsWith("close4001", StringComparison.Ordinal))
             {

@@ -90,6 +90,25 @@ public sealed class WebSockTests : IClassFixture<NetServerFixture>, IDisposable
         foreach (var m in messages) Assert.Equal(m, _sock.recv(out _));
     }
 
+    // A peer must not make the client hold a message of any size it likes: the connection ends with "message too big".
+    [Fact]
+    public void An_oversized_message_ends_the_connection_with_1009_and_is_not_queued()
+    {
+        int closesBefore = _server.ClientCloseCodes.Count;
+        ConnectOpen("huge");
+        Assert.True(Frames.PumpUntil(() => _calls.Count >= 3));
+        Frames.PumpFor(0.2);
+
+        Assert.Equal(3, _calls[1].State);
+        Assert.Contains("too big", Assert.IsType<string>(_calls[1].A));
+        Assert.Equal((2, (object)1009, (object)"", true), _calls[2]);
+        Assert.Equal(3, _calls.Count);
+        Assert.Equal(0, _sock.PendingMessageCount);
+        Assert.False(_sock.isconnected());
+        Assert.True(Frames.PumpUntil(() => _server.ClientCloseCodes.Count > closesBefore));
+        Assert.Equal(1009, _server.ClientCloseCodes.Last());
+    }
+
     [Fact]
     public void Server_close_reports_its_code_with_an_empty_text()
     {

@@ -53,6 +53,22 @@ public sealed class DownloadTaskHttpTests : PatchBatchTest
     }
 
     [Fact]
+    public void A_partial_file_longer_than_the_server_file_is_dropped_when_the_range_is_refused()
+    {
+        m_env.ServeFile("a.bin", 900);
+        WritePartial("a.bin", PatchTestEnv.Bytes(950, 9));
+        DownloadMgr.SetEnableContinueDownload(true);
+
+        m_mgr.AppendTask(m_env.Url("a.bin"), m_env.SavePath("a.bin"), "", 1000, false);
+        m_mgr.StartDownload();
+        m_env.RunDownload(m_mgr, 2, OnError, seconds: 10);
+
+        Assert.Equal(new[] { 416, 200 }, m_env.Server.Requests.Select(r => r.Status));
+        Assert.Null(m_env.Server.Requests[1].Range);
+        Assert.Equal(ServerBytes("a.bin"), File.ReadAllBytes(m_env.SavePath("a.bin")));
+    }
+
+    [Fact]
     public void A_complete_file_costs_no_request()
     {
         string md5 = m_env.ServeFile("a.bin", 1000);

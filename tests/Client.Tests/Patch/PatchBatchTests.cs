@@ -18,6 +18,17 @@ public sealed class PatchBatchTests : IAsyncLifetime
         lock (m_errors) m_errors.Add((url, code, text));
     }
 
+    private void StepDownloadUntil(DownloadMgr mgr, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            mgr.StepDownload(1, OnError);
+            Thread.Sleep(5);
+        }
+    }
+
     private sealed record Entry(string Name, string Md5, long Size);
 
     public static TheoryData<string, string> Faults => new()
@@ -99,6 +110,36 @@ public sealed class PatchBatchTests : IAsyncLifetime
             Assert.NotNull(requests[1].Range);
     }
 
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "")]
+    [InlineData(false, "/./")]
+    public void A_second_task_for_a_save_path_already_in_the_batch_is_refused_and_the_first_file_arrives_whole(bool background, string step)
+    {
+        const int size = 400_000;
+        string md5 = m_env.ServeFile("a.bin", size, 1);
+        m_env.ServeFile("b.bin", size, 2);
+        m_env.Server.AddFault("/a.bin", "throttle:4000000");
+        m_env.Server.AddFault("/b.bin", "throttle:4000000");
+        string save = m_env.SavePath("same.bin");
+
+        using var mgr = new DownloadMgr();
+        Assert.Equal(0, mgr.AppendTask(m_env.Url("a.bin"), save, md5, size, background));
+        string again = save.Replace("/qelpatcher/", "/qelpatcher" + (step.Length > 0 ? step : "/"), StringComparison.Ordinal);
+        Assert.Equal((int)ErrorCode.KeyDuplicate, mgr.AppendTask(m_env.Url("b.bin"), again, md5, size, background));
+        Assert.Equal(0, mgr.StartDownload());
+        m_env.RunDownload(mgr, 4, OnError);
+        mgr.Reset();
+        mgr.AppendTask(m_env.Url("a.bin"), save, md5, size, background);
+        mgr.AppendTask(m_env.Url("b.bin"), again, md5, size, background);
+        Assert.Equal(0, mgr.StartValidate());
+        m_env.RunValidate(mgr, 4, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(save));
+        Assert.DoesNotContain(m_env.Server.Requests, r => r.Path == "/b.bin");
+    }
+
     [Fact]
     public void A_client_killed_mid_download_resumes_from_the_partial_file_with_the_right_digest()
     {
@@ -111,13 +152,7 @@ public sealed class PatchBatchTests : IAsyncLifetime
         var first = new DownloadMgr();
         first.AppendTask(m_env.Url("big.bin"), save, md5, size, false);
         first.StartDownload();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (first.m_finishedDataSize < size / 4)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            first.StepDownload(1, OnError);
-            Thread.Sleep(5);
-        }
+        StepDownloadUntil(first, () => first.m_finishedDataSize >= size / 4);
         first.Dispose();
         long onDisk = new FileInfo(save + ".dltmp").Length;
         Assert.InRange(onDisk, 1, size - 1);
@@ -152,6 +187,35 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Empty(BackgroundDownload.backgroundDownloads);
     }
 
+    [Fact]
+    public void Asking_whether_a_background_file_is_downloading_changes_neither_the_progress_nor_the_download()
+    {
+        const int size = 2_000_000;
+        string md5 = m_env.ServeFile("bg.bin", size, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:4000000");
+        string url = m_env.Url("bg.bin");
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(url, m_env.SavePath("bg.bin"), md5, size, true);
+        mgr.StartDownload();
+        StepDownloadUntil(mgr, () => mgr.m_finishedDataSize >= size / 4);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Assert.True(mgr.IsBackgroundDownloadingByUrl(url));
+        long counted = mgr.m_finishedDataSize;
+        // The service finishes between two steps; the question comes before the batch has seen it.
+        while (BackgroundDownload.Find("qelpatcher/patcher/bg.bin")?.status != BackgroundDownloadStatus.Done)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            Thread.Sleep(5);
+        }
+        Assert.False(mgr.IsBackgroundDownloadingByUrl(url));
+        Assert.Equal(counted, mgr.m_finishedDataSize);
+        m_env.RunDownload(mgr, 1, OnError);
+
+        Assert.Empty(m_errors);
+        Assert.Equal(size, mgr.m_finishedDataSize);
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("bg.bin")));
+    }
+
     [Theory]
     [InlineData("status:404", null)]
     [InlineData("", "injected failure")]
@@ -170,6 +234,22 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Contains(injected ?? "404", error.text);
         Assert.False(File.Exists(m_env.SavePath("bg.bin")));
         Assert.Contains(m_env.Lines, l => l.StartsWith("Update download failed!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_background_download_that_ends_at_the_wrong_size_is_reported_once_and_not_fetched_again_and_again()
+    {
+        string md5 = m_env.ServeFile("bg.bin", 1000, 3);
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 900, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 2, OnError, seconds: 10);
+
+        var error = Assert.Single(m_errors);
+        Assert.Equal((int)ErrorCode.NetworkError, error.code);
+        Assert.Contains("1000", error.text);
+        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
+        Assert.Single(m_env.Server.Requests, r => r.Path == "/bg.bin");
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class ResFileManager_QelPatcherTests : IDisposable
         public readonly List<string> Urls = new();
         public int current_downloading_cnt { get; set; }
 
-        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, Action<bool> cb)
+        public void AsyncDownload(int maxRetryCount, string downloadURL, string localSavePath, long maxBytes, Action<bool> cb)
         {
             if (Pending.TryGetValue(localSavePath, out var list))
             {
@@ -203,6 +203,44 @@ public sealed class ResFileManager_QelPatcherTests : IDisposable
         Assert.False(File.Exists(local));
         Assert.Equal("\n-d.bin", File.ReadAllText(Record));
         Assert.Contains(m_log, l => l.line == "[MarkFileCorrupted] path=d.bin cleaned, will re-download on next access");
+        Assert.Null(Locate("d.bin"));
+        Assert.Single(m_downloads.Urls);
+    }
+
+    [Fact]
+    public void A_good_download_is_committed_when_the_trust_record_cannot_be_written()
+    {
+        byte[] body = [1, 2, 3];
+        SetFileInfo("g.bin", PatchTestEnv.Md5(body), 3, FILE_STATE_REMOTE);
+        Directory.CreateDirectory(Path.Combine(m_root, VerifiedDownloads.RecordFile + ".tmp"));
+        (int loc, string path)? answer = null;
+        AsyncCacheFile2Local_QelPatcher("g.bin", (l, p) => answer = (l, p));
+        m_downloads.Complete(Tmp("g.bin"), body);
+
+        Assert.Equal((LOC_CACHED, GetLocalSavePath("g.bin")), answer);
+        Assert.Equal(body, File.ReadAllBytes(GetLocalSavePath("g.bin")));
+        Assert.Contains(m_log, l => l.type == LogType.Error && l.line.Contains("g.bin", StringComparison.Ordinal));
+        Assert.Equal((LOC_CACHED, GetLocalSavePath("g.bin")), Locate("g.bin"));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_still_deleted_and_marked_when_the_trust_record_cannot_be_written()
+    {
+        byte[] body = [1, 2];
+        string md5 = PatchTestEnv.Md5(body);
+        SetFileInfo("d.bin", md5, 2, FILE_STATE_OUTER);
+        string local = GetLocalSavePath("d.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        File.WriteAllBytes(local, body);
+        VerifiedDownloads.Record(local, md5, 2);
+        // The record is rewritten beside itself, then moved over: a folder in that place makes every rewrite fail.
+        Directory.CreateDirectory(Path.Combine(m_root, VerifiedDownloads.RecordFile + ".tmp"));
+
+        MarkFileCorrupted_QelPatcher(local);
+
+        Assert.False(File.Exists(local));
+        Assert.False(VerifiedDownloads.IsVerified(local, out _));
+        Assert.Contains(m_log, l => l.type == LogType.Error && l.line.Contains("d.bin", StringComparison.Ordinal));
         Assert.Null(Locate("d.bin"));
         Assert.Single(m_downloads.Urls);
     }

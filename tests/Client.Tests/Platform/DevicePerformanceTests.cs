@@ -76,6 +76,24 @@ public class DevicePerformanceTests : HostTestBase
             Assert.True(LoggedLine("[DevicePerformanceManager] No database match found. Returning unknown scores."));
     }
 
+    // A stray null in a database's list must not turn every lookup into a crash: the entry is skipped.
+    [Theory]
+    [InlineData("SM-S9180", "", ScoreSource.DeviceModelToDatabase, 95f)]
+    [InlineData("Unknown Phone", "Mali-G715 MC11", ScoreSource.GPUMatchToDatabase, 70f)]
+    [InlineData("Unknown Phone", "Mali-G57 MC2", ScoreSource.GPUGradeMatch, 120f)]
+    public void A_null_entry_in_a_database_is_skipped(string model, string gpu, ScoreSource source, float overall)
+    {
+        static string WithNull(string json) => json.Replace("\"entries\": [", "\"entries\": [ null,", StringComparison.Ordinal);
+        SystemInfo.DeviceModel = model;
+        Gpu(gpu);
+        DevicePerformanceManager.SetDeviceModelToSOCDatabase(WithNull(Db("DeviceModelDatabase.json")));
+        DevicePerformanceInitializer.Init(WithNull(Db("PerformanceDatabase.json")), WithNull(Db("GPUGradeDatabase.json")));
+
+        var info = DevicePerformanceManager.GetPerformanceInfo();
+        Assert.Equal((source, overall), (info.scoreSource, info.overallScore));
+        Assert.True(LoggedLine("[DevicePerformanceManager] Performance database loaded: 5 entries"));
+    }
+
     [Fact]
     public void The_same_tables_hold_under_a_turkish_culture()
     {

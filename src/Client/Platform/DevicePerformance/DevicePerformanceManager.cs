@@ -24,7 +24,7 @@ public static class DevicePerformanceManager
 
     public static void SetPerformanceDatabase(string? jsonString)
     {
-        var db = Load<PerformanceDatabase>(jsonString, "performance database", d => d.entries?.Count ?? 0,
+        var db = Load<PerformanceDatabase>(jsonString, "performance database", d => CountWithoutNulls(d.entries),
             "[DevicePerformanceManager] Performance database loaded: {0} entries", out bool loaded);
         if (db == null) { performanceDatabase = new PerformanceDatabase(); databaseLoaded = false; return; }
         performanceDatabase = db;
@@ -34,7 +34,7 @@ public static class DevicePerformanceManager
 
     public static void SetDeviceModelToSOCDatabase(string? jsonString)
     {
-        var db = Load<DeviceModelToSOCDatabase>(jsonString, "device model to SOC database", d => d.entries?.Count ?? 0,
+        var db = Load<DeviceModelToSOCDatabase>(jsonString, "device model to SOC database", d => CountWithoutNulls(d.entries),
             "[DevicePerformanceManager] DeviceModel to SOC database loaded: {0} entries", out bool loaded);
         if (db == null) { deviceModelToSOCDatabase = new DeviceModelToSOCDatabase(); deviceModelDatabaseLoaded = false; return; }
         deviceModelToSOCDatabase = db;
@@ -44,7 +44,7 @@ public static class DevicePerformanceManager
 
     public static void SetGPUGradeDatabase(string? jsonString)
     {
-        var db = Load<GPUGradeDatabase>(jsonString, "GPU grade database", d => d.entries?.Count ?? 0,
+        var db = Load<GPUGradeDatabase>(jsonString, "GPU grade database", d => CountWithoutNulls(d.entries),
             "[DevicePerformanceManager] GPU Grade database loaded: {0} entries", out bool loaded);
         if (db == null) { gpuGradeDatabase = new GPUGradeDatabase(); gpuGradeDatabaseLoaded = false; return; }
         gpuGradeDatabase = db;
@@ -71,6 +71,13 @@ public static class DevicePerformanceManager
             Log.Warning($"[DevicePerformanceManager] Failed to parse {what} JSON: " + ex.Message);
             return new T();
         }
+    }
+
+    // A stray null in a list (a "null," in the text) is dropped, so that no lookup trips over it.
+    private static int CountWithoutNulls<E>(List<E>? entries) where E : class
+    {
+        entries?.RemoveAll(e => e is null);
+        return entries?.Count ?? 0;
     }
 
     private static void DropCache()
