@@ -93,6 +93,8 @@ public partial class OvikGameMain
         m_qelpatcherHttpDownloadMgr = null;
         if (s_instance == this) s_instance = null;
         if (OvikHttpLuaTool.RoutineRunner == this) OvikHttpLuaTool.RoutineRunner = null;
+        // The socket's callback lives in the Lua state released below: it must hear nothing more, and the connection ends with the host.
+        m_webSock?.Reset();
         Application.UnloadUnusedAssets();
         ReleaseLuaState();
     }
