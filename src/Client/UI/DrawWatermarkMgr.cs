@@ -188,7 +188,9 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         {
             for (int x = xFirst; x < xEnd; x++)
             {
-                int sx = (int)MathF.Round((float)x / W * copy.Width), sy = (int)MathF.Round((float)y / H * copy.Height);
+                // Rounded up to the copy's size at a watermark's last columns or rows: kept on the edge, not wrapped into the next row.
+                int sx = Math.Min((int)MathF.Round((float)x / W * copy.Width), copy.Width - 1);
+                int sy = Math.Min((int)MathF.Round((float)y / H * copy.Height), copy.Height - 1);
                 int si = sx + sy * copy.Width;
                 int dxp = x0 + x, dyp = y0 + y;
                 int di = dxp + mWidth * dyp;

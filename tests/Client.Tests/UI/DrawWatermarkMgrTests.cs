@@ -124,6 +124,20 @@ public class DrawWatermarkMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_watermark_twice_the_drawings_size_samples_its_own_last_column_not_the_next_rows_first()
+    {
+        // Only the watermark's clear right half lies over the drawing; its opaque left half is off to the left.
+        _mgr.watermarkImage!.RectTransform.SizeDelta = new Vector2(200, 200);
+        _mgr.watermarkImage.RectTransform.AnchoredPosition = new Vector2(50, 100);
+        Canvas.ForceUpdateCanvases();
+        Column(9);
+
+        _mgr.CloseAndCalculate();
+
+        Assert.Equal("0/1", _env.Seen());
+    }
+
+    [Fact]
     public void The_drawing_texture_is_destroyed_with_the_component()
     {
         var tex = _mgr.DrawTexture!;
