@@ -40,25 +40,25 @@ public class ABLoader : Behaviour
     {
         if (ABLoader_Normal.s_isInit) impl.m_runtime.Reset();
         ABLoader_Normal.s_isInit = true;
-        impl.m_runtime.Init(ok => cb?.Invoke(ok), false);
+        impl.m_runtime.Init(ok => Answer(cb, ok), false);
     }
 
     public void Reset() => impl.m_runtime.Reset();
 
-    public void LoadAsync(string resPath, Action<EngineObject?>? callback) => impl.m_runtime.DoLoadAsync<EngineObject>(resPath, o => callback?.Invoke(o));
+    public void LoadAsync(string resPath, Action<EngineObject?>? callback) => impl.m_runtime.DoLoadAsync<EngineObject>(resPath, o => Answer(callback, o));
     public void LoadAsync(int resId, Action<EngineObject?>? callback) => LoadAsync(ABListHelper.GetResPathOfId(resId), callback);
 
-    public void LoadAsyncSprite(string resPath, Action<Sprite?>? callback) => impl.m_runtime.DoLoadAsync<Sprite>(resPath, o => callback?.Invoke(o as Sprite));
+    public void LoadAsyncSprite(string resPath, Action<Sprite?>? callback) => impl.m_runtime.DoLoadAsync<Sprite>(resPath, o => Answer(callback, o as Sprite));
     public void LoadAsyncSprite(int resId, Action<Sprite?>? callback) => LoadAsyncSprite(ABListHelper.GetResPathOfId(resId), callback);
 
-    public void LoadAsyncAudio(string resPath, Action<AudioClip?>? callback) => impl.m_runtime.DoLoadAsync<AudioClip>(resPath, o => callback?.Invoke(o as AudioClip));
+    public void LoadAsyncAudio(string resPath, Action<AudioClip?>? callback) => impl.m_runtime.DoLoadAsync<AudioClip>(resPath, o => Answer(callback, o as AudioClip));
     public void LoadAsyncAudio(int resId, Action<AudioClip?>? callback) => LoadAsyncAudio(ABListHelper.GetResPathOfId(resId), callback);
 
-    public void LoadAsyncVideo(string resPath, Action<VideoClip?>? callback) => impl.m_runtime.DoLoadAsync<VideoClip>(resPath, o => callback?.Invoke(o as VideoClip));
+    public void LoadAsyncVideo(string resPath, Action<VideoClip?>? callback) => impl.m_runtime.DoLoadAsync<VideoClip>(resPath, o => Answer(callback, o as VideoClip));
     public void LoadAsyncVideo(int resId, Action<VideoClip?>? callback) => LoadAsyncVideo(ABListHelper.GetResPathOfId(resId), callback);
 
     /// <summary>Loads the bundle of a scene and calls back with the scene's path (load it by that name), or nil.</summary>
-    public void LoadAsyncScene(string resPath, Action<string?>? luaFunction) => impl.m_runtime.LoadAsyncScene(resPath, p => luaFunction?.Invoke(p));
+    public void LoadAsyncScene(string resPath, Action<string?>? luaFunction) => impl.m_runtime.LoadAsyncScene(resPath, p => Answer(luaFunction, p));
     public void LoadAsyncScene(int resId, Action<string?>? luaFunction) => LoadAsyncScene(ABListHelper.GetResPathOfId(resId), luaFunction);
 
     public void UnLoadAsset(string resPath) => impl.m_runtime.UnLoadAsset(resPath, false);
@@ -74,4 +74,19 @@ public class ABLoader : Behaviour
     public void UnLoadAllUnUsedAsset() { }
 
     public void DumpAbInfo() => impl.m_runtime.DumpAbInfo();
+
+    // Answers run inside the loader's own completions, where other requests wait on the same bundle or asset: a
+    // callback that raises (a script error) is logged and must not cut those completions short.
+    private static void Answer<T>(Action<T>? callback, T value)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback(value);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
 }

@@ -40,6 +40,9 @@ public sealed class ABRefInfo
     public bool unloadABWhenIdle;
     public readonly Dictionary<string, ResObjRefInfo> resPath2RefInfo = new(StringComparer.Ordinal);
     public List<Action<bool>>? pengingCBList;
+    // Requests per resource path still waiting for the bundles, before they have an entry: releasing one of them early
+    // is a release of a hold it has.
+    private readonly Dictionary<string, int> m_waitingForBundles = new(StringComparer.Ordinal);
 
     /// <summary>True when a fetch was started or joined (the callback comes later); false when the caller answers itself.</summary>
     internal bool TryAsyncLoadAB(IABLoader loader, int curLoadBatchNo, string abFilePath, Action<bool> cb)
@@ -193,6 +196,21 @@ public sealed class ABRefInfo
         foreach (var cb in pending) Deliver(resPath, entry, cb, delivered);
         ListPool<Action<EngineObject?, bool>>.Release(pending);
     }
+
+    internal void BeginWaitForBundles(string resPath) => m_waitingForBundles[resPath] = m_waitingForBundles.GetValueOrDefault(resPath) + 1;
+
+    internal void EndWaitForBundles(string resPath)
+    {
+        int n = m_waitingForBundles.GetValueOrDefault(resPath) - 1;
+        if (n > 0) m_waitingForBundles[resPath] = n;
+        else m_waitingForBundles.Remove(resPath);
+    }
+
+    /// <summary>Whether <paramref name="resPath"/> holds this bundle: an entry, or a request still waiting for the bundles.</summary>
+    internal bool IsHeldBy(string resPath) => resPath2RefInfo.ContainsKey(resPath) || m_waitingForBundles.ContainsKey(resPath);
+
+    /// <summary>Takes one hold on <paramref name="resPath"/> without loading it (a delivered scene), so that its release finds it.</summary>
+    internal void HoldRes(string resPath) => GetOrAddResInfo(resPath);
 
     internal bool UnloadRes(string resPath, bool doResourceUnload)
     {

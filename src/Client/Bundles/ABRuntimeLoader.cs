@@ -129,6 +129,16 @@ public sealed class ABRuntimeLoader
         return null;
     }
 
+    /// <summary>A dependency that leaves the bundle folder: the manifest is downloaded, and its names become file paths as the list's do.</summary>
+    private static string? FindManifestFault(AssetBundleManifest manifest)
+    {
+        foreach (var name in manifest.GetAllAssetBundles())
+            foreach (var dep in manifest.GetDirectDependencies(name).Concat(manifest.GetAllDependencies(name)))
+                if (!string.IsNullOrEmpty(dep) && !ResFileManager_QelPatcher.IsSafeRelativePath(dep))
+                    return "unsafe bundle path \"" + dep + "\" in the manifest";
+        return null;
+    }
+
     private void LoadManifest(int v, string manifestName, Action<bool> cb, bool skipAllShaderBundle)
     {
         ABLoaderHelper.LoadABWithCache(m_loader, m_funMapABListFileName(m_abPathDir + manifestName), handle =>
@@ -154,6 +164,14 @@ public sealed class ABRuntimeLoader
         if (manifest == null)
         {
             Log.Error("OvikAssetBundleLoader.Init load AssetBundleManifest asset failed");
+            handle.Unload(false);
+            cb(false);
+            return;
+        }
+        if (FindManifestFault(manifest) is { } fault)
+        {
+            Log.Error("OvikAssetBundleLoader.Init load AssetBundleManifest asset failed");
+            Log.Error("OvikAssetBundleLoader: " + fault);
             handle.Unload(false);
             cb(false);
             return;
@@ -266,6 +284,15 @@ public sealed class ABRuntimeLoader
         var record = m_abPath2RefInfo[abPath];
         Action<EngineObject?, bool> answer = (asset, releaseBundles) =>
         {
+            if (asset != null && asset is not T)
+            {
+                // Stored under the path by an earlier load of another kind: this request gets what a load of the wrong
+                // kind gets, nothing, so it keeps no hold either.
+                record.UnloadRes(resPath, false);
+                Release(holds);
+                action(null);
+                return;
+            }
             if (asset == null && releaseBundles) Release(holds);
             action(asset);
         };
@@ -281,8 +308,10 @@ public sealed class ABRuntimeLoader
             action(null);
             return;
         }
+        record.BeginWaitForBundles(resPath);
         LoadABWithDependencies(abPath, succeed =>
         {
+            record.EndWaitForBundles(resPath);
             bool same = m_abPath2RefInfo.TryGetValue(abPath, out var now) && now == record;
             if (succeed && same)
             {
@@ -380,8 +409,10 @@ public sealed class ABRuntimeLoader
         }
         var deps = IncABRef(abPath, out var holds);
         var record = m_abPath2RefInfo[abPath];
+        record.BeginWaitForBundles(resPath);
         LoadABWithDependencies(abPath, succeed =>
         {
+            record.EndWaitForBundles(resPath);
             if (succeed)
             {
                 bool same = m_abPath2RefInfo.TryGetValue(abPath, out var now) && now == record;
@@ -390,6 +421,8 @@ public sealed class ABRuntimeLoader
                     foreach (var scenePath in record.ab.GetAllScenePaths())
                     {
                         if (!scenePath.Contains(resPath, StringComparison.Ordinal)) continue;
+                        // The scene's release is an UnLoadAsset of its path like any other: the record knows it.
+                        record.HoldRes(resPath);
                         luaFunction(scenePath);
                         return;
                     }
@@ -415,6 +448,13 @@ public sealed class ABRuntimeLoader
         if (!m_abPath2RefInfo.TryGetValue(abPath, out var record))
         {
             Log.Warning("OvikAssetBundleLoader.UnLoadAsset no find in resAbMap " + resPath);
+            return;
+        }
+        // Only a hold this path has is given back: a release too many (or of an asset never loaded) would take the
+        // bundle and its dependencies from their other users, and unload their objects with them.
+        if (!record.IsHeldBy(resPath))
+        {
+            Log.Warning("OvikAssetBundleLoader.UnLoadAsset " + resPath + " is not held; nothing is released");
             return;
         }
         record.UnloadRes(resPath, doResourceUnload);

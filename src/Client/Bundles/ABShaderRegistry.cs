@@ -10,6 +10,9 @@ public sealed class ABShaderRegistry
     private readonly IABLoader m_loader;
     private readonly Dictionary<string, Shader> m_shaderName2Shader = new(StringComparer.Ordinal);
     private IAssetBundleHandle? m_allShaderAB;
+    // Counts loads and resets: a bundle that arrives for an older one is not kept (it would outlive the reset, or be
+    // replaced by the newer load without ever being unloaded).
+    private int m_loadVersion;
 
     public ABShaderRegistry(IABLoader loader) => m_loader = loader;
 
@@ -17,8 +20,15 @@ public sealed class ABShaderRegistry
 
     public void Load(string allShaderABPath, Action<bool> onFinish)
     {
+        int v = ++m_loadVersion;
         ABLoaderHelper.LoadABWithCache(m_loader, allShaderABPath, handle =>
         {
+            if (v != m_loadVersion)
+            {
+                handle?.Unload(false);
+                onFinish(false);
+                return;
+            }
             if (handle == null || !handle.IsValid)
             {
                 Log.Error("OvikAssetBundleLoader.Init load " + allShaderABPath + " failed");
@@ -41,6 +51,7 @@ public sealed class ABShaderRegistry
     /// <summary>Forgets the shaders and unloads the bundle, keeping what was loaded from it (materials keep their shaders).</summary>
     public void Reset()
     {
+        m_loadVersion++;
         m_shaderName2Shader.Clear();
         var ab = m_allShaderAB;
         m_allShaderAB = null;

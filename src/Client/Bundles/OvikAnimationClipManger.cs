@@ -11,7 +11,12 @@ public class OvikAnimationClipManger
 
     public OvikAnimationClipManger()
     {
-        m_lruCache = new OvikLRUCache<string, AnimationClip>((path, _) => ABLoader.Instance()?.UnLoadAsset(path), 20, 5);
+        // A clip that died went with its bundle (a loader reset) and its hold with the old records: releasing it would
+        // take a hold from whoever loaded the path since.
+        m_lruCache = new OvikLRUCache<string, AnimationClip>((path, clip) =>
+        {
+            if (EngineObject.IsAlive(clip)) ABLoader.Instance()?.UnLoadAsset(path);
+        }, 20, 5);
     }
 
     internal int CachedClipCount => m_lruCache.ValueCount;

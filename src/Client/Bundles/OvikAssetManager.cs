@@ -94,7 +94,15 @@ public abstract class OvikAssetManager
                 if (task.Asset != null) unloadAsset(task.AssetPath);
                 continue;
             }
-            onAssetInstantiate(task.Asset as ObjectTemplate, task);
+            var template = task.Asset as ObjectTemplate;
+            if (template == null && task.Asset != null)
+            {
+                // Only templates become instances: what else the path loaded is handed on as a failed load, so its
+                // hold, which no instance will ever give back, goes back now.
+                Log.Warning("OvikAssetManager: " + task.AssetPath + " is not an object template");
+                unloadAsset(task.AssetPath);
+            }
+            onAssetInstantiate(template, task);
         }
     }
 }

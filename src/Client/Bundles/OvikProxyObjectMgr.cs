@@ -103,9 +103,10 @@ public abstract class OvikProxyObjectMgr<T> : OvikAssetManager where T : ProxyOb
             // The load failed (the loader said why): the handle stays on its temporary object and nothing is counted.
             return;
         }
-        if (EngineObject.IsAbsent(po.CurrentTransform))
+        if (po.parent is { } given && EngineObject.IsAbsent(given))
         {
-            // Its temporary object went with a destroyed parent: there is nowhere to put a copy, so the hold goes back.
+            // The parent the handle was given went (with the temporary object under it) while the load ran: nobody is
+            // left to show an instance, so none is made and the load's hold goes back now.
             unloadAsset(po.AssetPath!);
             return;
         }

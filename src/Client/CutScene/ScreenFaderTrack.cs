@@ -40,8 +40,10 @@ internal sealed class ScreenFaderMixerBehaviour : TimelineBehaviour
         float total = 0f;
         for (int i = 0; i < node.InputCount; i++)
         {
+            // A clip of another kind on this track (a document's mistake) has nothing to give.
+            if (node.GetInput(i).Behaviour is not ScreenFaderBehaviour b) continue;
             float w = node.GetInputWeight(i);
-            blended += ((ScreenFaderBehaviour)node.GetInput(i).Behaviour!).color * w;
+            blended += b.color * w;
             total += w;
         }
         image.Color = blended + m_DefaultColor * (1f - total);

@@ -29,10 +29,12 @@ internal sealed class TextSwitcherBehaviour : TimelineBehaviour
     /// <summary>The text at clip time <paramref name="time"/>: typed along the curve during the first <see cref="fadeTime"/> seconds, whole after.</summary>
     internal string Evaluate(double time)
     {
+        // A document may leave the text null.
+        string whole = text ?? "";
         float t = MathF.Max((float)time, 0f);
-        if (t > fadeTime) return text;
+        if (t > fadeTime) return whole;
         int n = (int)MathF.Floor(fadeTextCurve.Evaluate(t));
-        return text.Substring(0, Math.Clamp(n, 0, text.Length));
+        return whole.Substring(0, Math.Clamp(n, 0, whole.Length));
     }
 }
 
@@ -60,9 +62,10 @@ internal sealed class TextSwitcherMixerBehaviour : TimelineBehaviour
         string chosen = m_DefaultText;
         for (int i = 0; i < node.InputCount; i++)
         {
-            float w = node.GetInputWeight(i);
             var input = node.GetInput(i);
-            var b = (TextSwitcherBehaviour)input.Behaviour!;
+            // A clip of another kind on this track (a document's mistake) has nothing to give.
+            if (input.Behaviour is not TextSwitcherBehaviour b) continue;
+            float w = node.GetInputWeight(i);
             blended += b.color * w;
             totalWeight += w;
             if (w != 0f) currentInputs++;

@@ -93,6 +93,8 @@ public partial class OvikGameMain
         m_qelpatcherHttpDownloadMgr = null;
         if (s_instance == this) s_instance = null;
         if (OvikHttpLuaTool.RoutineRunner == this) OvikHttpLuaTool.RoutineRunner = null;
+        // The socket's callback lives in the Lua state released below: it must hear nothing more, and the connection ends with the host.
+        m_webSock?.Reset();
         Application.UnloadUnusedAssets();
         ReleaseLuaState();
     }
@@ -204,6 +206,9 @@ public partial class OvikGameMain
         if (m_forwardingLog) return;
         m_forwardingLog = true;
         try { luaDelegate_WriteEditorLog.Call(string.IsNullOrEmpty(stackTrace) ? message : message + stackTrace); }
+        // Logged while the flag still holds, so the receiver is not handed its own failure; thrown on, it came out of
+        // whatever logged the line, the engine's report of a failed step included, and ended the frame loop.
+        catch (Exception ex) { Log.Exception(ex); }
         finally { m_forwardingLog = false; }
     }
 }

@@ -118,9 +118,12 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         var tex = drawTexture!;
         tex.SetPixel(cx, cy, brushColor);
         float r2 = (float)r * r;
-        for (int y = Math.Max(0, cy - r); y <= Math.Min(cy + r, mHeight - 1); y++)
+        // In long: a huge brush the script set covers the texture instead of wrapping round to nothing.
+        int yFirst = (int)Math.Clamp((long)cy - r, 0L, mHeight), yLast = (int)Math.Clamp((long)cy + r, -1L, mHeight - 1);
+        int xFirst = (int)Math.Clamp((long)cx - r, 0L, mWidth), xLast = (int)Math.Clamp((long)cx + r, -1L, mWidth - 1);
+        for (int y = yFirst; y <= yLast; y++)
         {
-            for (int x = Math.Max(0, cx - r); x <= Math.Min(cx + r, mWidth - 1); x++)
+            for (int x = xFirst; x <= xLast; x++)
             {
                 float dy = y - cy, dx = x - cx;
                 if (dy * dy + dx * dx <= r2) tex.SetPixel(x, y, brushColor);
@@ -177,11 +180,17 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         var drawn = drawTexture.GetPixels();
         var mark = copy.GetPixels();
         float total = 0f, covered = 0f;
-        for (int y = 0; y < H; y++)
+        // Only the part of the watermark over the drawing is visited: a watermark far larger than the drawing (or a
+        // drawing area without size, which makes it endless) would otherwise be walked pixel by pixel.
+        var (yFirst, yEnd) = OverDrawing(y0, H, mHeight);
+        var (xFirst, xEnd) = OverDrawing(x0, W, mWidth);
+        for (int y = yFirst; y < yEnd; y++)
         {
-            for (int x = 0; x < W; x++)
+            for (int x = xFirst; x < xEnd; x++)
             {
-                int sx = (int)MathF.Round((float)x / W * copy.Width), sy = (int)MathF.Round((float)y / H * copy.Height);
+                // Rounded up to the copy's size at a watermark's last columns or rows: kept on the edge, not wrapped into the next row.
+                int sx = Math.Min((int)MathF.Round((float)x / W * copy.Width), copy.Width - 1);
+                int sy = Math.Min((int)MathF.Round((float)y / H * copy.Height), copy.Height - 1);
                 int si = sx + sy * copy.Width;
                 int dxp = x0 + x, dyp = y0 + y;
                 int di = dxp + mWidth * dyp;
@@ -197,6 +206,13 @@ public class DrawWatermarkMgr : Behaviour, IPointerDownHandler, IDragHandler, IP
         float rate = total > 0f ? covered * 100f / total : 0f;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "总水印Alpha: {0:F2}, 重合Alpha: {1:F2}, 重合度: {2:F2}%", total, covered, rate));
         return rate;
+    }
+
+    /// <summary>The range of the watermark's <paramref name="length"/> pixels from <paramref name="start"/> that lies on the drawing's <paramref name="size"/>.</summary>
+    private static (int First, int End) OverDrawing(int start, int length, int size)
+    {
+        long first = Math.Max(0L, -(long)start), end = Math.Min(length, (long)size - start);
+        return end > first ? ((int)first, (int)end) : (0, 0);
     }
 
     /// <summary>

@@ -161,9 +161,11 @@ public class EraseOperationMgr : Behaviour, IPointerDownHandler, IDragHandler, I
     private void ErasePixels(int cx, int cy, int r)
     {
         EraseCalls++;
-        int x0 = Math.Max(0, cx - r), x1 = Math.Min(cx + r, mWidth - 1);
-        int y0 = Math.Max(0, cy - r), y1 = Math.Min(cy + r, mHeight - 1);
-        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+        // In long: a brush the script set negative or huge leaves an empty block or the whole card, never a wrapped one.
+        long bx0 = Math.Max(0L, (long)cx - r), bx1 = Math.Min((long)cx + r, mWidth - 1);
+        long by0 = Math.Max(0L, (long)cy - r), by1 = Math.Min((long)cy + r, mHeight - 1);
+        if (bx1 < bx0 || by1 < by0) return;
+        int x0 = (int)bx0, y0 = (int)by0, w = (int)(bx1 - bx0 + 1), h = (int)(by1 - by0 + 1);
         var block = MyTex!.GetPixels(x0, y0, w, h);
         float r2 = (float)r * r;
         int changed = 0;

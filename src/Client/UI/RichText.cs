@@ -135,6 +135,8 @@ public partial class RichText : Engine.UI.Text, IPointerClickHandler
             var tag = tags[k];
             if (k >= m_ImageReplaceInfos!.Count) m_ImageReplaceInfos.Add(MakeImageRecord(k));
             var record = m_ImageReplaceInfos[k];
+            // A script that clears the text's children takes the pooled image with them: this position gets a new one.
+            if (EngineObject.IsAbsent(record.replaceImage)) record.replaceImage = MakeImage(k);
             record.replaceStartIndex = tag.ReplaceStartIndex;
             var image = record.replaceImage;
             if (image.Sprite == null || record.spritePath != tag.Path)
@@ -157,7 +159,9 @@ public partial class RichText : Engine.UI.Text, IPointerClickHandler
         HideImagesFrom(m_CurImageCount);
     }
 
-    private ImageReplaceInfo MakeImageRecord(int k)
+    private ImageReplaceInfo MakeImageRecord(int k) => new() { replaceImage = MakeImage(k) };
+
+    private Image MakeImage(int k)
     {
         var obj = new SceneObject("RichTexImg_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = SceneObject.Layer };
         var rt = obj.AddComponent<RectTransform>();
@@ -166,7 +170,7 @@ public partial class RichText : Engine.UI.Text, IPointerClickHandler
         rt.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
         var image = obj.AddComponent<Image>();
         image.Enabled = false;
-        return new ImageReplaceInfo { replaceImage = image };
+        return image;
     }
 
     private void HideImagesFrom(int first)

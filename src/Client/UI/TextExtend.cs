@@ -216,10 +216,22 @@ public class TextExtend : Engine.UI.Text
     {
         for (int j = s - 1; j > p; j--)
         {
-            if (text[j] != '>') return j;
+            if (text[j] != '>') return WholeCharStart(text, j, p);
             while (j > p && text[j] != '<') j--;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// Where the character holding index <paramref name="j"/> starts, with its surrogate pair and combining marks,
+    /// so that a line feed never splits it; -1 when that start is not after <paramref name="p"/>.
+    /// </summary>
+    private static int WholeCharStart(string text, int j, int p)
+    {
+        while (j > p && (char.IsLowSurrogate(text[j]) && char.IsHighSurrogate(text[j - 1])
+            || char.GetUnicodeCategory(text[j]) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark))
+            j--;
+        return j > p ? j : -1;
     }
 
     /// <summary>The first index of the number that ends at <paramref name="n"/>, if it starts after <paramref name="p"/>; -1 otherwise.</summary>

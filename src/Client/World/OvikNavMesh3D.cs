@@ -49,7 +49,8 @@ public sealed class OvikNavMesh3D : Behaviour
             m_instance = default;
         }
         meshData = newMeshData;
-        if (newMeshData == null) return false;
+        // Data whose bundle was unloaded is no mesh to add: the answer is no mesh, not an error.
+        if (newMeshData == null || IsAbsent(newMeshData)) return false;
         m_instance = NavMesh.AddNavMeshData(newMeshData);
         return m_instance.Valid;
     }

@@ -132,7 +132,7 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
 
     /// <summary>
     /// The asset at <paramref name="assetPath"/> when it is of <paramref name="type"/> (or a subtype), else null. The first
-    /// load decodes it; later loads give the same object. A decoding fault is logged and gives null.
+    /// load decodes it; later loads give the same object. A decoding fault of any kind is logged and gives null.
     /// </summary>
     public EngineObject? LoadAsset(string assetPath, Type type)
     {
@@ -148,8 +148,10 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
         {
             obj = Decode(entry);
         }
-        catch (Exception ex) when (ex is FormatException or InvalidDataException or AssetDocumentException or ShaderParseException or ArgumentException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // The bytes come from a file: whatever fault decoding them meets belongs to this entry alone, and an
+            // asynchronous load of it must still end.
             Log.Error($"AssetBundle {Name}: cannot load \"{assetPath}\": {ex.Message}");
             return null;
         }
@@ -293,7 +295,11 @@ public sealed class AssetBundle : EngineObject, IAssetResolver
     {
         SceneManager.Register(path, scene =>
         {
-            var doc = IsDestroyed ? null : LoadAsset<SceneDocument>(path);
+            // The path names one registration for every copy of the bundle: a copy loaded after this one (a fresh record
+            // after a loader reset, while a stale fetch still arrives) may be unloaded first, and the scene is built
+            // from whichever copy is still loaded.
+            var bundle = IsDestroyed ? s_loaded.LastOrDefault(b => b.KindOf(path) == AssetKind.Scene) : this;
+            var doc = bundle?.LoadAsset<SceneDocument>(path);
             if (doc == null)
             {
                 Log.Error($"scene \"{path}\" cannot be built: its bundle {Name} is unloaded or the scene document is broken");

@@ -36,9 +36,12 @@ public sealed class AssetBundleManifest : EngineObject
     public AssetBundleManifest(Document document)
     {
         Name = AssetName;
-        foreach (var b in document.Bundles)
+        // JSON null fits every list here; the queries would meet it later, in the middle of a load.
+        foreach (var b in document.Bundles ?? throw new FormatException("manifest: no bundle records"))
         {
+            if (b == null) throw new FormatException("manifest: a bundle record is null");
             if (string.IsNullOrEmpty(b.Name)) throw new FormatException("manifest: a bundle record has no name");
+            if (b.Direct == null || b.All == null) throw new FormatException($"manifest: bundle \"{b.Name}\" has no dependency list");
             if (!_byName.TryAdd(b.Name, b)) throw new FormatException($"manifest: bundle \"{b.Name}\" is listed twice");
             _names.Add(b.Name);
         }

@@ -117,6 +117,8 @@ public static class MeshFormat
         {
             int count = r.Int();
             if (count < 0) throw new FormatException($"{name}: negative index count");
+            // The count comes from the file: nothing is made for indices the bytes cannot hold.
+            r.Need((long)count * 4);
             var idx = new int[count];
             for (int i = 0; i < count; i++)
             {
@@ -147,6 +149,11 @@ public static class MeshFormat
             var s = _data.Slice(_pos, n);
             _pos += n;
             return s;
+        }
+
+        public void Need(long bytes)
+        {
+            if (bytes > _data.Length - _pos) throw new FormatException($"{name}: mesh data ends early");
         }
 
         public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));

@@ -46,9 +46,36 @@ public static class ObjectDocument
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public static ObjectNode ParseTemplate(ReadOnlySpan<byte> json, string doc) => Parse<ObjectNode>(json, doc);
+    public static ObjectNode ParseTemplate(ReadOnlySpan<byte> json, string doc)
+    {
+        var node = Parse<ObjectNode>(json, doc);
+        CheckNode(node, doc, "");
+        return node;
+    }
 
-    public static SceneNode ParseScene(ReadOnlySpan<byte> json, string doc) => Parse<SceneNode>(json, doc);
+    public static SceneNode ParseScene(ReadOnlySpan<byte> json, string doc)
+    {
+        var scene = Parse<SceneNode>(json, doc);
+        if (scene.Objects == null) throw new AssetDocumentException(doc, "objects", "expected an array of objects, not null");
+        for (int i = 0; i < scene.Objects.Count; i++) CheckNode(scene.Objects[i], doc, $"objects[{i}]");
+        return scene;
+    }
+
+    // JSON null fits any object or list of the schema; found here, it is an error naming its place rather than a null
+    // reference in the middle of an instantiation.
+    private static void CheckNode(ObjectNode? node, string doc, string where)
+    {
+        if (node == null) throw new AssetDocumentException(doc, where, "expected an object, not null");
+        if (node.Components != null)
+            for (int i = 0; i < node.Components.Count; i++)
+            {
+                string at = Join(where, $"components[{i}]");
+                var c = node.Components[i] ?? throw new AssetDocumentException(doc, at, "expected a component, not null");
+                if (c.Type == null) throw new AssetDocumentException(doc, Join(at, "type"), "a component needs a type");
+            }
+        if (node.Children != null)
+            for (int i = 0; i < node.Children.Count; i++) CheckNode(node.Children[i], doc, Join(where, $"children[{i}]"));
+    }
 
     public static T Parse<T>(ReadOnlySpan<byte> json, string doc) where T : class
     {

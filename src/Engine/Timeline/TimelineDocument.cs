@@ -53,6 +53,8 @@ public static class TimelineDocument
         var node = Parse(json, doc);
         // A JSON null stands where a list or an object belongs: the document is refused like any other fault.
         if (node.Tracks == null) throw new AssetDocumentException(doc, "tracks", "the tracks are a list");
+        // A negative length would never be reached: the playback could not end.
+        if (node.Duration < 0) throw new AssetDocumentException(doc, "duration", "a timeline needs a duration of 0 or more");
         var asset = new TimelineAsset(doc) { FixedDuration = node.Duration };
         for (int i = 0; i < node.Tracks.Count; i++)
         {
@@ -61,7 +63,8 @@ public static class TimelineDocument
             if (t?.Type == null) throw new AssetDocumentException(doc, at, "a track is an object with a type");
             var type = TimelineTypes.FindTrack(t.Type) ?? throw new AssetDocumentException(doc, at, $"unknown track type \"{t.Type}\"");
             var track = (TrackAsset)Activator.CreateInstance(type)!;
-            track.Name = t.Name;
+            // A name left null reads as empty: a track's name is a key of the scripts' name map.
+            track.Name = t.Name ?? "";
             track.Muted = t.Muted;
             if (t.Fields != null) SetMembers(track, t.Fields, resolver, doc, $"{at}.fields");
             if (t.Clips != null)
@@ -77,7 +80,7 @@ public static class TimelineDocument
                     var clipAsset = (ClipAsset)Activator.CreateInstance(ctype)!;
                     if (c.Asset.Fields != null) SetMembers(clipAsset, c.Asset.Fields, resolver, doc, $"{cat}.asset.fields");
                     var clip = track.AddClip(clipAsset, c.Start, c.Duration);
-                    clip.DisplayName = c.Name;
+                    clip.DisplayName = c.Name ?? "";
                     clip.TimeScale = c.TimeScale;
                     clip.EaseInDuration = c.EaseIn;
                     clip.EaseOutDuration = c.EaseOut;
@@ -105,7 +108,9 @@ public static class TimelineDocument
             if (mt == typeof(AnimationCurve)) v = ReadCurve(value, doc, at);
             else if (value.ValueKind == JsonValueKind.Object && mt.IsClass && mt != typeof(string) && !typeof(EngineObject).IsAssignableFrom(mt))
             {
-                v = current ?? Activator.CreateInstance(mt) ?? throw new AssetDocumentException(doc, at, $"cannot make a {mt.Name}");
+                // Only what can be made empty (an array, an abstract class or one without a parameterless constructor cannot).
+                v = current ?? (mt.IsArray || mt.IsAbstract || mt.GetConstructor(Type.EmptyTypes) == null ? null : Activator.CreateInstance(mt))
+                    ?? throw new AssetDocumentException(doc, at, $"cannot make a {mt.Name}");
                 var inner = value.Deserialize<Dictionary<string, JsonElement>>()!;
                 SetMembers(v, inner, resolver, doc, at);
             }

@@ -58,9 +58,10 @@ internal sealed class TransformMixer : TimelineBehaviour
         for (int i = 0; i < node.InputCount; i++)
         {
             float w = node.GetInputWeight(i);
-            if (w <= 0f) continue;
             var input = node.GetInput(i);
-            var (p, r) = ((TransformClipBehaviour)input.Behaviour!).Asset.At(input.Time, input.Duration);
+            // A clip of another kind on this track (a document's mistake) moves nothing.
+            if (w <= 0f || input.Behaviour is not TransformClipBehaviour clip) continue;
+            var (p, r) = clip.Asset.At(input.Time, input.Duration);
             total += w;
             pos += p * w;
             rot = total == w ? r : Quaternion.Slerp(rot, r, w / total);

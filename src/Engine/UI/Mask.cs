@@ -4,12 +4,14 @@ namespace Engine.UI;
 
 /// <summary>
 /// Clips the graphics below it to the shape its own graphic draws, through the stencil buffer. Each mask has its
-/// own stencil value (1 to 255, handed out in turn), so its children draw only where it drew. A mask inside a
+/// own stencil value (1 to 255, handed out in turn, none held by another live mask), so its children draw only where it drew. A mask inside a
 /// mask clips its children to the inner mask's shape.
 /// </summary>
 public sealed class Mask : UIBehaviour, IMaterialModifier
 {
     private static byte s_nextValue;
+    // Values held by live masks: the stencil keeps what a mask wrote, so two live masks must not share one.
+    private static readonly HashSet<byte> s_inUse = [];
     private bool _showMaskGraphic = true;
 
     /// <summary>This mask's stencil value.</summary>
@@ -50,9 +52,20 @@ public sealed class Mask : UIBehaviour, IMaterialModifier
 
     protected internal override void Awake()
     {
-        s_nextValue = (byte)(s_nextValue % 255 + 1);
+        // In turn, passing over values live masks hold (only with all 255 in use is one shared).
+        for (int tried = 0; tried < 255; tried++)
+        {
+            s_nextValue = (byte)(s_nextValue % 255 + 1);
+            if (!s_inUse.Contains(s_nextValue)) break;
+        }
         StencilValue = s_nextValue;
+        s_inUse.Add(StencilValue);
     }
+
+    protected internal override void OnDestroy() => s_inUse.Remove(StencilValue);
+
+    /// <summary>Forgets the values handed out (between tests).</summary>
+    internal static void ResetValues() => s_inUse.Clear();
 
     protected internal override void OnEnable() => MarkBelow();
 

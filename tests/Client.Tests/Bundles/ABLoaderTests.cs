@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Scripting;
 using static Client.Tests.Bundles.BundleTestEnv;
 
 namespace Client.Tests.Bundles;
@@ -57,6 +58,7 @@ public class ABLoaderTests : IDisposable
         { "no list", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "ablist.txt")); }, "OvikAssetBundleLoader.Init read ablist failed: ", null },
         { "an empty list", env => env.Write(""), "OvikAssetBundleLoader.Init read ablist failed: ", "the bundle list AssetBundles/ablist.txt is empty" },
         { "no manifest bundle", env => { env.Write(); File.Delete(Path.Combine(env.BundleDir, "AssetBundles")); }, "OvikAssetBundleLoader.Init load AssetBundleManifest bundle failed", null },
+        { "a manifest dependency outside the folder", env => { env.Bundle("a.ab", null, "../../secret"); env.Write(); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed", "unsafe bundle path \"../../secret\"" },
         { "a manifest bundle without the manifest", env => { env.Write(); File.WriteAllBytes(Path.Combine(env.BundleDir, "AssetBundles"), BundleFormat.Write([])); }, "OvikAssetBundleLoader.Init load AssetBundleManifest asset failed", null },
     };
 
@@ -165,6 +167,117 @@ public class ABLoaderTests : IDisposable
         Assert.False(_env.Runtime.RefInfos["a.ab"].resPath2RefInfo.ContainsKey("a/ghost.txt"));
     }
 
+    public static TheoryData<string, string, string> ReleasesTooMany => new()
+    {
+        // what the script did, the asset it keeps, the path it released
+        { "released an asset twice", "a/one.prefab", "a/two.txt" },
+        { "released an asset it never loaded, of a bundle held as a dependency", "b/x.txt", "c/y.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReleasesTooMany))]
+    public void An_unload_of_an_asset_not_held_takes_nothing_from_the_bundles_other_users(string what, string kept, string released)
+    {
+        Tree();
+        var keptAsset = _env.LoadNow(kept);
+        if (what.StartsWith("released an asset twice", StringComparison.Ordinal))
+        {
+            _env.LoadNow(released);
+            _env.Loader.UnLoadAsset(released);
+        }
+        var counts = _env.Runtime.RefInfos.ToDictionary(r => r.Key, r => r.Value.refCnt);
+
+        _env.Loader.UnLoadAsset(released);
+
+        Assert.True(EngineObject.IsAlive(keptAsset), what);
+        Assert.Equal(counts, _env.Runtime.RefInfos.ToDictionary(r => r.Key, r => r.Value.refCnt));
+        Assert.True(_env.LoggedContaining("OvikAssetBundleLoader.UnLoadAsset " + released, LogType.Warning));
+        _env.Loader.UnLoadAsset(kept);
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_release_while_the_bundles_are_still_on_their_way_gives_the_load_back(bool scene)
+    {
+        _env.Bundle("s.ab", [new BundleEntry("Assets/Res/scenes/town.scene", AssetKind.Scene, """{"objects":[]}"""u8.ToArray()), Text("s/t.txt", "t")]);
+        _env.Write();
+        _env.UseFetcher(new ScriptedFetcher(_env.Runner));
+        Assert.True(_env.Init());
+        string path = scene ? "scenes/town.scene" : "s/t.txt";
+        bool answered = false;
+        if (scene) _env.Loader.LoadAsyncScene(path, _ => answered = true);
+        else _env.Loader.LoadAsync(path, _ => answered = true);
+        Assert.Equal(1, _env.RefCount("s.ab"));
+
+        _env.Loader.UnLoadAsset(path);
+
+        _env.RunUntil(() => answered);
+        _env.Frames(2);
+        Assert.Equal(0, _env.RefCount("s.ab"));
+        Assert.DoesNotContain("s.ab", _env.LoadedBundleNames);
+    }
+
+    [Fact]
+    public void A_script_callback_that_raises_keeps_no_other_request_from_its_answer()
+    {
+        Tree();
+        using var state = new ScriptState();
+        state.RegisterClass("ABLoader", typeof(ABLoader));
+        state.SetGlobal("loader", _env.Loader);
+        state.DoString("""
+            loader:LoadAsync('a/two.txt', function(o) error('broken callback') end)
+            loader:LoadAsync('a/two.txt', function(o) second = o end)
+            """, "callbacks");
+        _env.RunUntil(() => state.GetGlobal("second") != null);
+
+        Assert.Equal("2", ((TextAsset)state.GetGlobal("second")!).Text);
+        Assert.True(_env.LoggedContaining("broken callback", LogType.Exception));
+        Assert.Equal(2, _env.RefCount("a.ab"));
+    }
+
+    [Fact]
+    public void A_reset_while_the_all_shader_bundle_is_on_its_way_keeps_no_copy_of_it()
+    {
+        _env.Write();
+        _env.Loader.Init(_ => { });
+        // The manifest is in: the all-shader bundle has been asked for and is read off the main thread.
+        _env.RunUntil(() => _env.Runtime.Manifest != null);
+        Assert.DoesNotContain(_env.AllShader, _env.LoadedBundleNames);
+        _env.Loader.Reset();
+        for (int i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            _env.Frames(1);
+        }
+        Assert.DoesNotContain(_env.AllShader, _env.LoadedBundleNames);
+
+        Assert.True(_env.Init());
+        Assert.Single(_env.LoadedBundleNames, n => n == _env.AllShader);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_typed_load_of_an_asset_stored_as_another_kind_answers_nothing_and_holds_nothing(bool whileInFlight)
+    {
+        Tree();
+        EngineObject? text = null;
+        bool audioAnswered = false;
+        AudioClip? audio = null;
+        _env.Loader.LoadAsync("a/two.txt", o => text = o);
+        if (!whileInFlight) _env.RunUntil(() => text != null);
+        _env.Loader.LoadAsyncAudio("a/two.txt", c => { audioAnswered = true; audio = c; });
+        _env.RunUntil(() => audioAnswered && text != null);
+
+        Assert.Null(audio);
+        Assert.IsType<TextAsset>(text);
+        Assert.Equal((1, 1, 1), (_env.RefCount("a.ab"), _env.RefCount("b.ab"), _env.RefCount("c.ab")));
+        _env.Loader.UnLoadAsset("a/two.txt");
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
     [Fact]
     public void A_load_that_finishes_after_a_reset_does_not_touch_the_new_records()
     {
@@ -217,6 +330,9 @@ public class ABLoaderTests : IDisposable
         Assert.Null(none);
         Assert.True(_env.LoggedContaining("LoadAsyncScene no scene path match scenes/none.scene", LogType.Error));
         Assert.Equal(1, _env.RefCount("s.ab"));
+
+        _env.Loader.UnLoadAsset("scenes/town.scene");
+        Assert.Equal(0, _env.RefCount("s.ab"));
     }
 
     [Fact]

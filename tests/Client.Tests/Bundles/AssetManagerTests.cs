@@ -160,17 +160,25 @@ public class AssetManagerTests : IDisposable
         Assert.Equal(1, _env.RefCount("a.ab"));
     }
 
+    /// <summary>A clip loaded, handed back into the cache, and then the loader initialised again (which resets it).</summary>
+    private OvikAnimationClipManger ClipCachedAcrossAReset(out AnimationClip first)
+    {
+        var clips = new OvikAnimationClipManger();
+        AnimationClip? got = null;
+        clips.SpawnAsync("a/clip.anim", c => got = c);
+        _env.RunUntil(() => got != null);
+        clips.DeSpawn(got!, "a/clip.anim");
+        Assert.True(_env.Init());
+        first = got!;
+        return clips;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_cached_clip_that_died_with_a_loader_reset_is_loaded_again_and_takes_no_other_users_hold(bool otherUserSince)
     {
-        var clips = new OvikAnimationClipManger();
-        AnimationClip? first = null;
-        clips.SpawnAsync("a/clip.anim", c => first = c);
-        _env.RunUntil(() => first != null);
-        clips.DeSpawn(first!, "a/clip.anim");
-        Assert.True(_env.Init());
+        var clips = ClipCachedAcrossAReset(out var first);
         Assert.True(EngineObject.IsAbsent(first));
         var other = otherUserSince ? _env.LoadNow("a/1.txt") : null;
 
@@ -183,6 +191,18 @@ public class AssetManagerTests : IDisposable
         Assert.Equal(otherUserSince ? 2 : 1, _env.RefCount("a.ab"));
         if (otherUserSince) Assert.True(EngineObject.IsAlive(other));
         Assert.Contains("a.ab", _env.LoadedBundleNames);
+    }
+
+    [Fact]
+    public void Evicting_a_clip_that_died_with_a_loader_reset_takes_no_hold_from_whoever_loaded_it_since()
+    {
+        var clips = ClipCachedAcrossAReset(out _);
+        var fresh = _env.LoadNow("a/clip.anim");
+
+        clips.Reset();
+
+        Assert.True(EngineObject.IsAlive(fresh));
+        Assert.Equal(1, _env.RefCount("a.ab"));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ProxyObjectTests : IDisposable
         var templates = Enumerable.Range(0, 31).Select(i => Template($"fx/e{i}.prefab", $$"""{"name":"E{{i}}","children":[{"name":"part"}]}""")).ToList();
         _env.Bundle("fx.ab", templates);
         // Built after the fx lines, so the appended line 2 below still names fx.ab.
-        _env.Bundle("zbad.ab", [Template("bad/layer.prefab", """{"name":"L","layer":40}"""), Template("bad/component.prefab", """{"name":"C","components":[{"type":"NoSuchComponent"}]}""")]);
+        _env.Bundle("zbad.ab", [Template("bad/layer.prefab", """{"name":"L","layer":40}"""), Template("bad/component.prefab", """{"name":"C","components":[{"type":"NoSuchComponent"}]}"""), Text("bad/notes.txt", "not a template")]);
         _env.Write(null);
         var lines = File.ReadAllText(Path.Combine(_env.BundleDir, "ablist.txt")) + "fx/missing.prefab,2\n";
         _env.Write(lines);
@@ -271,6 +271,7 @@ public class ProxyObjectTests : IDisposable
     [Theory]
     [InlineData("bad/layer.prefab")]
     [InlineData("bad/component.prefab")]
+    [InlineData("bad/notes.txt")]
     public void A_template_that_fails_to_instantiate_gives_its_loads_hold_back_silently(string path)
     {
         var pool = new Pool();
@@ -283,6 +284,20 @@ public class ProxyObjectTests : IDisposable
         Assert.Equal(0, _env.RefCount("zbad.ab"));
         Assert.DoesNotContain("zbad.ab", _env.LoadedBundleNames);
         Assert.Equal(errorsBefore, _env.Logged.Count(l => l.Type == LogType.Error));
+    }
+
+    [Fact]
+    public void A_handle_without_a_parent_still_gets_its_instance_when_its_temporary_object_went_meanwhile()
+    {
+        var pool = new Pool();
+        var po = pool.Spawn("fx/e0.prefab");
+        // A parentless temporary object sits at the scene's root, so a scene load takes it.
+        EngineObject.Destroy(po.CurrentTransform.SceneObject);
+        _env.Frames(1);
+        Step(pool);
+        Assert.Equal("E0", po.CurrentTransform.SceneObject.Name);
+        Assert.True(EngineObject.IsAlive(po.CurrentTransform));
+        Assert.Equal(1, pool.GetAssetNum("fx/e0.prefab"));
     }
 
     [Fact]

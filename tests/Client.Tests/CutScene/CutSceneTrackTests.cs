@@ -83,6 +83,19 @@ public class CutSceneTrackTests : CutSceneFixture
         Assert.Equal("0123456789"[..shown], c.template.Evaluate(time));
     }
 
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(2.0)]
+    public void A_switched_text_a_document_left_null_shows_as_empty(double time)
+    {
+        var asset = TimelineDocument.Read("""
+            {"tracks": [{"type": "TextSwitcherTrack", "clips": [{"duration": 3, "asset": {"type": "TextSwitcherClip",
+              "fields": {"template": {"text": null, "fadeTime": 1}}}}]}]}
+            """u8, "null_text.timeline", null);
+        var clip = (TextSwitcherClip)asset.Tracks[0].Clips[0].Asset;
+        Assert.Equal("", clip.template.Evaluate(time));
+    }
+
     // Weights come from a cross-fade of two overlapping clips over [0, 2) and [1, 3), and from a clip alone with an ease-in.
     [Theory]
     [InlineData(1.4, "first", 0.6f)]      // 0.6 and 0.4: the heavier one
@@ -127,6 +140,54 @@ public class CutSceneTrackTests : CutSceneFixture
         Assert.Equal(black, image.Color.a, 4);
         Ctrl.Stop();
         Assert.Equal(new Color(1, 1, 1, 0), image.Color);
+    }
+
+    // A document may put a clip of another kind on a mixing track (a type typed wrong, a corrupt file): the mixer passes
+    // over it, and the track's own clip still applies.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("fader")]
+    [InlineData("transform")]
+    public void A_mixing_track_passes_over_a_clip_of_another_kind(string kind)
+    {
+        var text = new SceneObject("label").AddComponent<TextExtend>();
+        var image = new SceneObject("fader").AddComponent<Image>();
+        var moved = new SceneObject("moved");
+        TrackAsset track;
+        object bound;
+        switch (kind)
+        {
+            case "text":
+                track = Track(new TextSwitcherTrack());
+                track.AddClip(new ScreenFaderClip(), 0, 2);
+                track.AddClip(TextClip("own", Color.White), 0, 2);
+                bound = text;
+                break;
+            case "fader":
+                track = Track(new ScreenFaderTrack());
+                track.AddClip(TextClip("foreign", Color.White), 0, 2);
+                track.AddClip(new ScreenFaderClip(), 0, 2);
+                bound = image;
+                break;
+            default:
+                track = Track(new TransformTrack());
+                track.AddClip(new ActivationClip(), 0, 2);
+                track.AddClip(new TransformClip { fromPosition = new Vector3(4, 0, 0), toPosition = new Vector3(4, 0, 0) }, 0, 2);
+                bound = moved;
+                break;
+        }
+        Director(3);
+        Player.SetGenericBinding(track, bound);
+        Ctrl.Play();
+
+        At(1);
+
+        switch (kind)
+        {
+            case "text": Assert.Equal("own", text.text); break;
+            case "fader": Assert.Equal(new Color(0, 0, 0, 1), image.Color); break;
+            default: Assert.Equal(new Vector3(4, 0, 0), moved.Transform.Position); break;
+        }
     }
 
     [Fact]

@@ -153,6 +153,24 @@ public class OvikPTimelineCtrlTests : CutSceneFixture
     }
 
     [Fact]
+    public void A_track_whose_document_left_its_name_null_maps_under_an_empty_name()
+    {
+        using var state = new ScriptState();
+        CutSceneScriptBindings.Register(state);
+        var asset = TimelineDocument.Read("""{"tracks": [{"name": null}, {"name": "npc"}]}"""u8, "null_name.timeline", null);
+        var obj = new SceneObject("director");
+        var player = obj.AddComponent<TimelinePlayer>();
+        player.Asset = asset;
+        state.SetGlobal("ctrl", obj.AddComponent<OvikPTimelineCtrl>());
+
+        state.DoString("map = {} ctrl:GetBindTrackNameMap(map)", "=test");
+
+        using var map = state.GetGlobal<ScriptTable>("map")!;
+        Assert.Same(asset.Tracks[0], map.Get(""));
+        Assert.Same(asset.Tracks[1], map.Get("npc"));
+    }
+
+    [Fact]
     public void The_track_name_map_keeps_the_first_track_of_a_name_and_keys_already_there_and_bind_track_binds_the_objects()
     {
         using var state = new ScriptState();

@@ -63,6 +63,24 @@ public class HostRestartTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_host_closes_its_socket_and_calls_the_script_back_no_more()
+    {
+        using var server = new Net.NetServer();
+        Lua($$"""
+            GSocketStates = {}
+            OvikGameMain.GetWebSock():Connect("{{server.WsUrl}}/ws", function(s) table.insert(GSocketStates, s) end)
+            """);
+        Assert.True(Net.Frames.PumpUntil(() => OvikGameMain.GetWebSock().isconnected()));
+
+        EngineObject.DestroyImmediate(_env.Host.SceneObject);
+
+        Assert.True(Net.Frames.PumpUntil(() => !server.ClientCloseCodes.IsEmpty), "the socket stayed open");
+        Net.Frames.PumpFor(0.3);
+        Assert.Equal(1000, Assert.Single(server.ClientCloseCodes));
+        Assert.DoesNotContain(_env.Logged, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
     public void Without_a_receiver_nothing_is_forwarded_and_a_replaced_one_is_released()
     {
         int before = _env.Lua.ReferenceCount;

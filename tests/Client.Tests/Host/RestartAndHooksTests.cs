@@ -120,6 +120,21 @@ public class RestartAndHooksTests : IDisposable
         Assert.True(_env.LoggedLine("echo once"));
     }
 
+    // The receiver's error came out of the logging call into whatever logged: out of the engine's own report of a
+    // failed step it left the frame loop and ended the game.
+    [Fact]
+    public void A_receiver_that_fails_is_logged_once_and_the_line_and_the_frame_go_on()
+    {
+        _env.Lua.DoString("""
+            OvikGameMain.GetInstance():SetWriteLogFunction(function(line) error("receiver broke") end)
+            GUpdate = function() GUpdate = nil; print("a line") end
+            """, "test");
+        _env.Frames(2);
+
+        Assert.True(_env.LoggedLine("a line"));
+        Assert.Single(_env.Logged, l => l.Type == LogType.Exception && l.Message.Contains("receiver broke", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Sdk_messages_log_their_length_and_reach_the_receiver()
     {

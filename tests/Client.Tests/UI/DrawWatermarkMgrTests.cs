@@ -69,6 +69,8 @@ public class DrawWatermarkMgrTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(3, 29)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MaxValue, 100)]
     public void A_brush_paints_a_disc_of_its_radius(int brush, int painted)
     {
         _mgr.brushSize = brush;
@@ -105,6 +107,34 @@ public class DrawWatermarkMgrTests : IDisposable
 
         Assert.False(_mgr.isEnable);
         Assert.Equal("4/1", _env.Seen());
+    }
+
+    [Theory]
+    [InlineData(0f, 100f)]
+    [InlineData(100f, 1e7f)]
+    public void Only_the_watermark_over_the_drawing_is_measured_whatever_the_two_sizes(float areaSize, float markSize)
+    {
+        _mgr.scrollImage!.RectTransform.SizeDelta = new Vector2(areaSize, areaSize);
+        _mgr.watermarkImage!.RectTransform.SizeDelta = new Vector2(markSize, markSize);
+        Canvas.ForceUpdateCanvases();
+
+        _mgr.CloseAndCalculate();
+
+        Assert.Equal("0/1", _env.Seen());
+    }
+
+    [Fact]
+    public void A_watermark_twice_the_drawings_size_samples_its_own_last_column_not_the_next_rows_first()
+    {
+        // Only the watermark's clear right half lies over the drawing; its opaque left half is off to the left.
+        _mgr.watermarkImage!.RectTransform.SizeDelta = new Vector2(200, 200);
+        _mgr.watermarkImage.RectTransform.AnchoredPosition = new Vector2(50, 100);
+        Canvas.ForceUpdateCanvases();
+        Column(9);
+
+        _mgr.CloseAndCalculate();
+
+        Assert.Equal("0/1", _env.Seen());
     }
 
     [Fact]

@@ -72,6 +72,25 @@ public class EraseOperationMgrTests : IDisposable
         Assert.Equal(1f, picture.GetPixel(5, 5).a);
     }
 
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(int.MaxValue, 100)]
+    public void A_brush_out_of_range_erases_nothing_or_everything_without_failing(int brush, int erased)
+    {
+        var card = Card(100);
+        var errors = new List<string>();
+        Log.Receiver listen = (m, _, t) => { if (t != LogType.Info) errors.Add(m); };
+        Log.MessageReceived += listen;
+        card.brushSize = brush;
+
+        card.OnPointerDown(OnPixel(5, 5));
+
+        Log.MessageReceived -= listen;
+        Assert.Empty(errors);
+        Assert.Equal(erased, card.CardTexture!.GetPixels().Count(c => c.a == 0f));
+    }
+
     [Fact]
     public void Points_off_the_picture_erase_nothing()
     {

@@ -110,6 +110,23 @@ public class RichTextTests : IDisposable
     private static void DestroyObject(Component c) => EngineObject.DestroyImmediate(c.SceneObject);
 
     [Fact]
+    public void AnImageObjectDestroyedFromOutsideIsMadeAgainForTheNextText()
+    {
+        _sprites.AnswerAtOnce = true;
+        var t = Rich("<img name=ui/a.png size=16 />甲");
+        DestroyObject(t.Images[0].replaceImage);
+
+        t.text = "<img name=ui/b.png size=16 />乙";
+        Canvas.ForceUpdateCanvases();
+
+        var image = t.Images[0].replaceImage;
+        Assert.True(EngineObject.IsAlive(image));
+        Assert.True(image.SceneObject.ActiveInHierarchy);
+        Assert.Equal("ui/b.png", image.Sprite?.Name);
+        Assert.Equal(["ui/a.png"], _sprites.Releases);
+    }
+
+    [Fact]
     public void AnAnswerForAPathNoLongerShownOrAfterDestroyIsIgnored()
     {
         var t = Rich("<img name=ui/old.png size=16 />");

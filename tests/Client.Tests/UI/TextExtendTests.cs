@@ -35,6 +35,9 @@ public class TextExtendTests : IDisposable
         { "你好\n，啊", [0, 3], -1 },
         // A colour tag before the break is skipped when looking for the character before the line.
         { "我们<color=red>，</color>", [0, 13], 1 },
+        // The character that moves down is whole: an emoji's surrogate pair, a letter with its combining marks.
+        { "我\U0001F600，", [0, 3], 1 },
+        { "我e\u0301\u0308，", [0, 4], 1 },
         // A number reaching back to the previous line's second character never moves.
         { "a12345", [0, 4], -1 },
         { "你好", [0], -1 },

@@ -76,6 +76,10 @@ public class TextExtendVTests : IDisposable
 
         var full = Quads(Vertical("一二三四\n五", 3.5f, 4.5f));
         AssertAt(Cell(3.5f, 4.5f, 2, 0), full[4], "after a full column and a line feed");
+
+        var coloured = Quads(Vertical("一\n<color=red>二</color>三", 3.5f, 4.5f));
+        AssertAt(Cell(3.5f, 4.5f, 1, 0), coloured[1], "a coloured character after the line feed");
+        AssertAt(Cell(3.5f, 4.5f, 1, 1), coloured[2], "the character after the colour");
     }
 
     [Fact]

@@ -173,6 +173,18 @@ public class OvikNavMesh3DTests : EngineSandbox
     }
 
     [Fact]
+    public void Switching_to_mesh_data_that_was_destroyed_answers_false_and_leaves_no_mesh()
+    {
+        var nav = Component(Strip("first"));
+        var gone = Strip("gone");
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.False(nav.RefreshMeshData(gone));
+        Assert.Equal(0, NavMesh.InstanceCount);
+        EngineObject.DestroyImmediate(nav.SceneObject);
+    }
+
+    [Fact]
     public void A_2D_path_ends_at_the_asked_end_and_lists_corners_last_first()
     {
         var data = Strip();

@@ -110,6 +110,49 @@ public class AssetBundleTests : AssetTestBase
         Assert.Equal("ok", bundle.LoadAsset<TextAsset>("Assets/Res/ok.txt")!.Text);
     }
 
+    public static TheoryData<string, AssetKind, string> NullsInDocuments => new()
+    {
+        { "a null key of a clip curve", AssetKind.AnimationClip, """{"curves":[{"property":"x","keys":[null]}]}""" },
+        { "a null clip curve", AssetKind.AnimationClip, """{"curves":[null]}""" },
+        { "a null shader variant", AssetKind.ShaderVariantCollection, """{"variants":[null]}""" },
+        { "a null material colour", AssetKind.Material, """{"shader":"Engine/Unlit","colors":{"_Color":null}}""" },
+        { "a null manifest record", AssetKind.Manifest, """{"bundles":[null]}""" },
+        { "null direct dependencies", AssetKind.Manifest, """{"bundles":[{"name":"a.ab","direct":null,"all":[]}]}""" },
+        { "a null child", AssetKind.Template, """{"name":"P","children":[{"name":"K"},null]}""" },
+        { "a null component", AssetKind.Template, """{"name":"P","components":[null]}""" },
+        { "a component without a type", AssetKind.Template, """{"name":"P","children":[{"components":[{"type":null}]}]}""" },
+        { "null scene objects", AssetKind.Scene, """{"objects":null}""" },
+        { "a null object deep in a scene", AssetKind.Scene, """{"objects":[{"name":"ok"},{"name":"P","children":[null]}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullsInDocuments))]
+    public void A_null_where_a_document_needs_a_value_refuses_the_entry_and_its_asynchronous_load_still_ends(string what, AssetKind kind, string json)
+    {
+        var bundle = Load("n.ab", Text("Assets/Res/n.doc", json, kind), Text("Assets/Res/ok.txt", "ok"));
+        var request = bundle.LoadAssetAsync<EngineObject>("Assets/Res/n.doc");
+        Frames(2);
+        Assert.True(request.IsDone, what);
+        Assert.Null(request.asset);
+        Assert.Null(bundle.LoadAsset<EngineObject>("Assets/Res/n.doc"));
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("Assets/Res/n.doc"));
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("Assets/Res/ok.txt")!.Text);
+    }
+
+    [Theory]
+    [InlineData("the index count", 52, int.MaxValue)]
+    [InlineData("a negative index count", 52, -1)]
+    [InlineData("the vertex count", 4, int.MaxValue)]
+    public void A_mesh_whose_counts_run_past_its_bytes_is_refused_before_anything_is_made_for_them(string what, int field, int value)
+    {
+        // "OVMS", 3 vertices, no attributes, 36 bytes of positions, then one sub-mesh (count at 48) of 3 indices (count at 52).
+        var bytes = MeshFormat.Write(new MeshFormat.MeshData { Positions = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], SubMeshes = { new[] { 0, 1, 2 } } });
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(field), value);
+        var ex = Assert.Throws<FormatException>(() => MeshFormat.Read("m.mesh", bytes));
+        Assert.Contains("m.mesh", ex.Message);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
     [Fact]
     public void References_resolve_into_a_loaded_dependency_bundle()
     {
@@ -225,5 +268,20 @@ public class AssetBundleTests : AssetTestBase
         SceneManager.LoadScene("Assets/Res/scenes/a.scene");
         Assert.Equal(["One", "Two"], SceneManager.ActiveScene.RootObjects.Select(o => o.Name));
         Assert.NotNull(SceneObject.Find("Two/Kid"));
+    }
+
+    [Fact]
+    public void A_scene_stays_loadable_from_the_copy_of_its_bundle_still_loaded_when_a_later_copy_goes()
+    {
+        // After a loader reset a fresh copy of a bundle may load before a stale copy arrives and is unloaded at once.
+        var entry = Text("Assets/Res/scenes/a.scene", """{"objects":[{"name":"One"}]}""", AssetKind.Scene);
+        Load("scene.ab", entry);
+        var stale = Load("scene.ab", entry);
+        stale.Unload(true);
+
+        SceneManager.LoadScene("Assets/Res/scenes/a.scene");
+
+        Assert.Equal(["One"], SceneManager.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
     }
 }

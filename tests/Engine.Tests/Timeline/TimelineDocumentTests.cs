@@ -41,12 +41,31 @@ public class TimelineDocumentTests : EngineTestBase
         Assert.True(npc.ActiveSelf);
     }
 
+    // A clip asset with fields a document can only fill, not make: a class without a parameterless constructor, an array.
+    private sealed class Unmakeable
+    {
+        public Unmakeable(int n) { N = n; }
+        public int N;
+    }
+
+    private sealed class FieldsClip : ClipAsset
+    {
+        public Unmakeable? made = null;
+        public int[]? numbers = null;
+        public override TimelineBehaviour? CreateBehaviour(TimelineGraph graph, TimelineClip clip) => null;
+    }
+
+    static TimelineDocumentTests() => TimelineTypes.RegisterClip<FieldsClip>("TestFieldsClip");
+
     [Theory]
     [InlineData("""{"tracks": [{"type": "NoSuchTrack"}]}""", "unknown track type \"NoSuchTrack\"")]
+    [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "TestFieldsClip", "fields": {"made": {"N": 1}}}}]}]}""", "fields.made")]
+    [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "TestFieldsClip", "fields": {"numbers": {"Length": 1}}}}]}]}""", "fields.numbers")]
     [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "NoSuchClip"}}]}]}""", "unknown clip type \"NoSuchClip\"")]
     [InlineData("""{"tracks": [{"clips": [{"asset": {"type": "TransformClip", "fields": {"nope": 1}}}]}]}""", "has no field \"nope\"")]
     [InlineData("""{"tracks": [{"clips": [{"duration": -1, "asset": {"type": "TransformClip"}}]}]}""", "duration of 0 or more")]
     [InlineData("""{"trax": []}""", "trax")]
+    [InlineData("""{"duration": -1, "tracks": []}""", "a duration of 0 or more")]
     [InlineData("""{"tracks": null}""", "tracks")]
     [InlineData("""{"tracks": [null]}""", "tracks[0]")]
     [InlineData("""{"tracks": [{"type": null}]}""", "tracks[0]")]

@@ -4,7 +4,8 @@ namespace Engine.Tests.Video;
 
 /// <summary>
 /// Clips made with ffmpeg once for the test run, in a package folder of their own: "colours.mp4" is one second each
-/// of red, green and blue at 10 pictures a second (32x16) with a tone; "broken.mp4" is not a video at all;
+/// of red, green and blue at 10 pictures a second (32x16) with a tone; "broken.mp4" is not a video at all,
+/// "empty.mp4" has no bytes and "cut.mp4" is the first half of "colours.mp4";
 /// "coded-*.mp4" are one second of red over green (32x16), coded losslessly in each colour coding the player
 /// meets (<see cref="Codings"/>), tagged with it; "hevc.mp4" is a second of red then one of green in HEVC.
 /// </summary>
@@ -31,6 +32,9 @@ public sealed class VideoClipFixture : IDisposable
             "-filter_complex", "[0][1]concat=n=2[v]", "-map", "[v]", "-c:v", "libx265", "-pix_fmt", "yuv420p",
             "-x265-params", "log-level=error", Path.Combine(Streaming, "hevc.mp4")]);
         File.WriteAllBytes(Path.Combine(Streaming, "broken.mp4"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray());
+        File.WriteAllBytes(Path.Combine(Streaming, "empty.mp4"), []);
+        var whole = File.ReadAllBytes(Path.Combine(Streaming, "colours.mp4"));
+        File.WriteAllBytes(Path.Combine(Streaming, "cut.mp4"), whole[..(whole.Length / 2)]);
     }
 
     /// <summary>Clip, ffmpeg pixel format, matrix and range the colours were coded with, and the stream's colour tag.</summary>

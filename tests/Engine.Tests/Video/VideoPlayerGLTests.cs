@@ -228,6 +228,8 @@ public sealed class VideoPlayerGLTests : GLTestBase, IClassFixture<VideoClipFixt
     [Theory]
     [InlineData("missing.mp4", "does not exist")]
     [InlineData("broken.mp4", "")]
+    [InlineData("empty.mp4", "")]
+    [InlineData("cut.mp4", "")]
     [InlineData("../outside/colours.mp4", "outside the application's folders")]
     [InlineData("ftp://example.com/a.mp4", "neither a local file nor http(s)")]
     [InlineData("concat:colours.mp4|colours.mp4", "")]

@@ -337,8 +337,12 @@ public sealed class TextGenerator
                     i++;
                     continue;
                 case ElementKind.Newline:
-                    AddLine(lineStart, i + 1, inkEnd);
-                    lineStart = FirstOfLine(i + 1, n);
+                    {
+                        // Tags opening the next line stay in this one, as at a wrap, so every index belongs to a line.
+                        int next = FirstOfLine(i + 1, n);
+                        AddLine(lineStart, next, inkEnd);
+                        lineStart = next;
+                    }
                     (pen, inkEnd, ink, breakAt) = (0, 0, 0, -1);
                     i = lineStart;
                     continue;

@@ -64,6 +64,9 @@ public class TextGeneratorTests : EngineTestBase
         { "<color=<b>x</b></color>", true, [10, 11, 12, 13, 14] },
         { "<\u200Bb>x</b>", true, [0, 2, 3, 4, 5, 6, 7, 8] },
         { "<color=#FF0000><b>红</b></color>字", true, [18, 31] },
+        // A tag that opens the line after a line feed still counts in the character indices.
+        { "a\n<b>c</b>", true, [0, 5] },
+        { "<b>a\n</b>c", true, [3, 9] },
     };
 
     [Theory]
