@@ -235,7 +235,12 @@ public sealed class BackgroundDownload : IDisposable
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, m_cancel.Token).ConfigureAwait(false);
+            // A server that stops sending would hold the download, and the task waiting on it, for ever: like a
+            // foreground transfer it fails after the same time without a byte.
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(m_cancel.Token);
+            TimeSpan idleSpan = TimeSpan.FromSeconds(QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds);
+            idle.CancelAfter(idleSpan);
+            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             bool resumed = response.StatusCode == HttpStatusCode.PartialContent && have > 0
                 && response.Content.Headers.ContentRange?.From == have;
             if (!resumed && response.StatusCode != HttpStatusCode.OK)
@@ -245,12 +250,14 @@ public sealed class BackgroundDownload : IDisposable
             Interlocked.Exchange(ref m_total, length.HasValue ? have + length.Value : -1);
             Interlocked.Exchange(ref m_received, have);
             await using (var file = new FileStream(part, resumed ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1))
-            await using (var body = await response.Content.ReadAsStreamAsync(m_cancel.Token).ConfigureAwait(false))
+            await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {
                 byte[] buffer = new byte[256 * 1024];
                 int n;
-                while ((n = await body.ReadAsync(buffer, m_cancel.Token).ConfigureAwait(false)) > 0)
+                while (true)
                 {
+                    idle.CancelAfter(idleSpan);
+                    if ((n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false)) <= 0) break;
                     file.Write(buffer, 0, n);
                     Interlocked.Add(ref m_received, n);
                 }
@@ -261,6 +268,11 @@ public sealed class BackgroundDownload : IDisposable
         catch (OperationCanceledException) when (m_cancel.IsCancellationRequested)
         {
             // Stopped by dispose or by the end of the process: the registry keeps it as unfinished.
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(BackgroundDownloadStatus.Failed, "no data for "
+                + QelPatcherUpdate.PatchWebRequest.s_idleTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " seconds");
         }
         catch (Exception ex)
         {

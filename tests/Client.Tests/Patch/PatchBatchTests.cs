@@ -308,6 +308,23 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.DoesNotContain(m_env.PersistentFiles(), f => f.StartsWith("qelpatcher/patcher/bg.bin", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("delay:600000")]
+    [InlineData("throttle:1")]
+    public void A_background_download_whose_server_stops_sending_fails_instead_of_waiting_for_ever(string fault)
+    {
+        string md5 = m_env.ServeFile("bg.bin", 100_000, 3);
+        m_env.Server.AddFault("/bg.bin", fault);
+        PatchWebRequest.s_idleTimeoutSeconds = 0.3;
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 100_000, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 1, OnError, seconds: 10);
+
+        Assert.Equal((int)ErrorCode.NetworkError, Assert.Single(m_errors).code);
+        Assert.False(File.Exists(m_env.SavePath("bg.bin")));
+    }
+
     [Fact]
     public void A_batch_whose_background_download_another_batch_disposed_ends_with_a_failure_instead_of_waiting_for_ever()
     {
