@@ -284,6 +284,15 @@ public sealed class ABRuntimeLoader
         var record = m_abPath2RefInfo[abPath];
         Action<EngineObject?, bool> answer = (asset, releaseBundles) =>
         {
+            if (asset != null && asset is not T)
+            {
+                // Stored under the path by an earlier load of another kind: this request gets what a load of the wrong
+                // kind gets, nothing, so it keeps no hold either.
+                record.UnloadRes(resPath, false);
+                Release(holds);
+                action(null);
+                return;
+            }
             if (asset == null && releaseBundles) Release(holds);
             action(asset);
         };

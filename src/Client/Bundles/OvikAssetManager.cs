@@ -88,6 +88,9 @@ public abstract class OvikAssetManager
         for (int i = 0; i < InstantiateNumInOneframe && asyncInstantiateQueue.Count > 0; i++)
         {
             var task = asyncInstantiateQueue.Dequeue();
+            // An asset that died while it waited for its turn went with a loader reset, and its hold with the old
+            // records: it is a failed load now, and nothing is given back for it (that would take a newer hold).
+            if (task.Asset != null && EngineObject.IsAbsent(task.Asset)) task.Asset = null;
             if (task.Cancled)
             {
                 // A load answered with nothing holds nothing: only a delivered asset has a load to give back.

@@ -61,7 +61,8 @@ public class ProgressiveQTE : Behaviour, IQTEHandler
         QTEDelays.DelayX(0.5f, () =>
         {
             if (id == m_qteSessionId) m_startPending = false;
-            if (!CanRunDelayedAction(id, true) || qteCompleted) return;
+            // An attempt of a playback that is over (the cut-scene was stopped meanwhile) does not start.
+            if (!CanRunDelayedAction(id, true) || qteCompleted || !m_QTEBehaviour!.IsLive) return;
             m_decrementRoutine = StartRoutine(Drain());
             m_timerRoutine = StartRoutine(Clock());
             UpdateUIStatus(true, false, true, true);
@@ -125,13 +126,14 @@ public class ProgressiveQTE : Behaviour, IQTEHandler
         });
         QTEDelays.DelayX(2f, () =>
         {
-            if (CanRunDelayedAction(id, false)) Initialize(m_tempQTEBehaviour!);
+            // The event is offered again only while its playback runs.
+            if (CanRunDelayedAction(id, false) && m_tempQTEBehaviour!.IsLive) Initialize(m_tempQTEBehaviour);
         });
     }
 
     internal bool CanRunDelayedAction(int sessionId, bool requireActive)
     {
-        if (sessionId != m_qteSessionId || IsAbsent(this) || IsAbsent(SceneObject) || m_QTEBehaviour == null || !m_QTEBehaviour.IsLive) return false;
+        if (sessionId != m_qteSessionId || IsAbsent(this) || IsAbsent(SceneObject) || m_QTEBehaviour == null) return false;
         return !requireActive || (Enabled && IsActiveAndEnabled && SceneObject.ActiveInHierarchy);
     }
 

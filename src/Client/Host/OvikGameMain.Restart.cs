@@ -117,6 +117,8 @@ public partial class OvikGameMain
     protected override void OnApplicationQuit()
     {
         Log.Info("OvikGamemain OnApplicationQuit {0}", Time.RealtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
+        // Records still buffered would be lost with the process, and the next start would trust a file since deleted.
+        ResFileManager_QelPatcher.FlushIgdModifyRecord();
         luaDelegate_OnApplicationQuit?.Call();
     }
 

@@ -128,7 +128,13 @@ public sealed class BackgroundDownload : IDisposable
             SaveRegistry();
         }
         StopTransfer();
-        try { File.Delete(FullPath(filePath) + PartSuffix); }
+        // Whoever still holds it (another batch's task) must see it end, not wait for a transfer that no longer runs.
+        if (m_status == BackgroundDownloadStatus.Downloading)
+        {
+            m_error = "the download was disposed before it completed";
+            m_status = BackgroundDownloadStatus.Failed;
+        }
+        try { File.Delete(Client.Files.PersistentFolder.RequireWritable(FullPath(filePath) + PartSuffix)); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -221,6 +227,10 @@ public sealed class BackgroundDownload : IDisposable
         try
         {
             if (s_injectedFailure != null) throw new IOException(s_injectedFailure);
+            // The registry is a file in the persistent folder, so anyone who can write there can add a line: the
+            // download is written where its path really leads, links followed, and only inside the folder.
+            target = Client.Files.PersistentFolder.RequireWritable(target);
+            part = Client.Files.PersistentFolder.RequireWritable(target + PartSuffix);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
             using var request = new HttpRequestMessage(HttpMethod.Get, url);

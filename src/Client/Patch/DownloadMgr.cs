@@ -29,7 +29,8 @@ public sealed class DownloadMgr : IDisposable
     private EnumState m_state = EnumState.Ready;
     private bool m_bFirstValideTask;
 
-    // Digest results carry the phase they were asked for; results of a phase ended by Reset are dropped.
+    // Digest results carry the phase they were asked for; results of a phase ended by Reset are dropped. Reset moves
+    // it on, so it also tells a step whether a callback reset the batch.
     private int m_validateGeneration;
     private bool m_phaseResultSeen;
 
@@ -115,8 +116,11 @@ public sealed class DownloadMgr : IDisposable
         }
         if (done != null)
         {
+            // The callback may reset the batch (and fill it again): what is left of this list belongs to the old one.
+            int batch = m_validateGeneration;
             foreach (string url in done)
             {
+                if (batch != m_validateGeneration) break;
                 CommonTask task = m_mapUrl2Req[url];
                 string? failure = task.m_downloadTask?.m_failedError;
                 task.m_downloadTask?.Dispose();
@@ -126,7 +130,7 @@ public sealed class DownloadMgr : IDisposable
             }
         }
 
-        while (m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
+        while (m_state == EnumState.Download && m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
         {
             string url = m_taskUrlQueue.Dequeue();
             CommonTask task = m_mapUrl2Req[url];
@@ -190,12 +194,14 @@ public sealed class DownloadMgr : IDisposable
                 text = task.m_md5 + "!=" + result.m_fileMd5;
                 code = (int)ErrorCode.CheckMd5Failed;
             }
-            errorCB?.Invoke(task.m_url, code, text);
+            // Deleted before the script hears of it: a callback that fetches the file again must not find the bad copy.
             ForgetVerified(task.m_savePath);
             DeleteFile(task.m_savePath);
+            errorCB?.Invoke(task.m_url, code, text);
         }
 
-        while (m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
+        // A callback may have reset the batch and started another phase: its queue is not this phase's.
+        while (m_state == EnumState.Validate && m_mapDoingUrl.Count < maxDoingTask && m_taskUrlQueue.Count > 0)
         {
             string url = m_taskUrlQueue.Dequeue();
             CommonTask task = m_mapUrl2Req[url];
@@ -222,10 +228,10 @@ public sealed class DownloadMgr : IDisposable
         if (task.m_netFileSize <= 0) return;
         long found = Md5CalcMgr.GetFileSize(task.m_savePath);
         if (found == task.m_netFileSize) return;
-        errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
-            + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
         ForgetVerified(task.m_savePath);
         DeleteFile(task.m_savePath);
+        errorCB?.Invoke(task.m_url, (int)ErrorCode.CheckFileSizeFailed, "CheckFileSizeFailed!want=["
+            + task.m_netFileSize.ToString(CultureInfo.InvariantCulture) + "] get=[" + found.ToString(CultureInfo.InvariantCulture) + "]");
     }
 
     // The host runs a downloaded script only when it is recorded as checked: a file whose digest just matched
@@ -384,7 +390,15 @@ public sealed class DownloadMgr : IDisposable
         if (string.IsNullOrEmpty(savePath) || !Path.IsPathRooted(savePath)) return false;
         if (savePath.IndexOfAny(['\0', '\r', '\n']) >= 0) return false;
         if (savePath.Replace('\\', '/').Split('/').Any(s => s == "..")) return false;
-        return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
+        try
+        {
+            return !string.IsNullOrEmpty(Client.Files.PersistentFolder.RelativePath(savePath));
+        }
+        catch (IOException)
+        {
+            // A path through a link loop leads nowhere: it is refused like any other, not thrown at the script.
+            return false;
+        }
     }
 
     private void CopyQueue()

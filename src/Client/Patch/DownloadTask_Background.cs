@@ -119,13 +119,17 @@ public sealed class DownloadTask_Background : DownloadTask
         }
         catch (Exception ex)
         {
+            // The service refuses this download (a URL it cannot take, a path it will not write): asking again
+            // every step would give the same answer, so the task ends without its file and the batch reports it.
             DownloadMgr.log("RestartDownload Exception=" + ex.Message);
+            m_failedError = ex.Message;
         }
         return true;
     }
 
     public override bool Update(ref long downloadedSize, ref long totalSize)
     {
+        if (m_failedError != null) return true;
         BackgroundDownload? bg = m_backgroundDownload;
         if (bg != null && bg.status == BackgroundDownloadStatus.Failed)
         {
@@ -135,6 +139,15 @@ public sealed class DownloadTask_Background : DownloadTask
         }
         if (bg != null && bg.status == BackgroundDownloadStatus.Downloading)
         {
+            // A server that sends more than the file holds would fill the disk: the task ends there, and disposing
+            // the download stops it and drops what it wrote.
+            if (m_netFileSize >= 0 && Md5CalcMgr.GetFileSize(m_savePath + BackgroundDownload.PartSuffix) > m_netFileSize)
+            {
+                m_failedError = "the background download holds more than the "
+                    + m_netFileSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes expected";
+                DownloadMgr.log("Update download failed!" + m_failedError);
+                return true;
+            }
             try
             {
                 float p = bg.progress;

@@ -17,7 +17,15 @@ public sealed class ShaderVariantDocument
     {
         var d = ObjectDocument.Parse<ShaderVariantDocument>(json, name);
         var svc = new ShaderVariantCollection(name);
-        foreach (var v in d.Variants) svc.Add(new ShaderVariantCollection.ShaderVariant(v.Shader, v.Keywords.ToArray()));
+        for (int i = 0; i < d.Variants.Count; i++)
+        {
+            // The names are only used when the collection is warmed up, where a missing one would throw: refused here.
+            var v = d.Variants[i] ?? throw new AssetDocumentException(name, $"variants[{i}]", "expected a variant, not null");
+            if (string.IsNullOrEmpty(v.Shader)) throw new AssetDocumentException(name, $"variants[{i}].shader", "a variant needs a shader name");
+            if (v.Keywords == null || v.Keywords.Any(string.IsNullOrEmpty))
+                throw new AssetDocumentException(name, $"variants[{i}].keywords", "keywords are a list of non-empty names");
+            svc.Add(new ShaderVariantCollection.ShaderVariant(v.Shader, v.Keywords.ToArray()));
+        }
         return svc;
     }
 }

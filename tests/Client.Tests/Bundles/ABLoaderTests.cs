@@ -257,6 +257,27 @@ public class ABLoaderTests : IDisposable
         Assert.Single(_env.LoadedBundleNames, n => n == _env.AllShader);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_typed_load_of_an_asset_stored_as_another_kind_answers_nothing_and_holds_nothing(bool whileInFlight)
+    {
+        Tree();
+        EngineObject? text = null;
+        bool audioAnswered = false;
+        AudioClip? audio = null;
+        _env.Loader.LoadAsync("a/two.txt", o => text = o);
+        if (!whileInFlight) _env.RunUntil(() => text != null);
+        _env.Loader.LoadAsyncAudio("a/two.txt", c => { audioAnswered = true; audio = c; });
+        _env.RunUntil(() => audioAnswered && text != null);
+
+        Assert.Null(audio);
+        Assert.IsType<TextAsset>(text);
+        Assert.Equal((1, 1, 1), (_env.RefCount("a.ab"), _env.RefCount("b.ab"), _env.RefCount("c.ab")));
+        _env.Loader.UnLoadAsset("a/two.txt");
+        Assert.Empty(_env.Runtime.RefInfos);
+    }
+
     [Fact]
     public void A_load_that_finishes_after_a_reset_does_not_touch_the_new_records()
     {

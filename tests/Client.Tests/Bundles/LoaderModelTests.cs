@@ -7,6 +7,8 @@ namespace Client.Tests.Bundles;
 /// <summary>
 /// Random sequences of loads, unloads, instantiations and destructions checked against a plain model: a bundle is
 /// loaded exactly while some answered load or live instance needs it, and its count is the number of such holds.
+/// Scripts' mistakes are mixed in and must change nothing: releases of paths nobody holds, and loads of a kind the
+/// asset is not.
 /// </summary>
 public class LoaderModelTests : IDisposable
 {
@@ -84,13 +86,14 @@ public class LoaderModelTests : IDisposable
         var resources = Deps.Keys.SelectMany(b => new[] { $"{b[0]}/1.txt", $"{b[0]}/2.txt" }).ToArray();
         var templates = Deps.Keys.Select(b => $"{b[0]}/t.prefab").ToArray();
         var held = new List<string>();
+        var inFlight = new List<string>();
         int pending = 0;
         var spawner = new Spawner();
         var trace = new List<string>();
 
         for (int step = 0; step < 300; step++)
         {
-            switch (rng.Next(6))
+            switch (rng.Next(8))
             {
                 case 0:
                 case 1:
@@ -98,10 +101,32 @@ public class LoaderModelTests : IDisposable
                     string res = resources[rng.Next(resources.Length)];
                     trace.Add("load " + res);
                     pending++;
+                    inFlight.Add(res);
                     _env.Loader.LoadAsync(res, o =>
                     {
                         pending--;
+                        inFlight.Remove(res);
                         if (o != null) held.Add(res);
+                    });
+                    break;
+                }
+                case 5:
+                {
+                    string res = resources[rng.Next(resources.Length)];
+                    if (held.Contains(res) || inFlight.Contains(res)) break;
+                    trace.Add("stray unload " + res);
+                    _env.Loader.UnLoadAsset(res);
+                    break;
+                }
+                case 6:
+                {
+                    string res = resources[rng.Next(resources.Length)];
+                    trace.Add("audio load " + res);
+                    pending++;
+                    _env.Loader.LoadAsyncAudio(res, c =>
+                    {
+                        pending--;
+                        Assert.Null(c);
                     });
                     break;
                 }

@@ -269,6 +269,28 @@ public class ProxyObjectTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loaded_template_that_went_with_a_loader_reset_before_its_turn_makes_nothing_and_takes_no_newer_hold(bool givenBack)
+    {
+        var pool = new Pool { InstantiateNumInOneframe = 0 };
+        var po = pool.Spawn("fx/e0.prefab");
+        Step(pool);
+        Assert.Equal(1, pool.QueuedInstantiateCount);
+        Assert.True(_env.Init());
+        var newer = _env.LoadNow("fx/e0.prefab");
+        if (givenBack) pool.DeSpawn(po);
+
+        pool.InstantiateNumInOneframe = 5;
+        Step(pool);
+
+        Assert.Equal(!givenBack, po.IsOnTemporaryObject);
+        Assert.Equal(0, pool.GetAssetNum("fx/e0.prefab"));
+        Assert.True(EngineObject.IsAlive(newer));
+        Assert.Equal(1, _env.RefCount("fx.ab"));
+    }
+
+    [Theory]
     [InlineData("bad/layer.prefab")]
     [InlineData("bad/component.prefab")]
     [InlineData("bad/notes.txt")]

@@ -225,8 +225,8 @@ public class QuickTimeEventTests : EngineSandbox
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
         if (replay) Assert.Equal(1, Speed);
         else Assert.Equal(0, _player.Time);
-        // Nothing offers the event of a playback that is over again.
-        if (mash != null) Assert.False(mash.hideRoot!.ActiveSelf);
+        // Nothing offers the event of a playback that is over again, and its failure screen goes as usual.
+        if (mash != null) Assert.False(mash.hideRoot!.ActiveSelf || mash.failRoot!.ActiveSelf);
     }
 
     [Fact]

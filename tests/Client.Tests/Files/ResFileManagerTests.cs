@@ -173,6 +173,21 @@ public class ResFileManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Records_of_the_patch_file_table_still_buffered_reach_their_file_when_the_game_quits()
+    {
+        string p = Folders.PersistentDataPath;
+        string record = p + "/qelpatcher/modify_record.txt";
+        ResFileManager_QelPatcher.SetPatchURL(Url(""), p, p + "/qelpatcher/downloading/", record);
+        ResFileManager_QelPatcher.SetFileInfo("a.txt", "5d41402abc4b2a76b9719d911017c592", 5, ResFileManager_QelPatcher.FILE_STATE_OUTER);
+        _env.WritePersistent("a.txt", "hellx");
+        ResFileManager.MarkFileCorrupted(Path.Combine(p, "a.txt"));
+
+        FrameLoop.Quit();
+
+        Assert.Equal("\n-a.txt", File.ReadAllText(record));
+    }
+
+    [Fact]
     public void A_server_answer_longer_than_the_table_says_is_cut_off_and_never_read_as_the_file()
     {
         byte[] big = new byte[2_000_000];

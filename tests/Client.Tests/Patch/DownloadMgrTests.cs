@@ -40,12 +40,15 @@ public sealed class DownloadMgrTests : PatchBatchTest
         "{p}/qelpatcher/patcher/../../src/boot/preload.lua",
         "{p}",
         "{p}2/sibling.bin",
+        "{p}/loop/file.bin",
     };
 
     [Theory]
     [MemberData(nameof(RefusedSavePaths))]
     public void Save_paths_that_leave_the_persistent_folder_or_climb_are_refused(string template)
     {
+        // A link to itself: a path through it leads nowhere.
+        File.CreateSymbolicLink(Path.Combine(m_env.Persistent, "loop"), "loop");
         string path = template.Replace("{p}", m_env.Persistent);
         Assert.Equal((int)ErrorCode.OpenOutputFile, m_mgr.AppendTask("u", path, "", 1, false));
         Assert.Equal(0, m_mgr.StartDownload());
@@ -195,6 +198,31 @@ public sealed class DownloadMgrTests : PatchBatchTest
     {
         var field = typeof(DownloadMgr).GetField("m_md5CalcMgr", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         return ((Md5CalcMgr)field.GetValue(m_mgr)!).m_processedSize;
+    }
+
+    [Fact]
+    public void A_validation_callback_that_downloads_the_bad_file_again_gets_it()
+    {
+        string md5 = m_env.ServeFile("a", 1000, 1);
+        Local("a", PatchTestEnv.Bytes(1000, 99));
+        m_mgr.AppendTask(m_env.Url("a"), m_env.SavePath("a"), md5, 1000, false);
+        m_mgr.StartValidate();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (m_mgr.State == DownloadMgr.EnumState.Validate)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            // The bad file is fetched again at once; the batch must not count the bad copy as the file.
+            m_mgr.StepValidate(1, (url, _, _) =>
+            {
+                m_mgr.Reset();
+                m_mgr.AppendTask(url, m_env.SavePath("a"), md5, 1000, false);
+                m_mgr.StartDownload();
+            });
+            Thread.Sleep(1);
+        }
+        m_env.RunDownload(m_mgr, 1, OnError);
+
+        Assert.Equal(md5, PatchTestEnv.FileMd5(m_env.SavePath("a")));
     }
 
     [Fact]

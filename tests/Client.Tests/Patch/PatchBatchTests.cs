@@ -236,20 +236,115 @@ public sealed class PatchBatchTests : IAsyncLifetime
         Assert.Contains(m_env.Lines, l => l.StartsWith("Update download failed!", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_background_download_that_ends_at_the_wrong_size_is_reported_once_and_not_fetched_again_and_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_callback_that_resets_the_batch_ends_the_step_and_a_batch_filled_again_gets_every_file(bool refill)
     {
-        string md5 = m_env.ServeFile("bg.bin", 1000, 3);
+        var md5 = Enumerable.Range(0, 3).Select(i => m_env.ServeFile("f" + i + ".bin", 1000 + i, i)).ToArray();
+        BackgroundDownload.s_injectedFailure = "injected failure";
         using var mgr = new DownloadMgr();
-        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, 900, true);
+        for (int i = 0; i < 3; i++)
+            mgr.AppendTask(m_env.Url("f" + i + ".bin"), m_env.SavePath("f" + i + ".bin"), md5[i], 1000 + i, true);
         mgr.StartDownload();
-        m_env.RunDownload(mgr, 2, OnError, seconds: 10);
+        var calls = new List<string>();
+        void OnFailure(string url, int code, string text)
+        {
+            calls.Add(url);
+            mgr.Reset();
+            if (!refill) return;
+            for (int i = 0; i < 3; i++)
+                mgr.AppendTask(m_env.Url("f" + i + ".bin"), m_env.SavePath("f" + i + ".bin"), md5[i], 1000 + i, false);
+            mgr.StartDownload();
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (calls.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            mgr.StepDownload(3, OnFailure);
+            Thread.Sleep(5);
+        }
+        if (refill) m_env.RunDownload(mgr, 3, OnError);
+
+        Assert.Single(calls);
+        Assert.True(mgr.IsFinished());
+        Assert.Empty(m_errors);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(refill, File.Exists(m_env.SavePath("f" + i + ".bin")));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/a.bin")]
+    [InlineData("not a url")]
+    public void A_background_task_whose_url_the_service_refuses_fails_once_instead_of_retrying_every_step(string url)
+    {
+        using var mgr = new DownloadMgr();
+        Assert.Equal(0, mgr.AppendTask(url, m_env.SavePath("a.bin"), "", 10, true));
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 1, OnError, seconds: 5);
+
+        Assert.Equal((int)ErrorCode.NetworkError, Assert.Single(m_errors).code);
+        Assert.Single(m_env.Lines, l => l.StartsWith("RestartDownload Exception=", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1000, 1100, "", "ended with 1000 bytes, not the 1100 expected", 1000)]
+    [InlineData(4_000_000, 1000, "throttle:2000000", "more than the 1000 bytes expected", 2_000_000)]
+    public void A_background_answer_of_the_wrong_size_fails_the_task_once_and_is_not_fetched_again(int served, int expected, string fault, string why, int maxSent)
+    {
+        string md5 = m_env.ServeFile("bg.bin", served, 3);
+        if (fault.Length > 0) m_env.Server.AddFault("/bg.bin", fault);
+        using var mgr = new DownloadMgr();
+        mgr.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, expected, true);
+        mgr.StartDownload();
+        m_env.RunDownload(mgr, 1, OnError, seconds: 10);
 
         var error = Assert.Single(m_errors);
         Assert.Equal((int)ErrorCode.NetworkError, error.code);
-        Assert.Contains("1000", error.text);
+        Assert.Contains(why, error.text);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (m_env.Server.Requests.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.InRange(Assert.Single(m_env.Server.Requests).BytesSent, 1, maxSent);
+        Assert.DoesNotContain(m_env.PersistentFiles(), f => f.StartsWith("qelpatcher/patcher/bg.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_batch_whose_background_download_another_batch_disposed_ends_with_a_failure_instead_of_waiting_for_ever()
+    {
+        const int size = 2_000_000;
+        string md5 = m_env.ServeFile("bg.bin", size, 3);
+        m_env.Server.AddFault("/bg.bin", "throttle:2000000");
+        using var first = new DownloadMgr();
+        first.AppendTask(m_env.Url("bg.bin"), m_env.SavePath("bg.bin"), md5, size, true);
+        first.StartDownload();
+        StepDownloadUntil(first, () => first.m_finishedDataSize > 0);
+
+        // With continuing off, starting a batch disposes the service's downloads it finds, the first batch's among them.
+        using var second = new DownloadMgr();
+        second.StartDownload();
+        m_env.RunDownload(first, 1, OnError, seconds: 10);
+
+        Assert.Equal((int)ErrorCode.NetworkError, Assert.Single(m_errors).code);
         Assert.False(File.Exists(m_env.SavePath("bg.bin")));
-        Assert.Single(m_env.Server.Requests, r => r.Path == "/bg.bin");
+    }
+
+    [Fact]
+    public void A_planted_registry_line_cannot_make_the_service_write_through_a_link_out_of_the_persistent_folder()
+    {
+        m_env.ServeFile("evil.bin", 1000, 3);
+        string outside = Directory.CreateDirectory(Path.Combine(m_env.Root, "elsewhere")).FullName;
+        Directory.CreateSymbolicLink(Path.Combine(m_env.Persistent, "link"), outside);
+        File.WriteAllText(Path.Combine(m_env.Persistent, BackgroundDownload.RegistryFileName),
+            m_env.Url("evil.bin") + "\tlink/evil.bin\t2\tDownloading\t\n");
+
+        var held = Assert.Single(BackgroundDownload.backgroundDownloads);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (held.status == BackgroundDownloadStatus.Downloading && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, held.status);
+        Assert.Contains("outside the persistent folder", held.error);
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Empty(m_env.Server.Requests);
     }
 
     [Fact]

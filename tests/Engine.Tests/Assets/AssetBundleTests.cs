@@ -115,6 +115,10 @@ public class AssetBundleTests : AssetTestBase
         { "a null key of a clip curve", AssetKind.AnimationClip, """{"curves":[{"property":"x","keys":[null]}]}""" },
         { "a null clip curve", AssetKind.AnimationClip, """{"curves":[null]}""" },
         { "a null shader variant", AssetKind.ShaderVariantCollection, """{"variants":[null]}""" },
+        // A variant's names are only used when it is warmed up, where a null or empty one threw out of the warm-up.
+        { "a null variant shader", AssetKind.ShaderVariantCollection, """{"variants":[{"shader":null,"keywords":[]}]}""" },
+        { "a null variant keyword", AssetKind.ShaderVariantCollection, """{"variants":[{"shader":"Engine/Unlit","keywords":[null]}]}""" },
+        { "an empty variant keyword", AssetKind.ShaderVariantCollection, """{"variants":[{"shader":"Engine/Unlit","keywords":[""]}]}""" },
         { "a null material colour", AssetKind.Material, """{"shader":"Engine/Unlit","colors":{"_Color":null}}""" },
         { "a null manifest record", AssetKind.Manifest, """{"bundles":[null]}""" },
         { "null direct dependencies", AssetKind.Manifest, """{"bundles":[{"name":"a.ab","direct":null,"all":[]}]}""" },
@@ -127,7 +131,7 @@ public class AssetBundleTests : AssetTestBase
 
     [Theory]
     [MemberData(nameof(NullsInDocuments))]
-    public void A_null_where_a_document_needs_a_value_refuses_the_entry_and_its_asynchronous_load_still_ends(string what, AssetKind kind, string json)
+    public void A_null_or_empty_value_where_a_document_needs_one_refuses_the_entry_and_its_asynchronous_load_still_ends(string what, AssetKind kind, string json)
     {
         var bundle = Load("n.ab", Text("Assets/Res/n.doc", json, kind), Text("Assets/Res/ok.txt", "ok"));
         var request = bundle.LoadAssetAsync<EngineObject>("Assets/Res/n.doc");
