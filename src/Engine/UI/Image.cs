@@ -235,7 +235,8 @@ public class Image : MaskableGraphic, ILayoutElement
         var tile = sprite.Rect.Size / _pixelsPerUnitMultiplier;
         if (tile.X <= 0f || tile.Y <= 0f || r.width <= 0f || r.height <= 0f) return;
         long nx = (long)MathF.Ceiling(r.width / tile.X), ny = (long)MathF.Ceiling(r.height / tile.Y);
-        if (nx * ny > MaxTiles)
+        // Each count on its own first: a rectangle of 1e20 units makes counts whose product wraps round to a small one.
+        if (nx > MaxTiles || ny > MaxTiles || nx * ny > MaxTiles)
         {
             Simple(vh, r, uv);
             return;

@@ -46,6 +46,18 @@ public class ImageMeshTests : UITestBase
         Assert.Contains(uvs, uv => MathF.Abs(uv.X - 0.5f) < 1e-5f);
     }
 
+    [Theory]
+    [InlineData(1e30f, 40f)]
+    [InlineData(50f, 1e30f)]
+    [InlineData(1e20f, 1e20f)]
+    public void A_tiled_image_of_more_tiles_than_a_count_can_hold_is_one_stretched_quad(float width, float height)
+    {
+        var image = Make(20, 20, new Vector2(width, height));
+        image.ImageType = Image.Type.Tiled;
+
+        Assert.Equal(4, Vertices(image).Length);
+    }
+
     [Fact]
     public void Preserve_aspect_centres_a_wide_sprite_in_a_square()
     {
