@@ -38,8 +38,7 @@ public class OvikIO_Mobile : OvikIO_Base
     {
         try
         {
-            string full = writablePath(filePath);
-            File.WriteAllBytes(full, data);
+            WriteReplacing(writablePath(filePath), tmp => File.WriteAllBytes(tmp, data));
             return null;
         }
         catch (Exception ex)
@@ -52,13 +51,30 @@ public class OvikIO_Mobile : OvikIO_Base
     {
         try
         {
-            string full = writablePath(filePath);
-            File.WriteAllText(full, data ?? "", s_utf8);
+            WriteReplacing(writablePath(filePath), tmp => File.WriteAllText(tmp, data ?? "", s_utf8));
             return null;
         }
         catch (Exception ex)
         {
             return ex.Message;
+        }
+    }
+
+    // Written beside the file and moved over it: a write that fails half-way (a full disk) leaves the old file whole.
+    private static void WriteReplacing(string full, Action<string> write)
+    {
+        string tmp = full + ".writing";
+        try
+        {
+            write(tmp);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
         }
     }
 

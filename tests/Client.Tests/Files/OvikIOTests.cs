@@ -83,6 +83,27 @@ public class OvikIOTests : HostTestBase
         Assert.NotNull(OvikIO.WriteTextToFile("no/such/folder/t.txt", "x"));
     }
 
+    [Theory]
+    [InlineData("bytes")]
+    [InlineData("text")]
+    public void A_write_that_fails_half_way_leaves_the_old_file_whole(string kind)
+    {
+        File.WriteAllText(P("save.txt"), "the old save");
+        string? failure;
+        // The process may write no file past 64 KiB meanwhile: the write fails after its first 64 KiB, as on a full disk.
+        using (FileSizeLimit.Of(64 * 1024))
+        {
+            failure = kind == "bytes"
+                ? OvikIO.WriteBytesToFile("save.txt", new byte[256 * 1024])
+                : OvikIO.WriteTextToFile("save.txt", new string('x', 256 * 1024));
+        }
+        Assert.NotNull(failure);
+        Assert.Equal("the old save", File.ReadAllText(P("save.txt")));
+        Assert.False(File.Exists(P("save.txt.writing")), "the half-written copy was left");
+        Assert.Null(OvikIO.WriteTextToFile("save.txt", "the new save"));
+        Assert.Equal("the new save", File.ReadAllText(P("save.txt")));
+    }
+
     public static TheoryData<string> Outside => new() { "../escape.txt", "/tmp/ovik-outside-{0}.txt", "a/../../escape.txt" };
 
     [Theory]
