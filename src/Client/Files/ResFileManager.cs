@@ -80,9 +80,10 @@ public static class ResFileManager
         if (exists)
         {
             string why = "";
-            if (DevelopmentSetting.IsOn || ResFileManager_QelPatcher.IsVerifiedDownload(fullPath, out why))
+            byte[]? trusted = DevelopmentSetting.IsOn ? File.ReadAllBytes(fullPath) : ResFileManager_QelPatcher.ReadVerifiedDownload(fullPath, out why);
+            if (trusted != null)
             {
-                callback(File.ReadAllBytes(fullPath), null);
+                callback(trusted, null);
                 return;
             }
             Log.Warning($"ReadAllBytesAsyncLua ignores unverified file {fullPath}: {why}");

@@ -172,8 +172,11 @@ public partial class OvikGameMain : Behaviour
     {
         string relative = name.Replace('.', '/') + ".lua";
         string persistent = Folders.PersistentDataPath + "/src/" + relative;
-        if (File.Exists(persistent) && (DevelopmentSetting.IsOn || ResFileManager_QelPatcher.IsVerifiedDownload(persistent, out _)))
-            return (File.ReadAllBytes(persistent), "@" + relative);
+        if (File.Exists(persistent))
+        {
+            byte[]? trusted = DevelopmentSetting.IsOn ? File.ReadAllBytes(persistent) : ResFileManager_QelPatcher.ReadVerifiedDownload(persistent, out _);
+            if (trusted != null) return (trusted, "@" + relative);
+        }
         try
         {
             var bytes = ResFileManager.LoadStreamingAssetFile("src/" + relative);
@@ -220,12 +223,12 @@ public partial class OvikGameMain : Behaviour
 
         int outVersion = -1;
         ScriptTable? outTable = null;
-        string? outPath = locateBootLuaFile(PatcherFile, out bool isDebugPath);
+        string? outPath = locateBootLuaFile(PatcherFile, out bool isDebugPath, out byte[]? outBytes);
         if (outPath != null)
         {
             try
             {
-                outTable = First(m_luaState!.DoChunk(File.ReadAllBytes(outPath), OuterPatcherChunk)) as ScriptTable;
+                outTable = First(m_luaState!.DoChunk(outBytes ?? File.ReadAllBytes(outPath), OuterPatcherChunk)) as ScriptTable;
                 if (outTable != null && CallInit(outTable, false))
                     outVersion = isDebugPath ? int.MaxValue : VersionOf(outTable);
                 else outTable = null;
@@ -277,11 +280,13 @@ public partial class OvikGameMain : Behaviour
 
     /// <summary>
     /// The downloaded copy of a boot script: the debug copy under the persistent "/src/" (only with the development
-    /// setting on), else the patcher's current copy, which must be a verified download.
+    /// setting on), else the patcher's current copy, which must be a verified download: its bytes, as checked, come
+    /// in <paramref name="verified"/> (null for the debug copy).
     /// </summary>
-    internal string? locateBootLuaFile(string filePath, out bool isDebugPath)
+    internal string? locateBootLuaFile(string filePath, out bool isDebugPath, out byte[]? verified)
     {
         isDebugPath = false;
+        verified = null;
         string debugPath = Folders.PersistentDataPath + "/src/" + filePath;
         if (OvikIO.FileExists(debugPath))
         {
@@ -294,7 +299,8 @@ public partial class OvikGameMain : Behaviour
         }
         string currentPath = Folders.PersistentDataPath + "/qelpatcher/current/src" + "/" + filePath;
         if (!OvikIO.FileExists(currentPath)) return null;
-        if (!ResFileManager_QelPatcher.IsVerifiedDownload(currentPath, out string reason))
+        verified = ResFileManager_QelPatcher.ReadVerifiedDownload(currentPath, out string reason);
+        if (verified == null)
         {
             Log.Warning("locateBootLuaFile ignores " + currentPath + ": " + reason);
             return null;

@@ -181,6 +181,9 @@ public static class ResFileManager_QelPatcher
     /// <summary>Whether the file at <paramref name="fullPath"/> is a download whose digest was checked and still matches.</summary>
     public static bool IsVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.IsVerified(fullPath, out reason);
 
+    /// <summary>The bytes of a verified download, read once and checked (null and the reason otherwise).</summary>
+    public static byte[]? ReadVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.ReadVerified(fullPath, out reason);
+
     public static void FlushIgdModifyRecord()
     {
         if (s_igdModifyBuffer.Length == 0) return;

@@ -109,8 +109,21 @@ public static class VerifiedDownloads
     }
 
     /// <summary>True when the file is recorded and its size and MD5 on disk match the record; otherwise the reason.</summary>
-    public static bool IsVerified(string fullPath, out string reason)
+    public static bool IsVerified(string fullPath, out string reason) => Check(fullPath, keep: false, out _, out reason);
+
+    /// <summary>
+    /// The bytes of a recorded file when they match the record, else null and the reason. Code is run from these
+    /// bytes, never from a second read: the file could be changed between a check and a read.
+    /// </summary>
+    public static byte[]? ReadVerified(string fullPath, out string reason) =>
+        Check(fullPath, keep: true, out byte[]? bytes, out reason) ? bytes : null;
+
+    /// <summary>Called with the path after a file passed its check (tests change the file there).</summary>
+    internal static Action<string>? AfterCheckForTests { get; set; }
+
+    private static bool Check(string fullPath, bool keep, out byte[]? bytes, out string reason)
     {
+        bytes = null;
         string? key = KeyOf(fullPath);
         if (key == null) { reason = "outside the persistent folder"; return false; }
         Load();
@@ -119,9 +132,20 @@ public static class VerifiedDownloads
         if (!info.Exists) { reason = "file is missing"; return false; }
         if (info.Length != entry.Size) { reason = $"size {info.Length} differs from the recorded {entry.Size}"; return false; }
         string actual;
-        using (var stream = info.OpenRead()) actual = Convert.ToHexStringLower(MD5.HashData(stream));
-        if (actual != entry.Md5) { reason = $"md5 {actual} differs from the recorded {entry.Md5}"; return false; }
+        if (keep)
+        {
+            bytes = File.ReadAllBytes(info.FullName);
+            if (bytes.LongLength != entry.Size) { reason = $"size {bytes.LongLength} differs from the recorded {entry.Size}"; bytes = null; return false; }
+            actual = Convert.ToHexStringLower(MD5.HashData(bytes));
+        }
+        else
+        {
+            using var stream = info.OpenRead();
+            actual = Convert.ToHexStringLower(MD5.HashData(stream));
+        }
+        if (actual != entry.Md5) { reason = $"md5 {actual} differs from the recorded {entry.Md5}"; bytes = null; return false; }
         reason = "";
+        AfterCheckForTests?.Invoke(fullPath);
         return true;
     }
 

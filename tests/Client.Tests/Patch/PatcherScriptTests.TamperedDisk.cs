@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Client.Patch;
 using Engine;
 
 namespace Client.Tests.Patch;
@@ -100,6 +101,51 @@ public sealed partial class PatcherScriptTests
         Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
         Assert.All(Directory.GetFileSystemEntries(m_root).Select(Path.GetFileName),
             name => Assert.Contains(name, new[] { "persistent", "preferences.json", "server", "elsewhere" }));
+    }
+
+    [Fact]
+    public void A_verified_script_changed_on_disk_right_after_its_check_runs_as_it_was_checked()
+    {
+        const string patcher = """
+            local P = { QelPatcherVersion = 2 }
+            function P.Init(isInner) return not isInner end
+            function P.Start()
+                print("patcher 2 started")
+                OvikGameMain.GetInstance():OnQelPatcherStartFinished()
+            end
+            return P
+            """;
+        ServeFiles(new() { ["src/boot/qelpatcher.lua"] = patcher, ["src/game/main.lua"] = CustomMain });
+        PointClientAtServer();
+        Assert.True(StartClient().Has("game started (custom)"));
+
+        // Someone swaps each downloaded script the moment it has passed its check: what runs must be what was checked.
+        var swaps = new Dictionary<string, string>
+        {
+            ["src/game/main.lua"] = PlantedMain,
+            ["qelpatcher/current/src/boot/qelpatcher.lua"] = PlantedPatcher,
+        };
+        var swapped = new List<string>();
+        VerifiedDownloads.AfterCheckForTests = path =>
+        {
+            string relative = Path.GetRelativePath(Persistent, path).Replace('\\', '/');
+            if (!swaps.TryGetValue(relative, out string? text)) return;
+            File.WriteAllText(path, text);
+            swapped.Add(relative);
+        };
+        try
+        {
+            var second = StartClient();
+            Assert.Contains("src/game/main.lua", swapped);
+            Assert.Contains("qelpatcher/current/src/boot/qelpatcher.lua", swapped);
+            Assert.DoesNotContain(second.Lines, l => l.StartsWith("planted", StringComparison.Ordinal));
+            Assert.True(second.Has("patcher 2 started"));
+            Assert.True(second.Has("game started (custom)"));
+        }
+        finally
+        {
+            VerifiedDownloads.AfterCheckForTests = null;
+        }
     }
 
     // A record in the right place and form, with the planted files' true digests, in the given line form.
