@@ -106,16 +106,7 @@ public sealed partial class PatcherScriptTests
     [Fact]
     public void A_verified_script_changed_on_disk_right_after_its_check_runs_as_it_was_checked()
     {
-        const string patcher = """
-            local P = { QelPatcherVersion = 2 }
-            function P.Init(isInner) return not isInner end
-            function P.Start()
-                print("patcher 2 started")
-                OvikGameMain.GetInstance():OnQelPatcherStartFinished()
-            end
-            return P
-            """;
-        ServeFiles(new() { ["src/boot/qelpatcher.lua"] = patcher, ["src/game/main.lua"] = CustomMain });
+        ServeFiles(new() { ["src/boot/qelpatcher.lua"] = PatcherTwo, ["src/game/main.lua"] = CustomMain });
         PointClientAtServer();
         Assert.True(StartClient().Has("game started (custom)"));
 

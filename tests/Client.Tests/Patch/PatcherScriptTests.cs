@@ -248,19 +248,21 @@ public sealed partial class PatcherScriptTests : IAsyncLifetime
             RequestedPaths().Distinct().Order(StringComparer.Ordinal));
     }
 
+    /// <summary>A downloadable patcher newer than the package's (version 2), taking over only from outside the package.</summary>
+    private const string PatcherTwo = """
+        local P = { QelPatcherVersion = 2 }
+        function P.Init(isInner) return not isInner end
+        function P.Start()
+            print("patcher 2 started")
+            OvikGameMain.GetInstance():OnQelPatcherStartFinished()
+        end
+        return P
+        """;
+
     [Fact]
     public void A_newer_patcher_in_the_patch_is_kept_where_the_host_looks_and_takes_over_at_the_next_start()
     {
-        const string patcher = """
-            local P = { QelPatcherVersion = 2 }
-            function P.Init(isInner) return not isInner end
-            function P.Start()
-                print("patcher 2 started")
-                OvikGameMain.GetInstance():OnQelPatcherStartFinished()
-            end
-            return P
-            """;
-        ServeFiles(new() { ["src/boot/qelpatcher.lua"] = patcher });
+        ServeFiles(new() { ["src/boot/qelpatcher.lua"] = PatcherTwo });
         PointClientAtServer();
 
         var first = StartClient();
