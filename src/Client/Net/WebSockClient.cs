@@ -22,7 +22,7 @@ public sealed class WebSockClient
     public const int AbnormalClosure = 1006;
 
     /// <summary>The largest message taken from the peer; a longer one ends the connection with "message too big" (1009).</summary>
-    public const int MaxMessageBytes = 16 * 1024 * 1024;
+    internal const int MaxMessageBytes = 16 * 1024 * 1024;
 
     // A close handshake the server never answers must not keep the socket for ever.
     private static readonly TimeSpan CloseHandshakeLimit = TimeSpan.FromSeconds(5);

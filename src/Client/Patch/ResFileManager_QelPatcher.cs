@@ -182,7 +182,7 @@ public static class ResFileManager_QelPatcher
     public static bool IsVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.IsVerified(fullPath, out reason);
 
     /// <summary>The bytes of a verified download, read once and checked (null and the reason otherwise).</summary>
-    public static byte[]? ReadVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.ReadVerified(fullPath, out reason);
+    internal static byte[]? ReadVerifiedDownload(string fullPath, out string reason) => VerifiedDownloads.ReadVerified(fullPath, out reason);
 
     public static void FlushIgdModifyRecord()
     {

@@ -115,7 +115,7 @@ public static class VerifiedDownloads
     /// The bytes of a recorded file when they match the record, else null and the reason. Code is run from these
     /// bytes, never from a second read: the file could be changed between a check and a read.
     /// </summary>
-    public static byte[]? ReadVerified(string fullPath, out string reason) =>
+    internal static byte[]? ReadVerified(string fullPath, out string reason) =>
         Check(fullPath, keep: true, out byte[]? bytes, out reason) ? bytes : null;
 
     /// <summary>Called with the path after a file passed its check (tests change the file there).</summary>
