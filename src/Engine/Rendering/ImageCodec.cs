@@ -23,7 +23,8 @@ public static unsafe class ImageCodec
     public static bool TryReadSize(byte[] data, out int width, out int height)
     {
         width = height = 0;
-        if (Sniff(data) == Kind.None) return false;
+        var kind = Sniff(data);
+        if (kind == Kind.None || (kind == Kind.Jpeg && !JpegHeadersComplete(data))) return false;
         try
         {
             using var stream = new MemoryStream(data, false);
@@ -41,7 +42,8 @@ public static unsafe class ImageCodec
     {
         width = height = 0;
         rgbaBottomUp = [];
-        if (Sniff(data) is not (Kind.Png or Kind.Jpeg)) return false;
+        var kind = Sniff(data);
+        if (kind is not (Kind.Png or Kind.Jpeg) || (kind == Kind.Jpeg && !JpegHeadersComplete(data))) return false;
         StbImageSharp.ImageResult image;
         try
         {
@@ -57,6 +59,30 @@ public static unsafe class ImageCodec
         rgbaBottomUp = new byte[width * height * 4];
         FlipRows(image.Data, rgbaBottomUp, width * 4, height);
         return true;
+    }
+
+    /// <summary>
+    /// Whether every marker segment of a JPEG up to its first scan lies inside the data. The decoder loops for
+    /// ever on a segment whose length runs past the end (a file cut short in its headers), so such a file is
+    /// refused before it gets there; one cut short in its scan data still decodes as far as it goes.
+    /// </summary>
+    internal static bool JpegHeadersComplete(ReadOnlySpan<byte> data)
+    {
+        int p = 2;
+        while (true)
+        {
+            if (p >= data.Length || data[p] != 0xFF) return false;
+            while (p < data.Length && data[p] == 0xFF) p++;
+            if (p >= data.Length) return false;
+            byte marker = data[p++];
+            if (marker == 0xDA) return p + 2 <= data.Length && p + ((data[p] << 8) | data[p + 1]) <= data.Length;
+            if (marker == 0xD9 || marker == 0x00) return false;
+            if (marker == 0x01 || marker is >= 0xD0 and <= 0xD8) continue;
+            if (p + 2 > data.Length) return false;
+            int length = (data[p] << 8) | data[p + 1];
+            if (length < 2 || p + length > data.Length) return false;
+            p += length;
+        }
     }
 
     /// <summary>A JPEG file of the pixels (alpha dropped); <paramref name="quality"/> 1 to 100.</summary>

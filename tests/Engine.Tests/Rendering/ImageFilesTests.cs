@@ -100,3 +100,32 @@ public class ImageFilesTests : NullDeviceTestBase
         Assert.InRange(DecodeAll(data[..(data.Length / 2)]).Picture.Frames.Count, 0, 2);
     }
 }
+
+public class TruncatedJpegTests : NullDeviceTestBase
+{
+    // A file cut short inside a header segment (here the first, JFIF one) made the decoder loop for ever; cut in
+    // the tables it was refused, and cut in the scan data it decodes what it has.
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(8, false)]
+    [InlineData(13, false)]
+    [InlineData(19, false)]
+    [InlineData(50, false)]
+    [InlineData(400, false)]
+    [InlineData(620, true)]
+    public void A_jpeg_cut_short_is_read_as_far_as_it_goes_and_never_hangs(int length, bool decodes)
+    {
+        var data = File.ReadAllBytes(RenderingFixtures.PathOf("red-over-blue-16.jpg"))[..length];
+        bool sized = false, decoded = false, loaded = false;
+        var worker = new Thread(() =>
+        {
+            sized = ImageCodec.TryReadSize(data, out _, out _);
+            decoded = ImageCodec.TryDecode(data, out _, out _, out _);
+            loaded = new Texture2D(1, 1).LoadImage(data);
+        }) { IsBackground = true };
+        worker.Start();
+
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)), $"reading the first {length} bytes of a JPEG did not end");
+        Assert.Equal((decodes, decodes, decodes), (sized, decoded, loaded));
+    }
+}
