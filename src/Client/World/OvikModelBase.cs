@@ -75,9 +75,16 @@ public class OvikModelBase : Behaviour
         m_curModelGOAssetPath = assetPath;
         go.Transform.SetParent(m_transform, false);
         go.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        OnModelAttached();
-        SetVisible(m_isVisible);
-        refreshPauseState();
+        try
+        {
+            OnModelAttached();
+        }
+        finally
+        {
+            // Attach listeners run script code: the new object takes the hidden and paused state even when one raises.
+            SetVisible(m_isVisible);
+            refreshPauseState();
+        }
     }
 
     private void detachModel()

@@ -108,7 +108,16 @@ public class OvikModelManager : OvikAssetManager
         onAssetCreate(info.AssetPath);
         var action = info.action;
         info.action = null;
-        action?.Invoke(go, info.asyncLoadNo);
+        try
+        {
+            action?.Invoke(go, info.asyncLoadNo);
+        }
+        catch (Exception ex)
+        {
+            // The callback runs script code (attach listeners): its error is the script's, and the frame's other
+            // loads and this pooled task must not go with it.
+            Log.Exception(ex);
+        }
         base.onAssetInstantiate(asset, taskInfo);
     }
 

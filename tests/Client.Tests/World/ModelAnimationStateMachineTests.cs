@@ -181,6 +181,19 @@ public class ModelAnimationStateMachineTests : IDisposable
     }
 
     [Fact]
+    public void AnAttachListenerThatRaisesStillLeavesTheModelLoadedAndHidden()
+    {
+        var model = Spawn<OvikWorldPresenter3D>(Presenter());
+        model.SetVisible(false);
+        model.AddModelAttachedEventListener(_ => throw new InvalidOperationException("listener error"));
+        var obj = Humanoid();
+        var renderer = obj.Transform.Find("Hips")!.SceneObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        Assert.Throws<InvalidOperationException>(() => model.AttachModelObject("a", obj, -1));
+        Assert.True(model.GetModelLoaded());
+        Assert.False(renderer.Enabled);
+    }
+
+    [Fact]
     public void RenderModelIdlesAndPutsEveryModelObjectOnItsLayer()
     {
         var model = Spawn<OvikRender3D>(Presenter());

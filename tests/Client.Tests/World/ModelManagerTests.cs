@@ -130,6 +130,33 @@ public class ModelManagerTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatRaisesIsLoggedAndTheStepGoesOnWithItsTaskPooled()
+    {
+        _m.InstantiateNumInOneframe = 2;
+        var got = new List<int>();
+        _m.AsyncSpawnGameObject(Paths[0], (_, _) => throw new InvalidOperationException("script error in load callback"));
+        _m.AsyncSpawnGameObject(Paths[1], (_, n) => got.Add(n));
+        Step(3);
+        Assert.Equal([2], got);
+        Assert.Equal(2, _m.PooledTaskCount);
+        Assert.True(_env.LoggedContaining("script error in load callback", LogType.Exception));
+    }
+
+    [Fact]
+    public void AModelDespawnedByItsOwnAttachListenerEndsDespawned()
+    {
+        var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
+        var presenter = model.Transform;
+        model.AddModelAttachedEventListener(_ => _m.DeSpawn(model));
+        model.ChangeModel(Paths[0]);
+        Step(3);
+        Assert.Null(model.m_curModelGO);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.Same(presenter, _m.Spawn("hero", typeof(OvikSoldier3D)).Transform);
+        Assert.Equal(1, _m.PooledTaskCount);
+    }
+
+    [Fact]
     public void PresentersAreQueuedPerTypeUpToTheirMaximumAndComeBackAtTheTemplateScale()
     {
         var a = _m.Spawn("hero", typeof(OvikSoldier3D));
