@@ -104,7 +104,21 @@ public class OvikModelManager : OvikAssetManager
             base.onAssetInstantiate(asset, taskInfo);
             return;
         }
-        var go = asset.Instantiate();
+        SceneObject go;
+        try
+        {
+            go = asset.Instantiate();
+        }
+        catch (AssetDocumentException ex)
+        {
+            // No object came of the load, so none will ever give its hold back: it goes back now, and the load is a
+            // failed one, never delivered.
+            Log.Warning("OvikModelManager: the model object of " + info.AssetPath + " could not be made: " + ex.Message);
+            unloadAsset(info.AssetPath);
+            info.action = null;
+            base.onAssetInstantiate(asset, taskInfo);
+            return;
+        }
         onAssetCreate(info.AssetPath);
         var action = info.action;
         info.action = null;

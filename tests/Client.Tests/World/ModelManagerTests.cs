@@ -23,10 +23,11 @@ public class ModelManagerTests : IDisposable
     public ModelManagerTests()
     {
         WorldScriptBindings.RegisterComponents();
-        var entries = Paths.Select(p => Template(p, $$"""{"name":"{{p}}"}""")).Append(Template("p/presenter.prefab", PresenterJson)).ToList();
+        var entries = Paths.Select(p => Template(p, $$"""{"name":"{{p}}"}""")).Append(Template("p/presenter.prefab", PresenterJson))
+            .Append(Template("m/bad.prefab", """{"name":"L","layer":40}""")).ToList();
         _env.Bundle("m.ab", entries);
         _env.Write("verison=1\nAssetBundles\nallshader.ab\nm.ab\n###ablist end###\n"
-            + string.Concat(Paths.Select(p => p + ",2\n")) + "p/presenter.prefab,2\nm/ghost.prefab,2\n");
+            + string.Concat(Paths.Select(p => p + ",2\n")) + "p/presenter.prefab,2\nm/ghost.prefab,2\nm/bad.prefab,2\n");
         _env.UseFetcher(new ScriptedFetcher(_env.Runner) { AnswerLater = _ => false });
         Assert.True(_env.Init());
         _presenter = (ObjectTemplate)_env.LoadNow("p/presenter.prefab")!;
@@ -140,6 +141,23 @@ public class ModelManagerTests : IDisposable
         Assert.Equal([2], got);
         Assert.Equal(2, _m.PooledTaskCount);
         Assert.True(_env.LoggedContaining("script error in load callback", LogType.Exception));
+    }
+
+    [Fact]
+    public void AModelObjectThatFailsToInstantiateIsAFailedLoadThatGivesItsHoldBack()
+    {
+        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        int held = _env.RefCount("m.ab");
+        model.ChangeModel("m/bad.prefab");
+        Step(3);
+        Assert.Null(model.m_curModelGO);
+        Assert.Equal(0, _m.GetAssetNum("m/bad.prefab"));
+        Assert.Equal(held, _env.RefCount("m.ab"));
+        Assert.True(_env.LoggedContaining("m/bad.prefab", LogType.Warning));
+        model.ChangeModel(Paths[4]);
+        Step(3);
+        Assert.Equal(Paths[4], model.m_curModelGOAssetPath);
+        Assert.Equal(1, _m.PooledTaskCount);
     }
 
     [Fact]
