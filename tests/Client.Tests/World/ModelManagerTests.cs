@@ -161,6 +161,21 @@ public class ModelManagerTests : IDisposable
     }
 
     [Fact]
+    public void APresenterDestroyedFromOutsideIsNeverHandedOutAgain()
+    {
+        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        model.ChangeModel(Paths[0]);
+        Step(3);
+        EngineObject.Destroy(model.SceneObject);
+        _env.Frames(1);
+        _m.DeSpawn(model);
+        var next = _m.Spawn("hero", typeof(OvikSoldier3D));
+        Assert.True(EngineObject.IsAlive(next));
+        Assert.True(EngineObject.IsAlive(next.Transform));
+        Assert.NotSame(model.Transform, next.Transform);
+    }
+
+    [Fact]
     public void AModelDespawnedByItsOwnAttachListenerEndsDespawned()
     {
         var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
