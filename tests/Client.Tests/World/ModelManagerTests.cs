@@ -176,6 +176,19 @@ public class ModelManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALoadArrivingAfterThePresenterWasDestroyedGoesToTheCache()
+    {
+        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        model.ChangeModel(Paths[0]);
+        EngineObject.Destroy(model.SceneObject);
+        _env.Frames(1);
+        Step(3);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.DoesNotContain(SceneManager.ActiveScene.RootObjects, o => o.Name == Paths[0] && o.ActiveSelf);
+        Assert.DoesNotContain(_env.Logged, l => l.Type == LogType.Exception);
+    }
+
+    [Fact]
     public void AModelDespawnedByItsOwnAttachListenerEndsDespawned()
     {
         var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
