@@ -116,14 +116,20 @@ public class ModelManagerTests : IDisposable
         Assert.Equal(4, _m.m_lruCache.KeyCount);
     }
 
-    [Fact]
-    public void FailedLoadIsNeverDeliveredAndLaterLoadsStillArrive()
+    /// <summary>A path the bundles lack, and a model object that cannot be made from its template: neither holds anything.</summary>
+    [Theory]
+    [InlineData("m/ghost.prefab")]
+    [InlineData("m/bad.prefab")]
+    public void FailedLoadIsNeverDeliveredAndLaterLoadsStillArrive(string path)
     {
         var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
-        model.ChangeModel("m/ghost.prefab");
+        int held = _env.RefCount("m.ab");
+        model.ChangeModel(path);
         Step(3);
         Assert.Null(model.m_curModelGO);
-        Assert.True(_env.LoggedContaining("m/ghost.prefab", LogType.Warning));
+        Assert.True(_env.LoggedContaining(path, LogType.Warning));
+        Assert.Equal(0, _m.GetAssetNum(path));
+        Assert.Equal(held, _env.RefCount("m.ab"));
         model.ChangeModel(Paths[4]);
         Step(3);
         Assert.Equal(Paths[4], model.m_curModelGOAssetPath);
@@ -141,23 +147,6 @@ public class ModelManagerTests : IDisposable
         Assert.Equal([2], got);
         Assert.Equal(2, _m.PooledTaskCount);
         Assert.True(_env.LoggedContaining("script error in load callback", LogType.Exception));
-    }
-
-    [Fact]
-    public void AModelObjectThatFailsToInstantiateIsAFailedLoadThatGivesItsHoldBack()
-    {
-        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
-        int held = _env.RefCount("m.ab");
-        model.ChangeModel("m/bad.prefab");
-        Step(3);
-        Assert.Null(model.m_curModelGO);
-        Assert.Equal(0, _m.GetAssetNum("m/bad.prefab"));
-        Assert.Equal(held, _env.RefCount("m.ab"));
-        Assert.True(_env.LoggedContaining("m/bad.prefab", LogType.Warning));
-        model.ChangeModel(Paths[4]);
-        Step(3);
-        Assert.Equal(Paths[4], model.m_curModelGOAssetPath);
-        Assert.Equal(1, _m.PooledTaskCount);
     }
 
     [Fact]
