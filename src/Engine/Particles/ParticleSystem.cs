@@ -212,7 +212,11 @@ public sealed class ParticleSystem : Behaviour
         {
             if (Main.Loop && Main.Duration > 0f)
             {
-                // Whole cycles that fit in one step each start afresh: their bursts fire again.
+                // Whole cycles that fit in one step each start afresh: their bursts fire again. A step of more
+                // cycles than the system holds particles (a huge simulation speed) is cut to that many, enough to
+                // fill it whenever a cycle emits one: past a float's precision the loop would never end.
+                if (!(after / duration <= Math.Max(1, Main.MaxParticles)))
+                    after = duration * Math.Max(1, Main.MaxParticles) + (float.IsFinite(after) ? after % duration : 0f);
                 while (after >= duration)
                 {
                     after -= duration;
