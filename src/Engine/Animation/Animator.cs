@@ -158,7 +158,7 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// Cross-fades to a state over <paramref name="fixedTransitionDuration"/> seconds, the state starting at
     /// <paramref name="fixedTimeOffset"/> seconds. A fade already running is cut: its newer state becomes the one faded
-    /// from. A duration of 0 or less plays the state at once.
+    /// from. A duration of 0 or less (or not a finite number) plays the state at once.
     /// </summary>
     public void CrossFadeInFixedTime(int stateNameHash, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
     {
@@ -184,7 +184,7 @@ public sealed class Animator : Behaviour
             run.Current.State = run.Next.State;
             run.Current.Time = run.Next.Time;
         }
-        if (duration <= 0f || run.Current.State == null)
+        if (!float.IsFinite(duration) || duration <= 0f || run.Current.State == null)
         {
             run.Fading = false;
             run.Current.State = state;
@@ -273,6 +273,8 @@ public sealed class Animator : Behaviour
             }
         }
         float dt = deltaTime * Speed;
+        // A speed a script computed badly holds the pose: a state's time that once went NaN would stay so.
+        if (!float.IsFinite(dt)) dt = 0f;
         var pose = _pose!;
         pose.BeginFrame();
         for (int i = 0; i < _layers.Length; i++)
