@@ -45,6 +45,7 @@ public class ModelAnimationComponent3D
         get => m_timeScale;
         set
         {
+            if (!IsFiniteSpeed(value, nameof(TimeScale))) return;
             m_timeScale = value;
             if (m_ownAnimator != null) m_ownAnimator.Speed = value;
         }

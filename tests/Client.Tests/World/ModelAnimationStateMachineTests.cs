@@ -146,11 +146,12 @@ public class ModelAnimationStateMachineTests : IDisposable
 
     /// <summary>A speed that is not a finite number must not freeze an event's countdown: the skill would never end.</summary>
     [Theory]
-    [InlineData(float.NaN, 1f)]
-    [InlineData(float.PositiveInfinity, 1f)]
-    [InlineData(1f, float.NaN)]
-    [InlineData(1f, float.NegativeInfinity)]
-    public void NonFiniteSpeedsNeverLeaveASkillPlayingForEver(float playback, float baseSpeed)
+    [InlineData(float.NaN, 1f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f)]
+    [InlineData(1f, float.NaN, 1f)]
+    [InlineData(1f, float.NegativeInfinity, 1f)]
+    [InlineData(1f, 1f, float.NaN)]
+    public void NonFiniteSpeedsNeverLeaveASkillPlayingForEver(float playback, float baseSpeed, float timeScale)
     {
         var soldier = Make<OvikSoldier3D>();
         var presenter = Make<OvikWorldPresenter3D>();
@@ -158,6 +159,8 @@ public class ModelAnimationStateMachineTests : IDisposable
         presenter.Model.SetBaseAniSpeed(baseSpeed);
         soldier.Model.BeginAnimEvent(0, playback, true, false, true, false, 0);
         presenter.Model.BeginAnimEvent(0, playback, true, false, true, false, 0);
+        soldier.Model.GetAnimationComponent().TimeScale = timeScale;
+        presenter.Model.GetAnimationComponent().TimeScale = timeScale;
         _env.Frames(5);
         Assert.Equal(S.Idle, soldier.Model.CurrentAniState);
         Assert.Equal(S.Idle, presenter.Model.CurrentAniState);
