@@ -178,6 +178,27 @@ public class ModelManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnAttachListenerThatChangesTheModelFromTheCacheEndsShowingTheNewOne()
+    {
+        var other = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        other.ChangeModel(Paths[0]);
+        Step(3);
+        var cached = other.m_curModelGO!;
+        _m.DeSpawn(other);
+
+        var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
+        model.AddModelAttachedEventListener(_ => model.ChangeModel(Paths[0]));
+        model.ChangeModel(Paths[1]);
+        Step(3);
+        Assert.Equal(Paths[0], model.m_curModelGOAssetPath);
+        Assert.Same(cached, model.m_curModelGO);
+        Assert.True(cached.ActiveSelf);
+        Assert.Same(model.Transform, cached.Transform.Parent);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.True(model.GetModelLoaded());
+    }
+
+    [Fact]
     public void AModelDespawnedByItsOwnAttachListenerEndsDespawned()
     {
         var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));

@@ -142,6 +142,24 @@ public class MovementAndMountSyncTests : IDisposable
         Assert.Equal([5f, 4f, 3f, 2f, 1f], heights.Select(h => MathF.Round(h, 3)));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0.4f)]
+    [InlineData(float.PositiveInfinity, 0.4f)]
+    [InlineData(4f, float.PositiveInfinity)]
+    public void JumpFromSkyWithANonFiniteHeightOrTimeIsRefused(float height, float duration)
+    {
+        _model.Transform.Position = new Vector3(0, 1, 0);
+        _model.JumpFromSky(height, duration);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(new Vector3(0, 1, 0), Pos);
+            _env.Frames(1);
+        }
+        _model.SetPosition(2, 0, 0);
+        _env.Frames(1);
+        Assert.Equal(new Vector3(2, 0, 0), Pos);
+    }
+
     [Fact]
     public void MountPointsFollowTheirBonesFromTheNextSynchroniserUpdate()
     {
