@@ -252,6 +252,10 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!Emission.Enabled) return;
         _emitCarry += Emission.RateOverTime * (to - from);
+        // More than the system holds is never owed: a huge or endless rate fills it, a NaN one emits nothing, and
+        // neither turns a frame into billions of spawns that find no room.
+        int room = Math.Max(0, Main.MaxParticles);
+        if (!(_emitCarry <= room)) _emitCarry = double.IsNaN(_emitCarry) ? 0 : room;
         // A hair of slack so that rate × time landing on a whole number after many small float steps emits it.
         int n = (int)Math.Floor(_emitCarry + 1e-4);
         _emitCarry -= n;
@@ -270,7 +274,7 @@ public sealed class ParticleSystem : Behaviour
                 bool due = at >= from && at < to;
                 if (!due) continue;
                 if (bit < 32) _burstFired |= 1 << bit;
-                for (int i = 0; i < burst.Count; i++) Spawn(toWorld);
+                for (int i = 0, count = Math.Min(burst.Count, room); i < count; i++) Spawn(toWorld);
             }
         }
     }

@@ -386,4 +386,22 @@ public class ParticleSystemTests : EngineTestBase
         Assert.InRange(ps.ParticleCount, least, most);
         Assert.InRange(ps.Time, 0f, 5f);
     }
+
+    // A system read from a damaged or careless document may ask for a huge or endless emission: it fills up to
+    // its maximum, and its frames still end.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(1e12f, 0)]
+    [InlineData(0f, int.MaxValue)]
+    public async Task AHugeEmissionFillsTheSystemAndItsFramesEnd(float rate, int burst)
+    {
+        var ps = System(rate: rate, duration: 0.1f, bursts: burst > 0 ? [new Burst(0f, burst)] : []);
+        ps.Main.MaxParticles = 100;
+        ps.Play();
+        await Task.Run(() =>
+        {
+            for (int i = 0; i < 20; i++) ps.Advance(0.1f);
+        }).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(100, ps.ParticleCount);
+    }
 }
