@@ -238,7 +238,10 @@ public static partial class OvikUtil
 
     public static void ReleaseTempTexture(RenderTexture rt) => RenderTexture.ReleaseTemporary(rt);
 
-    /// <summary>Renders the camera once, now, into <paramref name="rt"/>; its own target is put back. False without a camera.</summary>
+    /// <summary>
+    /// Renders the camera once, now, into <paramref name="rt"/>; its own target is put back. False without a camera;
+    /// no texture or a destroyed one is an error (the camera would otherwise draw onto the screen).
+    /// </summary>
     public static bool CaptureToTexture2D(Camera? targetCamera, RenderTexture rt)
     {
         if (targetCamera == null || EngineObject.IsAbsent(targetCamera))
@@ -246,6 +249,8 @@ public static partial class OvikUtil
             Engine.Log.Info("CaptureToTexture2D ERROR: targetCamera is null");
             return false;
         }
+        ArgumentNullException.ThrowIfNull(rt);
+        if (EngineObject.IsAbsent(rt)) throw new ArgumentException("CaptureToTexture2D: the render texture was destroyed", nameof(rt));
         var own = targetCamera.TargetTexture;
         targetCamera.TargetTexture = rt;
         try

@@ -48,7 +48,8 @@ public sealed class CameraDirectionFollower : IDisposable
 
     public Vector2 GetAdjustedOffset(Vector2 baseOffset)
     {
-        if (target == null) return baseOffset;
+        // A destroyed target is no target: the script function would be handed nil.
+        if (EngineObject.IsAbsent(target)) return baseOffset;
         UpdateDirection();
         currentOffset += (targetOffset - currentOffset) * Math.Clamp(Time.DeltaTime * smoothSpeed, 0f, 1f);
         return new Vector2(baseOffset.X + currentOffset, baseOffset.Y);
@@ -71,7 +72,7 @@ public sealed class CameraDirectionFollower : IDisposable
 
     private void UpdateDirection()
     {
-        if (getDirectionFunc == null || Time.TimeSinceStart - lastCheckTime < checkInterval) return;
+        if (getDirectionFunc == null || EngineObject.IsAbsent(target) || Time.TimeSinceStart - lastCheckTime < checkInterval) return;
         lastCheckTime = Time.TimeSinceStart;
         bool facingLeft = getDirectionFunc.Call<bool>(target);
         if (hasDirection && facingLeft == lastFacingLeft) return;

@@ -6,7 +6,7 @@ namespace Client.World;
 /// <summary>
 /// Moves and turns a 3D model's presenter over time: a timed run to a point, a knock-back slide, a knock-up flight and
 /// an automatic turn toward a direction. A movement whose time is 0 or less lands on its end at the next step instead
-/// of dividing by nothing.
+/// of dividing by nothing; one with a place, speed or time that is not a finite number is refused.
 /// </summary>
 public class Model3DMove
 {
@@ -168,8 +168,21 @@ public class Model3DMove
 
     public void StopAutoRotate() => m_autoRotate.m_bRotating = false;
 
+    // A NaN or infinite place or time from a script would put the presenter at NaN, or leave a move that never ends
+    // and pins it to its target every frame: such a request is refused.
+    private static bool Refused(string what, Vector3 a, Vector3 b, float time)
+    {
+        if (float.IsFinite(time) && IsFinite(a) && IsFinite(b)) return false;
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Model3DMove.{0}: {1} {2} {3} is not finite and is ignored", what, a, b, time));
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public void RefreshAutoMove(Vector3 startPos, Vector3 targetPos, float allTime, bool bOrientMovement)
     {
+        if (Refused(nameof(RefreshAutoMove), startPos, targetPos, allTime)) return;
         m_moveRun.RefreshAutoMove(startPos, targetPos, allTime);
         m_currentState = EMoveState.Run;
         if (bOrientMovement) RefreshAutoRotation(targetPos - startPos);
@@ -177,6 +190,7 @@ public class Model3DMove
 
     public void DoHitBack(Vector3 startPos, Vector3 endPos, float duration)
     {
+        if (Refused(nameof(DoHitBack), startPos, endPos, duration)) return;
         m_currentState = EMoveState.HitBack;
         m_moveHitBack.m_startPos = startPos;
         m_moveHitBack.m_endPos = endPos;
@@ -187,6 +201,7 @@ public class Model3DMove
 
     public void DoHitFly(Vector3 startPos, float verticalSpeed, float duration)
     {
+        if (Refused(nameof(DoHitFly), startPos, new Vector3(verticalSpeed, 0f, 0f), duration)) return;
         m_currentState = EMoveState.HitFly;
         var f = m_moveHitFly;
         f.m_startPosition = startPos;

@@ -45,6 +45,7 @@ public class ModelAnimationComponent3D
         get => m_timeScale;
         set
         {
+            if (!IsFiniteSpeed(value, nameof(TimeScale))) return;
             m_timeScale = value;
             if (m_ownAnimator != null) m_ownAnimator.Speed = value;
         }
@@ -53,13 +54,31 @@ public class ModelAnimationComponent3D
     public float BaseTimeScale
     {
         get => m_baseTimeScale;
-        set { m_baseTimeScale = value; RefreshRealTimeScale(); }
+        set
+        {
+            if (!IsFiniteSpeed(value, nameof(BaseTimeScale))) return;
+            m_baseTimeScale = value;
+            RefreshRealTimeScale();
+        }
     }
 
     public float SkillTimeScale
     {
         get => m_skillTimeScale;
-        set { m_skillTimeScale = value; RefreshRealTimeScale(); }
+        set
+        {
+            if (!IsFiniteSpeed(value, nameof(SkillTimeScale))) return;
+            m_skillTimeScale = value;
+            RefreshRealTimeScale();
+        }
+    }
+
+    // A speed that is not a finite number keeps the old one: it would freeze the animator and every event countdown.
+    internal static bool IsFiniteSpeed(float value, string what)
+    {
+        if (float.IsFinite(value)) return true;
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "ModelAnimationComponent3D: {0} {1} is not a finite number and is ignored", what, value));
+        return false;
     }
 
     public bool IgnoreBaseTimeScale

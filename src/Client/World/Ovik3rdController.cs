@@ -45,7 +45,7 @@ public class Ovik3rdController
     {
         Input = inputController;
         inputController.AddTouchEventListener(onTouch);
-        inputController.AddDoubleTouchEventListener(v => m_eventDoubleTouch.Invoke(v));
+        inputController.AddDoubleTouchEventListener(v => raise(m_eventDoubleTouch, v));
         inputController.AddAfterUpdateEventListener(onAxis);
     }
 
@@ -79,7 +79,7 @@ public class Ovik3rdController
         if (enabled == m_joystickEnabled) return;
         m_joystickEnabled = enabled;
         m_fingerId = -1;
-        m_eventJoystick.Invoke(2, m_joystickStartPosition.X, m_joystickStartPosition.Y);
+        raise(m_eventJoystick, 2, m_joystickStartPosition.X, m_joystickStartPosition.Y);
     }
 
     public void ResetJoyStickEnable()
@@ -118,7 +118,7 @@ public class Ovik3rdController
                 state = 2;
                 break;
         }
-        m_eventXTouch.Invoke(state, x, y);
+        raise(m_eventXTouch, state, x, y);
 
         if (!m_joystickEnabled) return;
         float height = Screen.Height;
@@ -126,7 +126,7 @@ public class Ovik3rdController
         {
             m_fingerId = touch.FingerId;
             if (m_joystickStartPosition == NoCentre) m_joystickStartPosition = touch.Position;
-            m_eventJoystick.Invoke(0, x, y);
+            raise(m_eventJoystick, 0, x, y);
             return;
         }
         if (touch.FingerId != m_fingerId) return;
@@ -134,21 +134,47 @@ public class Ovik3rdController
         {
             m_axisDir.X += x - m_joystickStartPosition.X;
             m_axisDir.Z += y - m_joystickStartPosition.Y;
-            m_eventJoystick.Invoke(1, x, y);
+            raise(m_eventJoystick, 1, x, y);
         }
         else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             m_fingerId = -1;
             m_joystickStartPosition = NoCentre;
-            m_eventJoystick.Invoke(2, x, y);
+            raise(m_eventJoystick, 2, x, y);
             m_lastAxisDir.X = 10000f;
         }
+    }
+
+    // The listeners are script code: one that raises is logged, and the gesture tracking around the raise and the
+    // frame's other events (and the host's other per-frame work) go on.
+    private static void raise(DoubleTouchEvent e, float v)
+    {
+        try { e.Invoke(v); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    private static void raise(ClickEvent e, float x, float y)
+    {
+        try { e.Invoke(x, y); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    private static void raise(JoystickingEvent e, int state, float x, float y)
+    {
+        try { e.Invoke(state, x, y); }
+        catch (Exception ex) { Log.Exception(ex); }
+    }
+
+    private static void raise(AxisEvent e, int type, float x, float y, float z)
+    {
+        try { e.Invoke(type, x, y, z); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     private void clickTest(Vector2 b, Vector2 e)
     {
         float dx = b.X - e.X, dy = b.Y - e.Y;
-        if (dx * dx + dy * dy <= 64f && Camera.Main != null) m_eventClick.Invoke(e.X, e.Y);
+        if (dx * dx + dy * dy <= 64f && Camera.Main != null) raise(m_eventClick, e.X, e.Y);
     }
 
     private static bool isZero(Vector3 v) => v.LengthSquared() < 9.9999994e-11f;
@@ -166,9 +192,9 @@ public class Ovik3rdController
         if (!curZero)
         {
             m_axisDir = normalise(m_axisDir);
-            m_eventAxis.Invoke(lastZero ? AxisEventType_Start : AxisEventType_Hold, m_axisDir.X, m_axisDir.Y, m_axisDir.Z);
+            raise(m_eventAxis, lastZero ? AxisEventType_Start : AxisEventType_Hold, m_axisDir.X, m_axisDir.Y, m_axisDir.Z);
         }
-        else m_eventAxis.Invoke(AxisEventType_Stop, 0f, 0f, 0f);
+        else raise(m_eventAxis, AxisEventType_Stop, 0f, 0f, 0f);
         m_lastAxisDir = m_axisDir;
     }
 

@@ -201,11 +201,11 @@ public abstract class OvikAnimFsmModel3D : OvikModel3DBase
 
     /// <summary>
     /// Starts an animation event. Accepted while an event plays, when forced, or when its priority is above that of the
-    /// last event begun (kept after that event ended); otherwise ignored.
+    /// last event begun (kept after that event ended); otherwise ignored, as is a playback rate that is not a finite number.
     /// </summary>
     protected void beginAnimEvent(int skillIdx, float playback, bool force, bool isLoop, bool bExitWhenClipFinish, bool bExitWithMotion, int priority)
     {
-        if (m_state_Dead) return;
+        if (m_state_Dead || !ModelAnimationComponent3D.IsFiniteSpeed(playback, "playback rate")) return;
         bool inEvent = m_fsm.CheckAniState(EAnimState.Event);
         if (!inEvent && !force && m_curEvent.priority >= priority) return;
         var e = m_curEvent;

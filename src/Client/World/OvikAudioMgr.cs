@@ -23,6 +23,8 @@ public class OvikAudioMgr : Behaviour
     // Which music each source was last asked for: a load that answers after another request for the same
     // source must not replace the newer music.
     private readonly Dictionary<AudioSource, int> m_requestSerial = new();
+    // The path of the clip each source was last given (none after a failed load).
+    private readonly Dictionary<AudioSource, string> m_sourceRes = new();
 
     protected override void Awake()
     {
@@ -78,6 +80,7 @@ public class OvikAudioMgr : Behaviour
             cache.Push(res, cached);
             source.Stop();
             source.Clip = cached;
+            m_sourceRes[source] = res;
             if (playOnLoad) source.Play();
             act?.Invoke(true);
             return;
@@ -92,9 +95,13 @@ public class OvikAudioMgr : Behaviour
         loader.LoadAsyncAudio(res, clip =>
         {
             if (IsAbsent(this) || IsAbsent(source)) { if (clip != null) loader.UnLoadAsset(res); return; }
+            bool late = m_requestSerial.GetValueOrDefault(source) != serial;
+            // Before a late clip joins the cache, the music the source plays is made the more recent of the rest, so
+            // that the push evicts something else.
+            if (late && m_sourceRes.TryGetValue(source, out var playing) && cache.Pop(playing) is { } kept) cache.Push(playing, kept);
             if (clip != null) cache.Push(res, clip);
             else cache.Push(res, null!);
-            if (m_requestSerial.GetValueOrDefault(source) != serial)
+            if (late)
             {
                 // A newer request owns the source now; this clip only joins the cache.
                 act?.Invoke(source.Clip != null);
@@ -102,6 +109,8 @@ public class OvikAudioMgr : Behaviour
             }
             source.Stop();
             source.Clip = clip;
+            if (clip != null) m_sourceRes[source] = res;
+            else m_sourceRes.Remove(source);
             if (playOnLoad) source.Play();
             act?.Invoke(source.Clip != null);
         });
@@ -177,6 +186,7 @@ public class OvikAudioMgr : Behaviour
             }
             m_path2clip.Clear();
             m_requestSerial.Clear();
+            m_sourceRes.Clear();
         }
         catch (Exception ex)
         {

@@ -100,7 +100,8 @@ public sealed class OvikConstrainedCamera3D : Behaviour
 
     public void Shake(float duration, float peak)
     {
-        if (!m_isShake) RecordBeforeShake();
+        // A shake of no length (0, negative, NaN) never runs, so nothing would ever take the record back.
+        if (!m_isShake && duration > 0f) RecordBeforeShake();
         m_cameraShakeExtension.Shake(CameraShakeExtension.EShakeType.xyz, duration, peak);
     }
 

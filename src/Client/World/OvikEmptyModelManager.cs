@@ -31,12 +31,16 @@ public class OvikEmptyModelManager
 
         internal Transform Pop()
         {
+            // A queued presenter may have been destroyed from outside (with its root, or by a script): it is skipped.
+            while (Queue.Count > 0 && !EngineObject.IsAlive(Queue.Peek())) Queue.Dequeue();
             if (Queue.Count == 0) Queue.Enqueue(EmptyModelAsset!.Instantiate(emptyRootTrans).Transform);
             return Queue.Dequeue();
         }
 
         public void Push(Transform presenter)
         {
+            // A presenter destroyed from outside while its model lived comes back dead: it is not queued for reuse.
+            if (!EngineObject.IsAlive(presenter)) return;
             if (Queue.Count < MaxCacheCnt)
             {
                 // The next user starts from the template's scale, not from the last user's.

@@ -61,10 +61,11 @@ public class OvikModelBase : Behaviour
         m_asyncLoadNo = Mgr.AsyncSpawnGameObject(path, (go, loadNo) => AttachModelObject(path, go, loadNo));
     }
 
-    /// <summary>The load callback: a stale load (a positive number that is not the newest) goes straight back to the cache.</summary>
+    /// <summary>The load callback: a stale load (a positive number that is not the newest), or one for a model destroyed meanwhile, goes straight back to the cache.</summary>
     internal void AttachModelObject(string assetPath, SceneObject go, int loadNo)
     {
-        if (loadNo > 0 && loadNo != m_asyncLoadNo)
+        // A load that arrives after this model (with its presenter) was destroyed from outside has no one to show it.
+        if ((loadNo > 0 && loadNo != m_asyncLoadNo) || !EngineObject.IsAlive(this) || !EngineObject.IsAlive(m_transform))
         {
             if (Mgr != null) Mgr.DespawnGameObject(assetPath, go);
             else EngineObject.Destroy(go);
@@ -75,9 +76,16 @@ public class OvikModelBase : Behaviour
         m_curModelGOAssetPath = assetPath;
         go.Transform.SetParent(m_transform, false);
         go.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        OnModelAttached();
-        SetVisible(m_isVisible);
-        refreshPauseState();
+        try
+        {
+            OnModelAttached();
+        }
+        finally
+        {
+            // Attach listeners run script code: the new object takes the hidden and paused state even when one raises.
+            SetVisible(m_isVisible);
+            refreshPauseState();
+        }
     }
 
     private void detachModel()

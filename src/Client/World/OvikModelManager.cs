@@ -104,11 +104,34 @@ public class OvikModelManager : OvikAssetManager
             base.onAssetInstantiate(asset, taskInfo);
             return;
         }
-        var go = asset.Instantiate();
+        SceneObject go;
+        try
+        {
+            go = asset.Instantiate();
+        }
+        catch (AssetDocumentException ex)
+        {
+            // No object came of the load, so none will ever give its hold back: it goes back now, and the load is a
+            // failed one, never delivered.
+            Log.Warning("OvikModelManager: the model object of " + info.AssetPath + " could not be made: " + ex.Message);
+            unloadAsset(info.AssetPath);
+            info.action = null;
+            base.onAssetInstantiate(asset, taskInfo);
+            return;
+        }
         onAssetCreate(info.AssetPath);
         var action = info.action;
         info.action = null;
-        action?.Invoke(go, info.asyncLoadNo);
+        try
+        {
+            action?.Invoke(go, info.asyncLoadNo);
+        }
+        catch (Exception ex)
+        {
+            // The callback runs script code (attach listeners): its error is the script's, and the frame's other
+            // loads and this pooled task must not go with it.
+            Log.Exception(ex);
+        }
         base.onAssetInstantiate(asset, taskInfo);
     }
 

@@ -53,8 +53,18 @@ public class OvikSoldier3D : OvikAnimFsmModel3D
 
     public void StopAnimEvent(int skillIdx) => stopAnimEvent(skillIdx);
 
-    /// <summary>Drops the presenter from <paramref name="height"/> above where it is back to it, linearly over <paramref name="duration"/> seconds.</summary>
-    public void JumpFromSky(float height, float duration) => StartRoutine(jumpFromSky(height, duration));
+    /// <summary>Drops the presenter from <paramref name="height"/> above where it is back to it, linearly over <paramref name="duration"/> seconds; a height or time that is not finite is refused.</summary>
+    public void JumpFromSky(float height, float duration)
+    {
+        // A NaN or infinite height puts the presenter at NaN, an infinite time holds it in the sky for good.
+        if (!float.IsFinite(height) || !float.IsFinite(duration))
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "OvikSoldier3D.JumpFromSky: height {0} or time {1} is not finite and is ignored", height, duration));
+            return;
+        }
+        StartRoutine(jumpFromSky(height, duration));
+    }
 
     private IEnumerator jumpFromSky(float height, float duration)
     {

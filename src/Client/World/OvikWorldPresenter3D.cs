@@ -32,8 +32,9 @@ public class OvikWorldPresenter3D : OvikAnimFsmModel3D
     protected override void OnModelAttached()
     {
         base.OnModelAttached();
-        m_eventModelAttached.Invoke(true);
+        // Loaded before the listeners hear of it: one that raises must not leave an attached model reported as not loaded.
         m_model_loaded = true;
+        m_eventModelAttached.Invoke(true);
     }
 
     protected override void OnModelDetach()

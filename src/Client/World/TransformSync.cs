@@ -119,9 +119,26 @@ public static class TransformSync
                 _rotations = new NativeArray<Quaternion>(n, Allocator.Persistent, NativeArrayOptions.ClearMemory);
             }
         }
+        DropDestroyedPairs();
         if (_keyList.Count == 0) return;
         var collect = new CollectPositionsJob { positions = _positions, rotations = _rotations }.Schedule(_valueTransforms!);
         _jobHandle = new ApplyPositionsJob { positions = _positions, rotations = _rotations }.Schedule(_keyTransforms!, collect);
+    }
+
+    // A source destroyed between frames is skipped by the collecting job, so its slot keeps whatever was written there
+    // last, after a removal another pair's pose: its follower would jump to it. Such pairs (and those whose follower
+    // went) are dropped; the follower stays where it was.
+    private static void DropDestroyedPairs()
+    {
+        for (int i = _keyList.Count - 1; i >= 0; i--)
+        {
+            if (EngineObject.IsAlive(_keyList[i]) && EngineObject.IsAlive(_valueTransforms![i])) continue;
+            int last = _keyList.Count - 1;
+            _keyList[i] = _keyList[last];
+            _keyList.RemoveAt(last);
+            _keyTransforms!.RemoveAtSwapBack(i);
+            _valueTransforms!.RemoveAtSwapBack(i);
+        }
     }
 
     public static void LateUpdate()

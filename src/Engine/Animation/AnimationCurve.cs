@@ -46,7 +46,8 @@ public sealed class AnimationCurve
     {
         int n = _keys.Count;
         if (n == 0) return 0f;
-        if (n == 1 || time <= _keys[0].time) return _keys[0].value;
+        // Written so that a NaN time lands here too: the key search below has no answer for it.
+        if (n == 1 || !(time > _keys[0].time)) return _keys[0].value;
         if (time >= _keys[n - 1].time) return _keys[n - 1].value;
         return Segment(UpperBound(time), time);
     }
@@ -60,7 +61,7 @@ public sealed class AnimationCurve
         var keys = CollectionsMarshal.AsSpan(_keys);
         int n = keys.Length;
         if (n == 0) return 0f;
-        if (n == 1 || time <= keys[0].time) return keys[0].value;
+        if (n == 1 || !(time > keys[0].time)) return keys[0].value;
         if (time >= keys[n - 1].time) return keys[n - 1].value;
         int right = cursor;
         if (right <= 0 || right >= n || keys[right - 1].time > time || keys[right].time <= time)

@@ -137,7 +137,7 @@ public sealed class Animator : Behaviour
 
     /// <summary>
     /// Plays a state from <paramref name="normalizedTime"/> (negative infinity: keep the time when the state already
-    /// plays, else from its start). Layer -1 means the first layer that has the state. Ends any fade on that layer.
+    /// plays, else from its start; NaN or positive infinity: from its start). Layer -1 means the first layer that has the state. Ends any fade on that layer.
     /// An unknown state is refused with an exception naming the hash.
     /// </summary>
     public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity)
@@ -146,7 +146,7 @@ public sealed class Animator : Behaviour
         float len = ClipLength(state);
         float time;
         if (float.IsNegativeInfinity(normalizedTime)) time = ReferenceEquals(run.Current.State, state) && !run.Fading ? run.Current.Time : 0f;
-        else time = normalizedTime * len;
+        else time = float.IsFinite(normalizedTime) ? normalizedTime * len : 0f;
         run.Fading = false;
         run.Current.State = state;
         run.Current.Time = time;
@@ -158,7 +158,8 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// Cross-fades to a state over <paramref name="fixedTransitionDuration"/> seconds, the state starting at
     /// <paramref name="fixedTimeOffset"/> seconds. A fade already running is cut: its newer state becomes the one faded
-    /// from. A duration of 0 or less plays the state at once.
+    /// from. A duration of 0 or less (or not a finite number) plays the state at once; an offset that is not a finite
+    /// number starts it from its beginning.
     /// </summary>
     public void CrossFadeInFixedTime(int stateNameHash, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
     {
@@ -179,12 +180,13 @@ public sealed class Animator : Behaviour
 
     private static void StartFade(LayerRun run, AnimatorState state, float duration, float offset)
     {
+        if (!float.IsFinite(offset)) offset = 0f;
         if (run.Fading)
         {
             run.Current.State = run.Next.State;
             run.Current.Time = run.Next.Time;
         }
-        if (duration <= 0f || run.Current.State == null)
+        if (!float.IsFinite(duration) || duration <= 0f || run.Current.State == null)
         {
             run.Fading = false;
             run.Current.State = state;
@@ -273,6 +275,8 @@ public sealed class Animator : Behaviour
             }
         }
         float dt = deltaTime * Speed;
+        // A speed a script computed badly holds the pose: a state's time that once went NaN would stay so.
+        if (!float.IsFinite(dt)) dt = 0f;
         var pose = _pose!;
         pose.BeginFrame();
         for (int i = 0; i < _layers.Length; i++)

@@ -10,6 +10,9 @@ internal readonly record struct WavLayout(int Format, int Channels, int Rate, in
 {
     private const int Pcm = 1, Float = 3;
 
+    /// <summary>The speaker positions a WAVE file can name: more channels than that is a damaged or hostile header.</summary>
+    private const int MaxChannels = 18;
+
     public int BytesPerSample => Bits / 8;
 
     public int BlockAlign => Channels * BytesPerSample;
@@ -53,6 +56,7 @@ internal readonly record struct WavLayout(int Format, int Channels, int Rate, in
             pos = start + size + (size & 1);
         }
         if (channels == 0 || rate <= 0) throw new FormatException($"{name}: no usable fmt chunk");
+        if (channels > MaxChannels) throw new FormatException($"{name}: {channels.ToString(System.Globalization.CultureInfo.InvariantCulture)} channels is more than a sound file has");
         if (dataOffset < 0) throw new FormatException($"{name}: no data chunk");
         bool supported = (format == Pcm && bits is 8 or 16 or 24) || (format == Float && bits == 32);
         if (!supported) throw new FormatException($"{name}: sample format {format} with {bits} bits is not supported");

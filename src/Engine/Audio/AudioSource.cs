@@ -24,7 +24,8 @@ public sealed class AudioSource : Behaviour
     public float Volume
     {
         get => _volume;
-        set => _volume = Math.Clamp(value, 0f, 1f);
+        // A NaN would pass the clamp and turn the whole mix, other sounds too, into NaN: it is silence.
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     public bool IsPlaying => AudioSystem.Mixer.IsPlaying(_voice) && !_voice!.Paused;
@@ -65,7 +66,8 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (EngineObject.IsAbsent(clip) || !clip.IsLoaded) return;
-        AudioSystem.Mixer.Start(clip, this, oneShot: true, volumeScale: Math.Max(0f, volumeScale));
+        // A scale of no number or without end cannot be mixed (it would turn every sound into NaN): it plays silent.
+        AudioSystem.Mixer.Start(clip, this, oneShot: true, volumeScale: float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f);
     }
 
     private void StopMain()

@@ -149,6 +149,14 @@ public sealed class ParticleSystem : Behaviour
                 if (!ps._playing) ps.Play(false);
                 ps._paused = false;
                 float left = Math.Max(0f, t) * ps.Main.SimulationSpeed;
+                // Past a delay, a cycle and a lifetime nothing of the start is left: a longer time runs at once up to
+                // that last stretch, which alone is stepped finely (a huge time would take billions of steps).
+                float tail = ps.Main.StartDelay + ps.Main.Duration + ps.LongestLifetime;
+                if (tail >= 0f && tail < left)
+                {
+                    ps.Advance(left - tail);
+                    left = tail;
+                }
                 int steps = (int)MathF.Ceiling(left * 60f - 1e-3f);
                 for (int i = 0; i < steps; i++) ps.Advance(left / steps);
                 ps._paused = true;
@@ -192,7 +200,9 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>One simulation step of <paramref name="dt"/> seconds of system time.</summary>
     internal void Advance(float dt)
     {
-        if (dt <= 0f) return;
+        // A step of no number (a NaN speed) is no time at all; an endless one is the longest there is.
+        if (!(dt > 0f)) return;
+        dt = Math.Min(dt, float.MaxValue);
         Version++;
         var toWorld = Transform.LocalToWorldMatrix;
         AgeAndMove(dt);
@@ -212,7 +222,12 @@ public sealed class ParticleSystem : Behaviour
         {
             if (Main.Loop && Main.Duration > 0f)
             {
-                // Whole cycles that fit in one step each start afresh: their bursts fire again.
+                // Whole cycles that fit in one step each start afresh: their bursts fire again. Of a step of more
+                // cycles than a particle outlives (a huge speed) only the last such are walked: the ones before
+                // would leave nothing alive, and walking them all would not end.
+                double walk = Math.Ceiling(LongestLifetime / duration) + 1;
+                if (!(walk <= Math.Max(0, Main.MaxParticles) + 1.0)) walk = Math.Max(0, Main.MaxParticles) + 1.0;
+                if (after / (double)duration > walk + 1) after = (float)(after % duration + walk * duration);
                 while (after >= duration)
                 {
                     after -= duration;
@@ -231,10 +246,16 @@ public sealed class ParticleSystem : Behaviour
         else Time = after;
     }
 
+    private float LongestLifetime => MathF.Max(Main.StartLifetime.Min, Main.StartLifetime.Max);
+
     private void EmitBetween(float from, float to, in Matrix4x4 toWorld)
     {
         if (!Emission.Enabled) return;
         _emitCarry += Emission.RateOverTime * (to - from);
+        // More than the system holds is never owed: a huge or endless rate fills it, a NaN one emits nothing, and
+        // neither turns a frame into billions of spawns that find no room.
+        int room = Math.Max(0, Main.MaxParticles);
+        if (!(_emitCarry <= room)) _emitCarry = double.IsNaN(_emitCarry) ? 0 : room;
         // A hair of slack so that rate × time landing on a whole number after many small float steps emits it.
         int n = (int)Math.Floor(_emitCarry + 1e-4);
         _emitCarry -= n;
@@ -253,7 +274,7 @@ public sealed class ParticleSystem : Behaviour
                 bool due = at >= from && at < to;
                 if (!due) continue;
                 if (bit < 32) _burstFired |= 1 << bit;
-                for (int i = 0; i < burst.Count; i++) Spawn(toWorld);
+                for (int i = 0, count = Math.Min(burst.Count, room); i < count; i++) Spawn(toWorld);
             }
         }
     }

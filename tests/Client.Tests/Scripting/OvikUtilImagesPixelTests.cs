@@ -113,6 +113,23 @@ public class OvikUtilImagesPixelTests : PipelineTestBase
         OvikUtil.ReleaseTempTexture(rt);
     }
 
+    [Fact]
+    public void Capturing_into_no_texture_or_a_destroyed_one_is_an_error_and_keeps_the_camera_target()
+    {
+        var camera = MakeCamera("capture");
+        var own = OvikUtil.GetTempTexture(8, 8, 0);
+        camera.TargetTexture = own;
+        var gone = new RenderTexture(8, 8, 0);
+        EngineObject.DestroyImmediate(gone);
+
+        // Either would otherwise render the camera onto the screen and report a capture.
+        Assert.Throws<ArgumentNullException>(() => OvikUtil.CaptureToTexture2D(camera, null!));
+        Assert.Throws<ArgumentException>(() => OvikUtil.CaptureToTexture2D(camera, gone));
+
+        Assert.Same(own, camera.TargetTexture);
+        OvikUtil.ReleaseTempTexture(own);
+    }
+
     private static Color32 At(byte[] rgba, int width, int x, int y)
     {
         int i = (y * width + x) * 4;

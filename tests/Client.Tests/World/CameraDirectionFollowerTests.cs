@@ -8,10 +8,11 @@ public class CameraDirectionFollowerTests : EngineSandbox
 {
     private readonly ScriptState _lua = new();
     private readonly CameraDirectionFollower _follower = new();
-    private readonly Transform _target = new SceneObject("target").Transform;
+    private readonly Transform _target;
 
     public CameraDirectionFollowerTests() : base("dirfollow")
     {
+        _target = new SceneObject("target").Transform;
         var cam = new SceneObject("camera").AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 3;
@@ -73,5 +74,23 @@ public class CameraDirectionFollowerTests : EngineSandbox
 
         Assert.Equal(before - 1, _lua.ReferenceCount);
         Assert.Equal(0, Asked);
+    }
+
+    [Fact]
+    public void A_destroyed_target_counts_as_none_and_its_function_is_not_asked()
+    {
+        // A script function that reads its target fails on the nil a destroyed one arrives as.
+        _lua.DoString("function facing(t) asked = asked + 1; assert(t ~= nil, \"no target\"); return true end", "=test");
+        _follower.SetGetDirectionFunc(_lua.GetGlobal<ScriptFunction>("facing"));
+        Frames(6, 0.05);
+        _follower.SetTarget(_target);
+        long asked = Asked;
+
+        EngineObject.DestroyImmediate(_target.SceneObject);
+        Frames(3, 0.06);
+        var offset = _follower.GetAdjustedOffset(new System.Numerics.Vector2(4, 5));
+
+        Assert.Equal(new System.Numerics.Vector2(4, 5), offset);
+        Assert.Equal(asked, Asked);
     }
 }

@@ -90,6 +90,27 @@ public class EffectSpeedAndSceneBehaviourTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1e-9f, true)]
+    [InlineData(1e-30f, true)]
+    [InlineData(1e-30f, false)]
+    public void AnEffectMadeToLastAlmostNoTimeStillEndsItsFrame(float time, bool emitting)
+    {
+        var (c, _, _, particles) = Effect();
+        particles.SceneObject.SetActive(true);
+        particles.Main.PlayOnAwake = false;
+        particles.Main.Duration = 2f;
+        particles.Main.MaxParticles = 50;
+        particles.Emission.Enabled = emitting;
+        particles.Play();
+        c.SetTime(time);
+
+        // A step of many millions of whole cycles, or one the subtraction of a cycle no longer shortens, looped for ever.
+        _env.Frames(2);
+
+        Assert.InRange(particles.ParticleCount, 0, 50);
+    }
+
+    [Theory]
     [InlineData(1f, 1f / 30f * 0.1f)]
     [InlineData(2f, 2f / 30f * 0.1f)]
     [InlineData(0f, 0f)]

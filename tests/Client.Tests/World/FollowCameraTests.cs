@@ -96,6 +96,25 @@ public class FollowCameraTests : EngineSandbox
         Near(new Vector3(3, 10, 3), cam.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_shake_that_never_runs_records_no_position_to_go_back_to(float duration)
+    {
+        var cam = Cam(new(90, 0, 0), 0);
+        cam.SetCameraFubenPos(3, 10, 3);
+        cam.Shake(duration, 2);
+        Frames(2);
+
+        cam.SetCameraFubenPos(5, 10, 5);
+        cam.SetShakeOffset(new Vector3(0.1f, 0, 0));
+        Frames(2);
+        cam.ReSetShakeOffset();
+
+        Near(new Vector3(5, 10, 5), cam.Transform.Position);
+    }
+
     [Fact]
     public void While_following_the_shake_does_not_show_and_paused_time_freezes_it()
     {

@@ -64,6 +64,36 @@ public class InputControllerTests : IDisposable
         Assert.Empty(Frame());
     }
 
+    /// <summary>
+    /// A script listener that raises on a finger's lift is logged; the joystick still lets that finger go (the next finger
+    /// in the band takes it) and the frame's remaining events are still given.
+    /// </summary>
+    [Theory]
+    [InlineData("touch")]
+    [InlineData("click")]
+    [InlineData("joy")]
+    [InlineData("axis")]
+    public void AListenerThatRaisesOnALiftNeitherStopsTheFrameNorKeepsTheJoystick(string raising)
+    {
+        new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        bool armed = false;
+        void Raise() { if (armed) throw new InvalidOperationException("listener error on " + raising); }
+        switch (raising)
+        {
+            case "touch": _ctl.AddXTouchEventListener((s, _, _) => { if (s == 2) Raise(); }); break;
+            case "click": _ctl.AddClickEventListener((_, _) => Raise()); break;
+            case "joy": _ctl.AddJoystickEventListener((s, _, _) => { if (s == 2) Raise(); }); break;
+            default: _ctl.AddAxisEventListener((t, _, _, _) => { if (t == 2) Raise(); }); break;
+        }
+        Frame(() => _fingers.SetFinger(0, new(500, 200)));
+        armed = true;
+        var up = Frame(() => _fingers.LiftFinger(0));
+        Assert.Contains("axis 2 0 0 0", up);
+        Assert.Contains(_env.Logged, l => l.Type == LogType.Exception && l.Message.Contains("listener error on " + raising, StringComparison.Ordinal));
+        armed = false;
+        Assert.Contains("joy 0 600 200", Frame(() => _fingers.SetFinger(1, new(600, 200))));
+    }
+
     [Theory]
     [InlineData(200f, true)]
     [InlineData(400f, false)]

@@ -144,6 +144,29 @@ public class ModelAnimationStateMachineTests : IDisposable
         Assert.Equal(0.5f - 0.125f * expectedScale, presenter.Model.m_curEvent.TTL, 4);
     }
 
+    /// <summary>A speed that is not a finite number must not freeze an event's countdown: the skill would never end.</summary>
+    [Theory]
+    [InlineData(float.NaN, 1f, 1f)]
+    [InlineData(float.PositiveInfinity, 1f, 1f)]
+    [InlineData(1f, float.NaN, 1f)]
+    [InlineData(1f, float.NegativeInfinity, 1f)]
+    [InlineData(1f, 1f, float.NaN)]
+    public void NonFiniteSpeedsNeverLeaveASkillPlayingForEver(float playback, float baseSpeed, float timeScale)
+    {
+        var soldier = Make<OvikSoldier3D>();
+        var presenter = Make<OvikWorldPresenter3D>();
+        soldier.Model.SetBaseAniSpeed(baseSpeed);
+        presenter.Model.SetBaseAniSpeed(baseSpeed);
+        soldier.Model.BeginAnimEvent(0, playback, true, false, true, false, 0);
+        presenter.Model.BeginAnimEvent(0, playback, true, false, true, false, 0);
+        soldier.Model.GetAnimationComponent().TimeScale = timeScale;
+        presenter.Model.GetAnimationComponent().TimeScale = timeScale;
+        _env.Frames(5);
+        Assert.Equal(S.Idle, soldier.Model.CurrentAniState);
+        Assert.Equal(S.Idle, presenter.Model.CurrentAniState);
+        Assert.True(float.IsFinite(soldier.Animator.Speed));
+    }
+
     [Fact]
     public void LoopingEventKeepsFallingOnTheSoldierAndRestartsOnThePresenter()
     {
@@ -178,6 +201,19 @@ public class ModelAnimationStateMachineTests : IDisposable
         Assert.Equal(S.Idle, model.CurrentAniState);
         model.PlayDieAnimation();
         Assert.Equal(S.Dead, model.CurrentAniState);
+    }
+
+    [Fact]
+    public void AnAttachListenerThatRaisesStillLeavesTheModelLoadedAndHidden()
+    {
+        var model = Spawn<OvikWorldPresenter3D>(Presenter());
+        model.SetVisible(false);
+        model.AddModelAttachedEventListener(_ => throw new InvalidOperationException("listener error"));
+        var obj = Humanoid();
+        var renderer = obj.Transform.Find("Hips")!.SceneObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        Assert.Throws<InvalidOperationException>(() => model.AttachModelObject("a", obj, -1));
+        Assert.True(model.GetModelLoaded());
+        Assert.False(renderer.Enabled);
     }
 
     [Fact]

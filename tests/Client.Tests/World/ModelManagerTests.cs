@@ -23,10 +23,11 @@ public class ModelManagerTests : IDisposable
     public ModelManagerTests()
     {
         WorldScriptBindings.RegisterComponents();
-        var entries = Paths.Select(p => Template(p, $$"""{"name":"{{p}}"}""")).Append(Template("p/presenter.prefab", PresenterJson)).ToList();
+        var entries = Paths.Select(p => Template(p, $$"""{"name":"{{p}}"}""")).Append(Template("p/presenter.prefab", PresenterJson))
+            .Append(Template("m/bad.prefab", """{"name":"L","layer":40}""")).ToList();
         _env.Bundle("m.ab", entries);
         _env.Write("verison=1\nAssetBundles\nallshader.ab\nm.ab\n###ablist end###\n"
-            + string.Concat(Paths.Select(p => p + ",2\n")) + "p/presenter.prefab,2\nm/ghost.prefab,2\n");
+            + string.Concat(Paths.Select(p => p + ",2\n")) + "p/presenter.prefab,2\nm/ghost.prefab,2\nm/bad.prefab,2\n");
         _env.UseFetcher(new ScriptedFetcher(_env.Runner) { AnswerLater = _ => false });
         Assert.True(_env.Init());
         _presenter = (ObjectTemplate)_env.LoadNow("p/presenter.prefab")!;
@@ -115,17 +116,99 @@ public class ModelManagerTests : IDisposable
         Assert.Equal(4, _m.m_lruCache.KeyCount);
     }
 
-    [Fact]
-    public void FailedLoadIsNeverDeliveredAndLaterLoadsStillArrive()
+    /// <summary>A path the bundles lack, and a model object that cannot be made from its template: neither holds anything.</summary>
+    [Theory]
+    [InlineData("m/ghost.prefab")]
+    [InlineData("m/bad.prefab")]
+    public void FailedLoadIsNeverDeliveredAndLaterLoadsStillArrive(string path)
     {
         var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
-        model.ChangeModel("m/ghost.prefab");
+        int held = _env.RefCount("m.ab");
+        model.ChangeModel(path);
         Step(3);
         Assert.Null(model.m_curModelGO);
-        Assert.True(_env.LoggedContaining("m/ghost.prefab", LogType.Warning));
+        Assert.True(_env.LoggedContaining(path, LogType.Warning));
+        Assert.Equal(0, _m.GetAssetNum(path));
+        Assert.Equal(held, _env.RefCount("m.ab"));
         model.ChangeModel(Paths[4]);
         Step(3);
         Assert.Equal(Paths[4], model.m_curModelGOAssetPath);
+        Assert.Equal(1, _m.PooledTaskCount);
+    }
+
+    [Fact]
+    public void ACallbackThatRaisesIsLoggedAndTheStepGoesOnWithItsTaskPooled()
+    {
+        _m.InstantiateNumInOneframe = 2;
+        var got = new List<int>();
+        _m.AsyncSpawnGameObject(Paths[0], (_, _) => throw new InvalidOperationException("script error in load callback"));
+        _m.AsyncSpawnGameObject(Paths[1], (_, n) => got.Add(n));
+        Step(3);
+        Assert.Equal([2], got);
+        Assert.Equal(2, _m.PooledTaskCount);
+        Assert.True(_env.LoggedContaining("script error in load callback", LogType.Exception));
+    }
+
+    [Fact]
+    public void APresenterDestroyedFromOutsideIsNeverHandedOutAgain()
+    {
+        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        model.ChangeModel(Paths[0]);
+        Step(3);
+        EngineObject.Destroy(model.SceneObject);
+        _env.Frames(1);
+        _m.DeSpawn(model);
+        var next = _m.Spawn("hero", typeof(OvikSoldier3D));
+        Assert.True(EngineObject.IsAlive(next));
+        Assert.True(EngineObject.IsAlive(next.Transform));
+        Assert.NotSame(model.Transform, next.Transform);
+    }
+
+    [Fact]
+    public void ALoadArrivingAfterThePresenterWasDestroyedGoesToTheCache()
+    {
+        var model = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        model.ChangeModel(Paths[0]);
+        EngineObject.Destroy(model.SceneObject);
+        _env.Frames(1);
+        Step(3);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.DoesNotContain(SceneManager.ActiveScene.RootObjects, o => o.Name == Paths[0] && o.ActiveSelf);
+        Assert.DoesNotContain(_env.Logged, l => l.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void AnAttachListenerThatChangesTheModelFromTheCacheEndsShowingTheNewOne()
+    {
+        var other = (OvikSoldier3D)_m.Spawn("hero", typeof(OvikSoldier3D));
+        other.ChangeModel(Paths[0]);
+        Step(3);
+        var cached = other.m_curModelGO!;
+        _m.DeSpawn(other);
+
+        var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
+        model.AddModelAttachedEventListener(_ => model.ChangeModel(Paths[0]));
+        model.ChangeModel(Paths[1]);
+        Step(3);
+        Assert.Equal(Paths[0], model.m_curModelGOAssetPath);
+        Assert.Same(cached, model.m_curModelGO);
+        Assert.True(cached.ActiveSelf);
+        Assert.Same(model.Transform, cached.Transform.Parent);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.True(model.GetModelLoaded());
+    }
+
+    [Fact]
+    public void AModelDespawnedByItsOwnAttachListenerEndsDespawned()
+    {
+        var model = (OvikWorldPresenter3D)_m.Spawn("hero", typeof(OvikWorldPresenter3D));
+        var presenter = model.Transform;
+        model.AddModelAttachedEventListener(_ => _m.DeSpawn(model));
+        model.ChangeModel(Paths[0]);
+        Step(3);
+        Assert.Null(model.m_curModelGO);
+        Assert.Equal(1, _m.m_lruCache.KeyCount);
+        Assert.Same(presenter, _m.Spawn("hero", typeof(OvikSoldier3D)).Transform);
         Assert.Equal(1, _m.PooledTaskCount);
     }
 

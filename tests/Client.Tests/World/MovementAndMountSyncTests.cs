@@ -63,6 +63,38 @@ public class MovementAndMountSyncTests : IDisposable
         Assert.Equal(Model3DMove.EMoveState.Idle, _move.m_currentState);
     }
 
+    /// <summary>
+    /// A script's NaN or infinite target, time or speed is refused: the presenter keeps a finite place, the movement does
+    /// not run for ever pinning it to its target, and a later run is timed as if nothing had happened.
+    /// </summary>
+    [Theory]
+    [InlineData("run", float.NaN, 1f)]
+    [InlineData("run", 1f, float.NaN)]
+    [InlineData("run", 1f, float.PositiveInfinity)]
+    [InlineData("back", float.PositiveInfinity, 1f)]
+    [InlineData("back", 1f, float.NaN)]
+    [InlineData("fly", float.NaN, 1f)]
+    [InlineData("fly", 1f, float.NaN)]
+    [InlineData("fly", 1f, float.PositiveInfinity)]
+    public void NonFiniteMovesAreRefusedAndLeaveNoRunningMove(string kind, float value, float time)
+    {
+        _model.SetPosition(1, 0, 1);
+        switch (kind)
+        {
+            case "run": _model.RunTo(value, 0, 2, time, false); break;
+            case "back": _model.BeginHitBack2(value, 0, 2, time); break;
+            default: _model.HitFly(value, time); break;
+        }
+        for (int i = 0; i < 5; i++) _move.Update(0.1f);
+        Assert.True(float.IsFinite(Pos.X) && float.IsFinite(Pos.Y) && float.IsFinite(Pos.Z));
+        Assert.Equal(Model3DMove.EMoveState.Idle, _move.m_currentState);
+        _model.RunTo(3, 0, 1, 1f, false);
+        for (int i = 0; i < 9; i++) _move.Update(0.1f);
+        Assert.Equal(Model3DMove.EMoveState.Run, _move.m_currentState);
+        _move.Update(0.1f);
+        Assert.Equal(new Vector3(3, 0, 1), Pos);
+    }
+
     [Fact]
     public void KnockUpIsASymmetricTriangleThatIsNotSnappedAtTheEnd()
     {
@@ -108,6 +140,24 @@ public class MovementAndMountSyncTests : IDisposable
         }
         // The first step ran inside the call with that frame's time (0 here), so the drop starts one frame later.
         Assert.Equal([5f, 4f, 3f, 2f, 1f], heights.Select(h => MathF.Round(h, 3)));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.4f)]
+    [InlineData(float.PositiveInfinity, 0.4f)]
+    [InlineData(4f, float.PositiveInfinity)]
+    public void JumpFromSkyWithANonFiniteHeightOrTimeIsRefused(float height, float duration)
+    {
+        _model.Transform.Position = new Vector3(0, 1, 0);
+        _model.JumpFromSky(height, duration);
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(new Vector3(0, 1, 0), Pos);
+            _env.Frames(1);
+        }
+        _model.SetPosition(2, 0, 0);
+        _env.Frames(1);
+        Assert.Equal(new Vector3(2, 0, 0), Pos);
     }
 
     [Fact]

@@ -94,6 +94,23 @@ public class OvikAudioMgrTests : IDisposable
     }
 
     [Fact]
+    public void Late_answers_of_music_switched_away_from_never_evict_the_music_now_playing()
+    {
+        Assert.True(LoadBg("sounds/a.wav"));
+        var a = _mgr.m_asBg.Clip!;
+        var answers = new List<bool>();
+        _mgr.AsyncLoadBgMusic("sounds/b.wav", true, answers.Add);
+        _mgr.AsyncLoadBgMusic("sounds/c.wav", true, answers.Add);
+        _mgr.AsyncLoadBgMusic("sounds/a.wav", true, answers.Add);   // back to a, from the cache, before b and c arrive
+        Assert.Equal([true], answers);
+        _env.RunUntil(() => answers.Count == 3);
+
+        Assert.Same(a, _mgr.m_asBg.Clip);
+        Assert.True(a.IsLoaded);
+        Assert.True(_mgr.m_asBg.IsPlaying);
+    }
+
+    [Fact]
     public void Hits_played_from_a_script_again_and_again_make_no_garbage_once_the_clip_is_kept()
     {
         // The fight's thump for every hit, asked for by the sound script with its path.

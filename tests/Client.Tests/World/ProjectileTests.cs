@@ -63,6 +63,22 @@ public class ProjectileTests : IDisposable
         Assert.True(float.IsFinite(e.position.Z));
     }
 
+    // A goal read from a dead or unplaced target may be NaN: the flight is refused and the effect stays where it is.
+    [Theory]
+    [InlineData(float.NaN, 0f, false)]
+    [InlineData(0f, float.NaN, true)]
+    [InlineData(float.PositiveInfinity, 0f, true)]
+    public void AGoalThatIsNoPlaceIsRefusedAndTheEffectStaysPut(float x, float z, bool bySpeed)
+    {
+        var e = Fired(1, 2, 3);
+        if (bySpeed) OvikProjectileMgr.MoveToGoalPosition(e, x, 0, z, 5f, true);
+        else OvikProjectileMgr.MoveTo(e, x, 0, z, 1f, true);
+        OvikProjectileMgr.UpdateAll(0.25f);
+        Assert.Equal(new Vector3(1, 2, 3), e.position);
+        Assert.True(OvikProjectileMgr.s_ProjectileId2Obj[e].m_bFinishMove);
+        Assert.Contains(_env.LinesOf(LogType.Warning), l => l.Contains("goal", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void OrientedFlightUpFacesUp()
     {

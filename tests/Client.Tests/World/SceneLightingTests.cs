@@ -179,6 +179,26 @@ public class SceneLightingTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_overridden_by_a_control_script_gets_its_values_back_after_another_became_active()
+    {
+        var first = Manager("first", 5, m => m._SceneLightIntensity = 0.8f);
+        var control = new SceneObject("control").AddComponent<ControlScript>();
+        control.newLightIntensity = 2f;
+        _env.Frames(2);
+        Assert.Equal(2f, first._SceneLightIntensity);
+
+        var second = Manager("second", 0, m => m._SceneLightIntensity = 0.6f);
+        Assert.Same(second, SarnLightManager.Instance);
+        EngineObject.DestroyImmediate(control.SceneObject);
+
+        Assert.Equal(0.8f, first._SceneLightIntensity);
+        Assert.Equal(0.6f, second._SceneLightIntensity);
+        // The manager given back is not the active one: the globals stay the active manager's.
+        Assert.Same(second, SarnLightManager.Instance);
+        Assert.Equal(0.6f, Shader.GetGlobalFloat("_SceneLightIntensity"));
+    }
+
+    [Fact]
     public void A_control_script_without_an_active_manager_changes_nothing()
     {
         var control = new SceneObject("control").AddComponent<ControlScript>();

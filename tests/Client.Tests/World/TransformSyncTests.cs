@@ -77,6 +77,30 @@ public class TransformSyncTests : IDisposable
         Assert.Equal(2, _env.Logged.Count(l => l.Message == "RemoveTransform can not get key!"));
     }
 
+    /// <summary>
+    /// A source destroyed between frames (a model object destroyed under its living presenter) must not make its follower
+    /// take another pair's pose once a removal has moved the pair into that pair's old place.
+    /// </summary>
+    [Fact]
+    public void AFollowerWhoseSourceWasDestroyedNeverTakesAnotherPairsPose()
+    {
+        var keys = new[] { T("a"), T("b"), T("c") };
+        var sources = new[] { T("sa", new Vector3(1, 0, 0)), T("sb", new Vector3(2, 0, 0)), T("sc", new Vector3(3, 0, 0)) };
+        for (int i = 0; i < 3; i++) TransformSync.SetSyncRelation(keys[i], sources[i]);
+        TransformSync.Update();
+        TransformSync.LateUpdate();
+        Assert.Equal(new Vector3(3, 0, 0), keys[2].Position);
+
+        EngineObject.DestroyImmediate(sources[2].SceneObject);
+        TransformSync.SetSyncRelation(keys[0], null);
+        TransformSync.Update();
+        TransformSync.LateUpdate();
+        TransformSync.Update();
+        TransformSync.LateUpdate();
+        Assert.Equal(new Vector3(3, 0, 0), keys[2].Position);
+        Assert.Equal(new Vector3(2, 0, 0), keys[1].Position);
+    }
+
     [Fact]
     public void AfterResetNothingRunsUntilTheNextRelation()
     {

@@ -44,6 +44,13 @@ public class AnimationCurveTests
     }
 
     [Fact]
+    public void A_time_that_is_not_a_number_gives_the_first_key_instead_of_failing()
+    {
+        Assert.Equal(0f, Smooth().Evaluate(float.NaN));
+        Assert.Equal(0f, Sloped().Evaluate(float.NaN));
+    }
+
+    [Fact]
     public void Empty_and_single_key_curves_are_constant()
     {
         Assert.Equal(0f, new AnimationCurve().Evaluate(0.5f));

@@ -115,6 +115,42 @@ public class AnimatorTests : EngineTestBase
         Assert.Throws<ArgumentException>(() => a.CrossFadeInFixedTime(12345, 0.1f, 0));
     }
 
+    /// <summary>
+    /// A speed, fade length, offset or start time that is not a finite number (a script's division by zero) holds the
+    /// pose for that step, plays at once or starts from the beginning: it never makes a state's time or the fade's weight
+    /// NaN, which would stay so until the next play.
+    /// </summary>
+    [Theory]
+    [InlineData(float.NaN, "speed")]
+    [InlineData(float.PositiveInfinity, "speed")]
+    [InlineData(float.NegativeInfinity, "speed")]
+    [InlineData(float.NaN, "fade")]
+    [InlineData(float.PositiveInfinity, "fade")]
+    [InlineData(float.NaN, "offset")]
+    [InlineData(float.PositiveInfinity, "offset")]
+    [InlineData(float.NaN, "play")]
+    [InlineData(float.PositiveInfinity, "play")]
+    public void NonFiniteSpeedFadeOrStartTimeNeverPutsNaNInThePose(float value, string what)
+    {
+        var a = Make();
+        a.Play("attack", 0, 0f);
+        a.Update(0.5f);
+        switch (what)
+        {
+            case "speed": a.Speed = value; break;
+            case "fade": a.CrossFadeInFixedTime("run", value, 0, 0f); break;
+            case "offset": a.CrossFadeInFixedTime("run", 0f, 0, value); break;
+            default: a.Play("attack", 0, value); break;
+        }
+        a.Update(0.5f);
+        Assert.True(float.IsFinite(_arm.LocalPosition.X));
+        a.Speed = 1f;
+        a.Update(0.5f);
+        Assert.True(float.IsFinite(_arm.LocalPosition.X));
+        Assert.True(float.IsFinite(a.GetCurrentAnimatorStateInfo(0).NormalizedTime));
+        Assert.False(a.IsInTransition(0));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.125f)]

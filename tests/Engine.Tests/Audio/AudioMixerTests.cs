@@ -68,6 +68,23 @@ public class AudioMixerTests : EngineTestBase
         Assert.False(source.IsPlaying);
     }
 
+    // A script's volume that is no number (0/0) or endless: that sound is silent, and the music beside it plays on
+    // rather than the whole mix turning to NaN.
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(1f, float.PositiveInfinity)]
+    [InlineData(float.PositiveInfinity, float.NaN)]
+    public void A_volume_that_is_no_number_silences_only_its_own_sound(float volume, float oneShotScale)
+    {
+        var music = Source(s => { s.Clip = Constant("music", 10000, 0.1f); s.Loop = true; });
+        music.Play();
+        var effects = Source(s => s.Volume = volume);
+        effects.PlayOneShot(Constant("hit", 100, 0.5f), oneShotScale);
+        _out.Consume(AudioSystem.Mixer, 100);
+        Assert.Equal(100 * 2 * 0.1, _out.SumOfMagnitudes, 3);
+    }
+
     [Fact]
     public void Pause_holds_the_position_and_unpause_goes_on()
     {

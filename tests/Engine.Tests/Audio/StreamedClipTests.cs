@@ -132,6 +132,25 @@ public class StreamedClipTests : EngineTestBase
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith("audio: cannot stream \"gone\""));
     }
 
+    // A header from a damaged or hostile file is refused when the clip is made. A channel count far beyond any
+    // speaker layout would have each playing voice take gigabytes for its read window.
+    [Theory]
+    [InlineData("channels", 34, 65535)]
+    [InlineData("channels", 34, 0)]
+    [InlineData("rate", 36, 0)]
+    [InlineData("bits", 46, 12)]
+    [InlineData("cut", 40, 0)]
+    public void A_file_whose_header_is_damaged_or_hostile_is_refused(string what, int at, int value)
+    {
+        var wav = Wav(100, 1, 16);
+        if (what == "cut") wav = wav[..at];
+        else if (what == "rate") BitConverter.TryWriteBytes(wav.AsSpan(at), value);
+        else BitConverter.TryWriteBytes(wav.AsSpan(at), (ushort)value);
+        string path = Path.Combine(_dir, what + ".wav");
+        File.WriteAllBytes(path, wav);
+        Assert.Throws<FormatException>(() => AudioClip.Stream(what, path));
+    }
+
     [Theory]
     [InlineData(true, 400000, true)]
     [InlineData(true, 4000, false)]

@@ -356,4 +356,52 @@ public class ParticleSystemTests : EngineTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(sparks.IsPaused);
     }
+
+    // A speed set from a script may be NaN or huge: a step of such a length must end, and leave a system that
+    // still runs (finite times, particles that still die).
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(1e30f)]
+    [InlineData(float.PositiveInfinity)]
+    public async Task AStepOfNoNumberOrOfHugeLengthEndsAndLeavesTheSystemRunning(float dt)
+    {
+        var ps = System(rate: 10f, lifetime: 2f, duration: 1f, bursts: new Burst(0f, 3));
+        ps.Simulate(1.5f);
+        await Task.Run(() => ps.Advance(dt)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.InRange(ps.Time, 0f, 1f);
+        var live = new Particle[ps.ParticleCount];
+        ps.GetParticles(live);
+        Assert.All(live, p => Assert.InRange(p.RemainingLifetime, 0f, 2f));
+        Assert.InRange(ps.ParticleCount, 1, 100);
+    }
+
+    [Theory]
+    [InlineData(true, 1e9f, 4, 6)]
+    [InlineData(true, float.PositiveInfinity, 4, 6)]
+    [InlineData(false, 1e9f, 0, 0)]
+    public async Task SimulatingAHugeTimeEndsInTheStateTheSystemSettlesIn(bool loop, float seconds, int least, int most)
+    {
+        var ps = System(rate: 10f, lifetime: 0.5f, loop: loop);
+        await Task.Run(() => ps.Simulate(seconds)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.InRange(ps.ParticleCount, least, most);
+        Assert.InRange(ps.Time, 0f, 5f);
+    }
+
+    // A system read from a damaged or careless document may ask for a huge or endless emission: it fills up to
+    // its maximum, and its frames still end.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(1e12f, 0)]
+    [InlineData(0f, int.MaxValue)]
+    public async Task AHugeEmissionFillsTheSystemAndItsFramesEnd(float rate, int burst)
+    {
+        var ps = System(rate: rate, duration: 0.1f, bursts: burst > 0 ? [new Burst(0f, burst)] : []);
+        ps.Main.MaxParticles = 100;
+        ps.Play();
+        await Task.Run(() =>
+        {
+            for (int i = 0; i < 20; i++) ps.Advance(0.1f);
+        }).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(100, ps.ParticleCount);
+    }
 }

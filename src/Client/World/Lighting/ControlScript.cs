@@ -72,6 +72,8 @@ public class ControlScript : Behaviour
         if (manager == null || IsAbsent(manager)) return;
         if (m_saved != manager)
         {
+            // The manager written before is no longer the active one: it gets its own values back first.
+            GiveBackSaved();
             m_saved = manager;
             m_savedUse = manager._UseSceneLightDir;
             m_savedDir = manager._SceneLightDir;
@@ -91,22 +93,27 @@ public class ControlScript : Behaviour
     {
         var manager = SarnLightManager.Instance;
         if (manager == null || IsAbsent(manager)) return;
-        if (m_saved == manager)
-        {
-            manager._UseSceneLightDir = m_savedUse;
-            manager._SceneLightDir = m_savedDir;
-            manager._SceneLightIntensity = m_savedIntensity;
-            manager._SceneLightSideAmbientColor = m_savedSceneColor;
-            manager._CharacterLightSideAmbientColor = m_savedCharacterColor;
-            manager.InitGloabalVariables();
-        }
-        m_saved = null;
+        GiveBackSaved();
         newLightDir = m_defaultDir;
         newLightIntensity = m_defaultIntensity;
         newSceneLightSideAmbientColor = m_defaultSceneColor;
         newCharacterLightSideAmbientColor = m_defaultCharacterColor;
         newUseSceneLightDir = false;
         autoApply = false;
+    }
+
+    /// <summary>Puts back what the manager written last held; its values reach the shaders only while it is the active one.</summary>
+    private void GiveBackSaved()
+    {
+        var saved = m_saved;
+        m_saved = null;
+        if (saved == null || IsAbsent(saved)) return;
+        saved._UseSceneLightDir = m_savedUse;
+        saved._SceneLightDir = m_savedDir;
+        saved._SceneLightIntensity = m_savedIntensity;
+        saved._SceneLightSideAmbientColor = m_savedSceneColor;
+        saved._CharacterLightSideAmbientColor = m_savedCharacterColor;
+        if (saved == SarnLightManager.Instance) saved.InitGloabalVariables();
     }
 
     protected override void OnDestroy() => ResetToDefault();
