@@ -37,7 +37,7 @@ public static class GifDecoder
             completion(new GifPicture(frames, loop, width, height));
             yield break;
         }
-        using var stream = new MemoryStream(data, false);
+        using var stream = new MemoryStream(WithoutRestoreToPrevious(data), false);
         IEnumerator<StbImageSharp.AnimatedFrameResult>? source = null;
         try
         {
@@ -75,6 +75,58 @@ public static class GifDecoder
             source?.Dispose();
         }
         completion(new GifPicture(frames, loop, width, height));
+    }
+
+    /// <summary>
+    /// The bytes with every frame that asks to be replaced by the picture before it (disposal 3, and the undefined 4-7)
+    /// asking to stay instead, in a copy; the data itself when none does. The decoding package writes out of its
+    /// buffers for such frames on a wide picture (the process dies), and a damaged or hostile file can ask for it.
+    /// The structure is walked as the decoder reads it: blocks, not a search of the bytes, so image data that looks like
+    /// an extension is left alone; a file that breaks off or goes wrong is walked as far as it goes.
+    /// </summary>
+    internal static byte[] WithoutRestoreToPrevious(byte[] data)
+    {
+        byte[]? copy = null;
+        if (data.Length < 13) return data;
+        int p = 13;
+        if ((data[10] & 0x80) != 0) p += 3 << ((data[10] & 7) + 1);
+        while (p < data.Length)
+        {
+            byte block = data[p++];
+            if (block == 0x3B) break;
+            if (block == 0x21)
+            {
+                if (p >= data.Length) break;
+                byte label = data[p++];
+                if (label == 0xF9 && p + 1 < data.Length && data[p] == 4 && ((data[p + 1] >> 2) & 7) >= 3)
+                {
+                    copy ??= (byte[])data.Clone();
+                    copy[p + 1] = (byte)((data[p + 1] & ~0x1C) | (1 << 2));
+                }
+                p = SkipSubBlocks(data, p);
+            }
+            else if (block == 0x2C)
+            {
+                if (p + 9 > data.Length) break;
+                byte flags = data[p + 8];
+                p += 9;
+                if ((flags & 0x80) != 0) p += 3 << ((flags & 7) + 1);
+                p = SkipSubBlocks(data, p + 1);
+            }
+            else break;
+        }
+        return copy ?? data;
+    }
+
+    private static int SkipSubBlocks(byte[] data, int p)
+    {
+        while (p < data.Length)
+        {
+            int size = data[p++];
+            if (size == 0) break;
+            p += size;
+        }
+        return p;
     }
 
     /// <summary>The loop count of the "NETSCAPE2.0" extension: 0 loops forever; -1 when the file has none (shown once).</summary>

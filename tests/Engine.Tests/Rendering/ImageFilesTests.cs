@@ -91,6 +91,34 @@ public class ImageFilesTests : NullDeviceTestBase
         Assert.Equal(frames, picture.Frames.Count);
     }
 
+    // A frame asking to be replaced by the picture before it, on a picture wider than its frames: the decoding
+    // package wrote out of its buffers and the process died. Such a frame now stays in place for the next one.
+    [Fact]
+    public void A_frame_restoring_the_previous_picture_on_a_wide_gif_decodes_without_killing_the_process()
+    {
+        var data = Fixture("three_frames.gif");
+        data[6] = 0x08;
+        data[7] = 0x0F;
+        int control = FrameControls(data)[1];
+        data[control + 1] = 0x0C;
+
+        var (picture, _) = DecodeAll(data);
+
+        Assert.Equal((3848, 8, 3), (picture.Width, picture.Height, picture.Frames.Count));
+        Assert.Equal(new Color32(0, 0, 255, 255), (Color32)picture.Frames[2].Texture.GetPixel(3, 3));
+        Assert.Equal(0x0C, data[control + 1]);
+        Assert.Equal(0x04, GifDecoder.WithoutRestoreToPrevious(data)[control + 1]);
+    }
+
+    // Where each frame's control block starts its size byte (4), found by its marker.
+    private static List<int> FrameControls(byte[] data)
+    {
+        var at = new List<int>();
+        for (int i = 0; i + 2 < data.Length; i++)
+            if (data[i] == 0x21 && data[i + 1] == 0xF9 && data[i + 2] == 4) at.Add(i + 2);
+        return at;
+    }
+
     [Fact]
     public void Broken_bytes_end_the_decoding_without_throwing()
     {
