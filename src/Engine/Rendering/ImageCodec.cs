@@ -71,7 +71,9 @@ public static unsafe class ImageCodec
         int p = 2;
         while (true)
         {
-            if (p >= data.Length || data[p] != 0xFF) return false;
+            if (p >= data.Length) return false;
+            // Padding between segments is passed over, as decoders do (some encoders write it).
+            if (data[p] != 0xFF) { p++; continue; }
             while (p < data.Length && data[p] == 0xFF) p++;
             if (p >= data.Length) return false;
             byte marker = data[p++];

@@ -156,4 +156,19 @@ public class TruncatedJpegTests : NullDeviceTestBase
         Assert.True(worker.Join(TimeSpan.FromSeconds(20)), $"reading the first {length} bytes of a JPEG did not end");
         Assert.Equal((decodes, decodes, decodes), (sized, decoded, loaded));
     }
+
+    // Bytes between two header segments (some encoders pad them) are passed over by the decoder: the header check
+    // must not refuse such a file either.
+    [Fact]
+    public void A_jpeg_with_padding_between_its_header_segments_still_decodes()
+    {
+        var data = File.ReadAllBytes(RenderingFixtures.PathOf("red-over-blue-16.jpg"));
+        int second = 4 + ((data[4] << 8) | data[5]);
+        Assert.Equal(0xFF, data[second]);
+        byte[] padded = [.. data[..second], 0x00, 0x00, .. data[second..]];
+
+        Assert.True(ImageCodec.TryReadSize(padded, out int w, out int h));
+        Assert.Equal((16, 16), (w, h));
+        Assert.True(ImageCodec.TryDecode(padded, out _, out _, out _));
+    }
 }
