@@ -40,6 +40,8 @@ public static class TransformSync
     private static NativeArray<Vector3> _positions;
     private static NativeArray<Quaternion> _rotations;
     private static bool _initialized;
+    // The engine's count of destroyed transforms when the pairs were last looked over (-1: look at the next update).
+    private static int _destroyedSeen = -1;
 
     internal static int Count => _keyList.Count;
     internal static int Capacity => _keyTransforms?.Capacity ?? 0;
@@ -102,7 +104,8 @@ public static class TransformSync
     {
         if (!_initialized) return;
         _jobHandle.Complete();
-        if (ApplyPendingChanges())
+        bool changed = ApplyPendingChanges();
+        if (changed)
         {
             int n = 1;
             while (n < _keyList.Count) n <<= 1;
@@ -119,7 +122,9 @@ public static class TransformSync
                 _rotations = new NativeArray<Quaternion>(n, Allocator.Persistent, NativeArrayOptions.ClearMemory);
             }
         }
-        DropDestroyedPairs();
+        // Only when a transform went since the last look, or pairs came (one may have come dead): the walk is over
+        // every pair, and most frames destroy nothing.
+        if (changed || Transform.DestroyedCount != _destroyedSeen) DropDestroyedPairs();
         if (_keyList.Count == 0) return;
         var collect = new CollectPositionsJob { positions = _positions, rotations = _rotations }.Schedule(_valueTransforms!);
         _jobHandle = new ApplyPositionsJob { positions = _positions, rotations = _rotations }.Schedule(_keyTransforms!, collect);
@@ -130,6 +135,7 @@ public static class TransformSync
     // went) are dropped; the follower stays where it was.
     private static void DropDestroyedPairs()
     {
+        _destroyedSeen = Transform.DestroyedCount;
         for (int i = _keyList.Count - 1; i >= 0; i--)
         {
             if (EngineObject.IsAlive(_keyList[i]) && EngineObject.IsAlive(_valueTransforms![i])) continue;
@@ -157,6 +163,7 @@ public static class TransformSync
         if (_positions.IsCreated) _positions.Dispose();
         if (_rotations.IsCreated) _rotations.Dispose();
         _keyList.Clear();
+        _destroyedSeen = -1;
         _initialized = false;
     }
 }

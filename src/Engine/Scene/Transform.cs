@@ -22,6 +22,18 @@ public class Transform : Component
     /// <summary>Change counter: grows whenever this transform's world matrix may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// How many transforms have been destroyed so far (main thread): a holder of many can look for dead ones only
+    /// when it moved, instead of walking them all every frame.
+    /// </summary>
+    public static int DestroyedCount { get; private set; }
+
+    protected override void OnDestroyed()
+    {
+        DestroyedCount++;
+        base.OnDestroyed();
+    }
+
     public Transform? Parent
     {
         get => _parent;
