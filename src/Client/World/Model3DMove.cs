@@ -172,13 +172,11 @@ public class Model3DMove
     // and pins it to its target every frame: such a request is refused.
     private static bool Refused(string what, Vector3 a, Vector3 b, float time)
     {
-        if (float.IsFinite(time) && IsFinite(a) && IsFinite(b)) return false;
+        if (float.IsFinite(time) && Mathf.IsFinite(a) && Mathf.IsFinite(b)) return false;
         Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Model3DMove.{0}: {1} {2} {3} is not finite and is ignored", what, a, b, time));
         return true;
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public void RefreshAutoMove(Vector3 startPos, Vector3 targetPos, float allTime, bool bOrientMovement)
     {

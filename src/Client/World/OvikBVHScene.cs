@@ -247,7 +247,7 @@ public sealed class OvikBVHScene : Behaviour
         // A view from a place at infinity (a level camera above the ground, a target that is not a number) gives planes
         // of NaN, which every box test would pass: such a view sees nothing, not the whole scene.
         foreach (var p in planes)
-            if (!float.IsFinite(p.D) || !float.IsFinite(p.Normal.X) || !float.IsFinite(p.Normal.Y) || !float.IsFinite(p.Normal.Z)) return;
+            if (!float.IsFinite(p.D) || !Mathf.IsFinite(p.Normal)) return;
         var queue = m_TempArr;
         queue.Clear();
         queue.Add(nodes[0]);

@@ -175,7 +175,7 @@ public class OvikProjectileMgr
     private static void Start(Projectile p, EffectObject efo, Vector3 goal, float time, bool orient)
     {
         // A goal of no place (NaN or endless) would put the effect, and all it carries, at NaN.
-        if (!float.IsFinite(goal.X) || !float.IsFinite(goal.Y) || !float.IsFinite(goal.Z))
+        if (!Mathf.IsFinite(goal))
         {
             Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OvikProjectileMgr: {0} has no usable goal {1}; it does not move", efo, goal));
             return;

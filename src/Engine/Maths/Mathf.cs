@@ -46,6 +46,9 @@ public static class Mathf
 
     public static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
 
+    /// <summary>Whether every component is a finite number (none NaN or infinite).</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>The sRGB transfer function, linear to encoded.</summary>
     public static float LinearToGammaSpace(float v)
     {

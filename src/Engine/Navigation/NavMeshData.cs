@@ -32,7 +32,7 @@ public sealed class NavMeshData : EngineObject
         for (int i = 0; i < vertices.Count; i++)
         {
             var v = vertices[i];
-            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw Bad(name, $"vertex {i} is not finite");
+            if (!Mathf.IsFinite(v)) throw Bad(name, $"vertex {i} is not finite");
             _vertices[i] = v;
         }
         _polyStart = new int[polygons.Count + 1];
