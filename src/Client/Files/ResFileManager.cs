@@ -79,8 +79,7 @@ public static class ResFileManager
         Log.Info("ReadAllBytesAsyncLua TRY {0}={1}", fullPath, exists ? "True" : "False");
         if (exists)
         {
-            string why = "";
-            byte[]? trusted = DevelopmentSetting.IsOn ? File.ReadAllBytes(fullPath) : ResFileManager_QelPatcher.ReadVerifiedDownload(fullPath, out why);
+            byte[]? trusted = ReadTrustedPersistentFile(fullPath, out string why);
             if (trusted != null)
             {
                 callback(trusted, null);
@@ -89,6 +88,16 @@ public static class ResFileManager
             Log.Warning($"ReadAllBytesAsyncLua ignores unverified file {fullPath}: {why}");
         }
         ReadAllBytesAsync(relativePath, callback);
+    }
+
+    /// <summary>
+    /// The bytes of a file in the persistent folder when they may run: any file in development mode, else only a
+    /// verified download, read once with its check (null and the reason otherwise).
+    /// </summary>
+    internal static byte[]? ReadTrustedPersistentFile(string fullPath, out string why)
+    {
+        why = "";
+        return DevelopmentSetting.IsOn ? File.ReadAllBytes(fullPath) : ResFileManager_QelPatcher.ReadVerifiedDownload(fullPath, out why);
     }
 
     public static void ReadAllBytesAsync(string relativePath, Action<byte[]?, string?> callback)

@@ -174,7 +174,7 @@ public partial class OvikGameMain : Behaviour
         string persistent = Folders.PersistentDataPath + "/src/" + relative;
         if (File.Exists(persistent))
         {
-            byte[]? trusted = DevelopmentSetting.IsOn ? File.ReadAllBytes(persistent) : ResFileManager_QelPatcher.ReadVerifiedDownload(persistent, out _);
+            byte[]? trusted = ResFileManager.ReadTrustedPersistentFile(persistent, out _);
             if (trusted != null) return (trusted, "@" + relative);
         }
         try
